@@ -1,0 +1,190 @@
+using System.Collections;
+
+namespace Beatway.Engine;
+
+/// <summary>Handle of a running routine; stop it with <see cref="Behaviour.StopRoutine"/>.</summary>
+public sealed class Routine
+{
+    internal IEnumerator? Body;
+    internal Behaviour? Owner;
+    internal double ResumeAt;
+    internal int NotBeforeFrame;
+
+    public bool IsRunning => Body != null;
+}
+
+/// <summary>What a routine yields to wait. <c>yield return null</c> waits one frame.</summary>
+public sealed class Wait
+{
+    [ThreadStatic] private static Stack<Wait>? pool;
+
+    internal float Seconds_;
+
+    private Wait() { }
+
+    /// <summary>Waits the given seconds of scaled time (frozen while the time scale is 0).</summary>
+    public static Wait Seconds(float seconds)
+    {
+        pool ??= new Stack<Wait>();
+        var w = pool.Count > 0 ? pool.Pop() : new Wait();
+        w.Seconds_ = float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
+        return w;
+    }
+
+    // The scheduler reads a wait as soon as it is yielded, so the object can be reused at once.
+    internal static void Return(Wait w) => (pool ??= new Stack<Wait>()).Push(w);
+}
+
+/// <summary>Runs routines and delayed calls in scaled time, between the frame and the tweens.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Engine engine;
+    private readonly List<Routine> running = new(64);
+    private readonly List<DelayedCall> calls = new(32);
+
+    private struct DelayedCall
+    {
+        public Action? Action;
+        public Behaviour Owner;
+        public double DueAt;
+        public int NotBeforeFrame;
+    }
+
+    internal RoutineScheduler(Engine engine) => this.engine = engine;
+
+    public int RunningCount => running.Count;
+
+    internal Routine? Start(Behaviour owner, IEnumerator? body)
+    {
+        if (body == null)
+        {
+            engine.LogLine($"{owner.Name}: a missing routine was not started");
+            return null;
+        }
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            engine.LogLine($"{owner.Name}: routine not started because the object is inactive");
+            return null;
+        }
+        // Handles are never reused: a caller may keep one and stop it long after it ended.
+        var r = new Routine();
+        r.Body = body;
+        r.Owner = owner;
+        running.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void Stop(Routine? r)
+    {
+        if (r == null || r.Body == null) return;
+        r.Body = null;
+        r.Owner = null;
+    }
+
+    internal void StopOwnedBy(Behaviour owner)
+    {
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].Owner == owner) Stop(running[i]);
+    }
+
+    internal void Invoke(Behaviour owner, Action? action, float delay)
+    {
+        if (action == null || owner.IsDestroyed) return;
+        calls.Add(new DelayedCall
+        {
+            Action = action,
+            Owner = owner,
+            DueAt = engine.Time.Time + (float.IsFinite(delay) ? MathF.Max(0f, delay) : 0f),
+            NotBeforeFrame = engine.Time.FrameCount + 1,
+        });
+    }
+
+    internal void CancelInvokes(Behaviour owner)
+    {
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i].Owner == owner)
+            {
+                var c = calls[i];
+                c.Action = null;
+                calls[i] = c;
+            }
+    }
+
+    /// <summary>Resumes every routine whose wait is over and runs the due calls.</summary>
+    internal void Update()
+    {
+        double now = engine.Time.Time;
+        int frame = engine.Time.FrameCount;
+        // Routines started while resuming others wait for a later frame, so iterate over a fixed count.
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = running[i];
+            if (r.Body == null) continue;
+            if (frame < r.NotBeforeFrame || now < r.ResumeAt) continue;
+            Advance(r);
+        }
+        int n = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.Body != null) running[n++] = r;
+        }
+        running.RemoveRange(n, running.Count - n);
+
+        int callCount = calls.Count;
+        for (int i = 0; i < callCount; i++)
+        {
+            var c = calls[i];
+            if (c.Action == null || frame < c.NotBeforeFrame || now < c.DueAt) continue;
+            var action = c.Action;
+            c.Action = null;
+            calls[i] = c;
+            if (c.Owner.IsDestroyed) continue;
+            try { action(); }
+            catch (Exception e) { engine.LogException(c.Owner.SceneObject, e); }
+        }
+        n = 0;
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i].Action != null) calls[n++] = calls[i];
+        calls.RemoveRange(n, calls.Count - n);
+    }
+
+    internal void DropDestroyed()
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var o = running[i].Owner;
+            if (o != null && o.IsDestroyed) Stop(running[i]);
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        var body = r.Body!;
+        var owner = r.Owner!;
+        bool more;
+        try { more = body.MoveNext(); }
+        catch (Exception e)
+        {
+            engine.LogException(owner.SceneObject, e);
+            more = false;
+        }
+        // The routine may have been stopped from inside its own step.
+        if (r.Body != body) return;
+        if (!more)
+        {
+            Stop(r);
+            return;
+        }
+        float seconds = 0f;
+        if (body.Current is Wait w)
+        {
+            seconds = w.Seconds_;
+            Wait.Return(w);
+        }
+        r.ResumeAt = engine.Time.Time + seconds;
+        r.NotBeforeFrame = engine.Time.FrameCount + 1;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Beatway.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen. Positions are in screen pixels from the top-left corner; the delta is
+/// the movement since the previous frame (positive x to the right).</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+public enum Key
+{
+    None, Escape, Space, Enter, Left, Right, Up, Down, A, D, W, S, P, PageUp, PageDown, Home, End, Tab, F1,
+}
+
+/// <summary>
+/// The input of one frame. A host (the window, or a test script) feeds the raw state of the pointer, keys,
+/// wheel and screen before each frame; the engine derives the first touch's phase and movement, and the
+/// presses and releases of this frame, when the frame begins.
+/// A held mouse button or finger is the first touch. Left/Right (or A/D) held without a pointer act as a
+/// steady sideways drag of <see cref="KeyDragPixelsPerFrame"/>, so keyboard players can steer.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.F1 + 1;
+
+    private readonly bool[] keysRaw = new bool[KeyCount];
+    private readonly bool[] keysNow = new bool[KeyCount];
+    private readonly bool[] keysBefore = new bool[KeyCount];
+    private bool pointerRaw, pointerNow, pointerBefore;
+    private Vector2 pointerRawPos, pointerPos, pointerPrevPos;
+    private float wheelRaw;
+    private bool keyDragNow, keyDragBefore;
+    private Vector2 keyDragPos;
+    private Touch touch;
+    private int touchCount;
+
+    /// <summary>Sideways drag, in screen pixels per frame, that a held Left/Right key stands for.</summary>
+    public float KeyDragPixelsPerFrame { get; set; } = 6f;
+
+    public int ScreenWidth { get; private set; } = 1080;
+    public int ScreenHeight { get; private set; } = 1920;
+
+    // ---- feeding (host side) ---------------------------------------------------------------------------
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>The primary pointer (mouse button 0 or the first finger): held or not, and where.</summary>
+    public void SetPointer(bool down, Vector2 position)
+    {
+        pointerRaw = down;
+        if (float.IsFinite(position.X) && float.IsFinite(position.Y)) pointerRawPos = position;
+    }
+
+    public void SetKey(Key key, bool held)
+    {
+        if (key != Key.None) keysRaw[(int)key] = held;
+    }
+
+    /// <summary>Wheel movement since the last frame, in notches (positive scrolls up).</summary>
+    public void AddWheel(float notches)
+    {
+        if (float.IsFinite(notches)) wheelRaw += notches;
+    }
+
+    public void ReleaseAll()
+    {
+        pointerRaw = false;
+        Array.Clear(keysRaw);
+    }
+
+    // ---- reading (game side) --------------------------------------------------------------------------
+
+    public int TouchCount => touchCount;
+
+    public Touch GetTouch(int index) => index == 0 && touchCount > 0
+        ? touch
+        : throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
+
+    /// <summary>The primary pointer went down this frame.</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 && pointerNow && !pointerBefore;
+    public bool GetMouseButton(int button) => button == 0 && pointerNow;
+    public bool GetMouseButtonUp(int button) => button == 0 && !pointerNow && pointerBefore;
+
+    /// <summary>Pointer position in screen pixels from the top-left corner.</summary>
+    public Vector2 PointerPosition => pointerPos;
+    public Vector2 PointerDelta => pointerPos - pointerPrevPos;
+
+    public float ScrollWheel { get; private set; }
+
+    public bool GetKey(Key key) => keysNow[(int)key];
+    public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysBefore[(int)key];
+    public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysBefore[(int)key];
+
+    /// <summary>Any key, click or touch went down this frame.</summary>
+    public bool AnyDown
+    {
+        get
+        {
+            if (GetMouseButtonDown(0)) return true;
+            for (int i = 1; i < KeyCount; i++)
+                if (keysNow[i] && !keysBefore[i]) return true;
+            return false;
+        }
+    }
+
+    internal void Commit()
+    {
+        Array.Copy(keysNow, keysBefore, KeyCount);
+        Array.Copy(keysRaw, keysNow, KeyCount);
+        pointerBefore = pointerNow;
+        pointerNow = pointerRaw;
+        pointerPrevPos = pointerPos;
+        pointerPos = pointerRawPos;
+        ScrollWheel = wheelRaw;
+        wheelRaw = 0f;
+
+        if (pointerNow || pointerBefore)
+        {
+            keyDragNow = false;
+            keyDragBefore = false;
+            var delta = pointerBefore ? pointerPos - pointerPrevPos : Vector2.Zero;
+            TouchPhase phase = !pointerBefore ? TouchPhase.Began
+                : !pointerNow ? TouchPhase.Ended
+                : delta != Vector2.Zero ? TouchPhase.Moved
+                : TouchPhase.Stationary;
+            touch = new Touch(0, pointerPos, delta, phase);
+            touchCount = 1;
+            return;
+        }
+
+        // Keyboard steering: a virtual finger that slides while Left/Right is held.
+        int dir = (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0);
+        keyDragBefore = keyDragNow;
+        keyDragNow = dir != 0;
+        if (keyDragNow || keyDragBefore)
+        {
+            if (!keyDragBefore) keyDragPos = new Vector2(ScreenWidth / 2f, ScreenHeight / 2f);
+            var delta = keyDragNow && keyDragBefore ? new Vector2(dir * KeyDragPixelsPerFrame, 0f) : Vector2.Zero;
+            keyDragPos += delta;
+            TouchPhase phase = !keyDragBefore ? TouchPhase.Began : !keyDragNow ? TouchPhase.Ended : TouchPhase.Moved;
+            touch = new Touch(1, keyDragPos, delta, phase);
+            touchCount = 1;
+            return;
+        }
+        touchCount = 0;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Numerics;
+
+namespace Beatway.Engine;
+
+public enum Ease { OutQuad, Linear, InQuad, InOutQuad, OutCubic, OutBack }
+
+/// <summary>Handle of a started tween. Tweens are pooled, so a handle stays valid only for its own run:
+/// killing through an old handle never touches a later tween.</summary>
+public readonly struct TweenHandle
+{
+    private readonly Tween? tween;
+    private readonly int generation;
+
+    internal TweenHandle(Tween tween)
+    {
+        this.tween = tween;
+        generation = tween.Generation;
+    }
+
+    public bool IsActive => tween != null && tween.Generation == generation && tween.Active;
+
+    /// <summary>Stops the tween where it is, without completing it.</summary>
+    public void Kill()
+    {
+        if (IsActive) tween!.Active = false;
+    }
+
+    /// <summary>Calls <paramref name="action"/> once, when the tween reaches its end.</summary>
+    public TweenHandle OnComplete(Action action)
+    {
+        if (IsActive) tween!.Completed = action;
+        return this;
+    }
+}
+
+internal enum TweenKind { Position, LocalPosition, Rotation, LocalRotation, LocalScale, ImageFill, ImageAlpha, SpriteAlpha, LabelAlpha }
+
+internal sealed class Tween
+{
+    public int Generation;
+    public bool Active;
+    public TweenKind Kind;
+    public Transform? Transform;
+    public Image? Image;
+    public WorldSprite? Sprite;
+    public TextLabel? Label;
+    public Vector3 FromV, ToV;
+    public Quaternion FromQ, ToQ;
+    public float FromF, ToF;
+    public float Duration, Elapsed;
+    public Ease Ease;
+    public Action? Completed;
+}
+
+/// <summary>
+/// Moves, turns, scales and fades things over a duration of scaled time. Tweens advance after the frame's
+/// routines, in the order they were started, so when several drive one property the newest writes last.
+/// A tween whose target is destroyed ends silently. Tweens are pooled: starting one per physics step
+/// allocates nothing once the pool has grown.
+/// </summary>
+public sealed class TweenSystem
+{
+    private readonly Engine engine;
+    private readonly List<Tween> active = new(256);
+    private readonly Stack<Tween> pool = new(256);
+
+    internal TweenSystem(Engine engine) => this.engine = engine;
+
+    /// <summary>Tweens still running.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < active.Count; i++) if (active[i].Active) n++;
+            return n;
+        }
+    }
+
+    public TweenHandle Move(Transform target, Vector3 to, float duration, Ease ease = Ease.OutQuad) =>
+        StartVector(TweenKind.Position, target, target?.Position ?? default, to, duration, ease);
+
+    public TweenHandle LocalMove(Transform target, Vector3 to, float duration, Ease ease = Ease.OutQuad) =>
+        StartVector(TweenKind.LocalPosition, target, target?.LocalPosition ?? default, to, duration, ease);
+
+    public TweenHandle Scale(Transform target, Vector3 to, float duration, Ease ease = Ease.OutQuad) =>
+        StartVector(TweenKind.LocalScale, target, target?.LocalScale ?? default, to, duration, ease);
+
+    /// <summary>Turns the world rotation to the Euler angles <paramref name="toEuler"/> along the shortest path.</summary>
+    public TweenHandle Rotate(Transform target, Vector3 toEuler, float duration, Ease ease = Ease.OutQuad) =>
+        StartRotation(TweenKind.Rotation, target, target?.Rotation ?? Quaternion.Identity, toEuler, duration, ease);
+
+    public TweenHandle LocalRotate(Transform target, Vector3 toEuler, float duration, Ease ease = Ease.OutQuad) =>
+        StartRotation(TweenKind.LocalRotation, target, target?.LocalRotation ?? Quaternion.Identity, toEuler, duration, ease);
+
+    public TweenHandle Fill(Image target, float to, float duration, Ease ease = Ease.OutQuad)
+    {
+        var t = Take(target, duration, ease, TweenKind.ImageFill);
+        if (t == null) return default;
+        t.Image = target;
+        t.FromF = target.FillAmount;
+        t.ToF = to;
+        return new TweenHandle(t);
+    }
+
+    public TweenHandle Fade(Image target, float toAlpha, float duration, Ease ease = Ease.OutQuad)
+    {
+        var t = Take(target, duration, ease, TweenKind.ImageAlpha);
+        if (t == null) return default;
+        t.Image = target;
+        t.FromF = target.Color.A;
+        t.ToF = toAlpha;
+        return new TweenHandle(t);
+    }
+
+    public TweenHandle Fade(WorldSprite target, float toAlpha, float duration, Ease ease = Ease.OutQuad)
+    {
+        var t = Take(target, duration, ease, TweenKind.SpriteAlpha);
+        if (t == null) return default;
+        t.Sprite = target;
+        t.FromF = target.Color.A;
+        t.ToF = toAlpha;
+        return new TweenHandle(t);
+    }
+
+    public TweenHandle Fade(TextLabel target, float toAlpha, float duration, Ease ease = Ease.OutQuad)
+    {
+        var t = Take(target, duration, ease, TweenKind.LabelAlpha);
+        if (t == null) return default;
+        t.Label = target;
+        t.FromF = target.Color.A;
+        t.ToF = toAlpha;
+        return new TweenHandle(t);
+    }
+
+    /// <summary>Stops every running tween where it is, without completing any. Returns how many.</summary>
+    public int KillAll()
+    {
+        int n = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            if (!active[i].Active) continue;
+            active[i].Active = false;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Stops the running tweens of one transform without completing them. Returns how many.</summary>
+    public int Kill(Transform target)
+    {
+        int n = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t.Active && t.Transform == target)
+            {
+                t.Active = false;
+                n++;
+            }
+        }
+        return n;
+    }
+
+    public static float Evaluate(Ease ease, float t)
+    {
+        t = MathX.Clamp01(t);
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InQuad: return t * t;
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f;
+            case Ease.OutCubic: return 1f - MathF.Pow(1f - t, 3f);
+            case Ease.OutBack:
+                const float c1 = 1.70158f, c3 = c1 + 1f;
+                return 1f + c3 * MathF.Pow(t - 1f, 3f) + c1 * MathF.Pow(t - 1f, 2f);
+            default: return MathX.OutQuad(t);
+        }
+    }
+
+    private TweenHandle StartVector(TweenKind kind, Transform? target, Vector3 from, Vector3 to, float duration, Ease ease)
+    {
+        var t = Take(target, duration, ease, kind);
+        if (t == null) return default;
+        t.Transform = target;
+        t.FromV = from;
+        t.ToV = to;
+        return new TweenHandle(t);
+    }
+
+    private TweenHandle StartRotation(TweenKind kind, Transform? target, Quaternion from, Vector3 toEuler, float duration, Ease ease)
+    {
+        var t = Take(target, duration, ease, kind);
+        if (t == null) return default;
+        t.Transform = target;
+        t.FromQ = from;
+        var to = MathX.Euler(toEuler);
+        // Shortest path: q and −q are the same rotation; pick the one on the near side.
+        t.ToQ = Quaternion.Dot(from, to) < 0f ? Quaternion.Negate(to) : to;
+        return new TweenHandle(t);
+    }
+
+    private Tween? Take(object? target, float duration, Ease ease, TweenKind kind)
+    {
+        if (target == null || (target is Component c && c.IsDestroyed) || (target is Transform tr && tr.SceneObject.IsDestroyed))
+        {
+            engine.LogLine("Tween: the target is missing or destroyed");
+            return null;
+        }
+        var t = pool.Count > 0 ? pool.Pop() : new Tween();
+        t.Generation++;
+        t.Active = true;
+        t.Kind = kind;
+        t.Transform = null;
+        t.Image = null;
+        t.Sprite = null;
+        t.Label = null;
+        t.Completed = null;
+        t.Duration = float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f;
+        t.Elapsed = 0f;
+        t.Ease = ease;
+        active.Add(t);
+        return t;
+    }
+
+    internal void Update(float dt)
+    {
+        int count = active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = active[i];
+            if (!t.Active) continue;
+            if (TargetGone(t))
+            {
+                t.Active = false;
+                continue;
+            }
+            t.Elapsed += dt;
+            float p = t.Duration <= 0f ? 1f : MathX.Clamp01(t.Elapsed / t.Duration);
+            Apply(t, Evaluate(t.Ease, p));
+            if (p >= 1f)
+            {
+                t.Active = false;
+                var done = t.Completed;
+                t.Completed = null;
+                if (done != null)
+                {
+                    try { done(); }
+                    catch (Exception e) { engine.LogLine($"Tween: {e.GetType().Name}: {e.Message}"); }
+                }
+            }
+        }
+        int n = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t.Active) active[n++] = t;
+            else pool.Push(t);
+        }
+        active.RemoveRange(n, active.Count - n);
+    }
+
+    private static bool TargetGone(Tween t) => t.Kind switch
+    {
+        TweenKind.ImageFill or TweenKind.ImageAlpha => t.Image == null || t.Image.IsDestroyed,
+        TweenKind.SpriteAlpha => t.Sprite == null || t.Sprite.IsDestroyed,
+        TweenKind.LabelAlpha => t.Label == null || t.Label.IsDestroyed,
+        _ => t.Transform == null || t.Transform.SceneObject.IsDestroyed,
+    };
+
+    private static void Apply(Tween t, float e)
+    {
+        switch (t.Kind)
+        {
+            case TweenKind.Position: t.Transform!.Position = MathX.LerpUnclamped(t.FromV, t.ToV, e); break;
+            case TweenKind.LocalPosition: t.Transform!.LocalPosition = MathX.LerpUnclamped(t.FromV, t.ToV, e); break;
+            case TweenKind.LocalScale: t.Transform!.LocalScale = MathX.LerpUnclamped(t.FromV, t.ToV, e); break;
+            case TweenKind.Rotation: t.Transform!.Rotation = Quaternion.Slerp(t.FromQ, t.ToQ, e); break;
+            case TweenKind.LocalRotation: t.Transform!.LocalRotation = Quaternion.Slerp(t.FromQ, t.ToQ, e); break;
+            case TweenKind.ImageFill: t.Image!.FillAmount = t.FromF + (t.ToF - t.FromF) * e; break;
+            case TweenKind.ImageAlpha: t.Image!.Color = t.Image.Color.WithAlpha(t.FromF + (t.ToF - t.FromF) * e); break;
+            case TweenKind.SpriteAlpha: t.Sprite!.Color = t.Sprite.Color.WithAlpha(t.FromF + (t.ToF - t.FromF) * e); break;
+            case TweenKind.LabelAlpha: t.Label!.Color = t.Label.Color.WithAlpha(t.FromF + (t.ToF - t.FromF) * e); break;
+        }
+    }
+}

@@ -1,0 +1,168 @@
+namespace Beatway.Engine;
+
+/// <summary>Integer values under text keys that outlive the process.</summary>
+public interface IKeyValueStore
+{
+    void SetInt(string key, int value);
+
+    /// <summary>The stored value, or 0 when the key is absent.</summary>
+    int GetInt(string key);
+
+    bool HasKey(string key);
+}
+
+/// <summary>The debug log. Each line carries exactly the text given, with no level or prefix.</summary>
+public interface ILog
+{
+    void Write(string line);
+}
+
+public interface IAnalytics
+{
+    void LogEvent(string name, string parameterName, string value);
+
+    /// <summary>Logs one event with its parameters in the given order.</summary>
+    void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters);
+}
+
+public interface IVibrator
+{
+    void Vibrate(long milliseconds);
+}
+
+/// <summary>The device's local calendar.</summary>
+public interface ILocalDate
+{
+    DateTime Now { get; }
+}
+
+public interface IBrowser
+{
+    void OpenUrl(string url);
+}
+
+public interface IApplication
+{
+    void Quit();
+    bool QuitRequested { get; }
+}
+
+/// <summary>The services a game reaches through the engine. Tests use the in-memory set.</summary>
+public sealed class EngineServices
+{
+    public required IKeyValueStore Store { get; init; }
+    public required ILog Log { get; init; }
+    public required IAnalytics Analytics { get; init; }
+    public required IAdsSdk Ads { get; init; }
+    public required IVibrator Vibrator { get; init; }
+    public required ILocalDate Date { get; init; }
+    public required IBrowser Browser { get; init; }
+    public required IApplication Application { get; init; }
+
+    /// <summary>Settings the game reads by name (ad ids, the privacy-policy address); empty by default.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
+    public string Setting(string name, string fallback) =>
+        Settings.TryGetValue(name, out var v) && !string.IsNullOrEmpty(v) ? v : fallback;
+
+    public static EngineServices InMemory(IKeyValueStore? store = null, IAdsSdk? ads = null) => new()
+    {
+        Store = store ?? new MemoryStore(),
+        Log = new MemoryLog(),
+        Analytics = new MemoryAnalytics(),
+        Ads = ads ?? new ScriptedAds(),
+        Vibrator = new MemoryVibrator(),
+        Date = new FixedDate(new DateTime(2026, 1, 15, 12, 0, 0)),
+        Browser = new MemoryBrowser(),
+        Application = new MemoryApplication(),
+    };
+
+    internal IEnumerable<object> All()
+    {
+        yield return Store;
+        yield return Log;
+        yield return Analytics;
+        yield return Ads;
+        yield return Vibrator;
+        yield return Date;
+        yield return Browser;
+        yield return Application;
+    }
+}
+
+public sealed class MemoryStore : IKeyValueStore
+{
+    private readonly Dictionary<string, int> values = new();
+
+    public void SetInt(string key, int value) => values[key] = value;
+    public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public IReadOnlyDictionary<string, int> Values => values;
+}
+
+public sealed class MemoryLog : ILog
+{
+    private readonly List<string> lines = new();
+    public IReadOnlyList<string> Lines => lines;
+
+    /// <summary>Also forwards each line, for tests that want to watch the log.</summary>
+    public Action<string>? Echo { get; set; }
+
+    public void Write(string line)
+    {
+        // Keep memory bounded in long headless runs; tests look at recent lines.
+        if (lines.Count >= 100_000) lines.RemoveRange(0, 50_000);
+        lines.Add(line);
+        Echo?.Invoke(line);
+    }
+
+    public bool Contains(string line) => lines.Contains(line);
+    public int Count(string line) => lines.Count(l => l == line);
+    public void Clear() => lines.Clear();
+}
+
+public sealed class MemoryAnalytics : IAnalytics
+{
+    public sealed record Event(string Name, IReadOnlyList<KeyValuePair<string, string>> Parameters);
+
+    private readonly List<Event> events = new();
+    public IReadOnlyList<Event> Events => events;
+
+    public void LogEvent(string name, string parameterName, string value) =>
+        events.Add(new Event(name, new[] { new KeyValuePair<string, string>(parameterName, value) }));
+
+    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters) =>
+        events.Add(new Event(name, parameters.ToArray()));
+}
+
+public sealed class MemoryVibrator : IVibrator
+{
+    private readonly List<long> requests = new();
+    public IReadOnlyList<long> Requests => requests;
+    public void Vibrate(long milliseconds) => requests.Add(milliseconds);
+}
+
+public sealed class FixedDate : ILocalDate
+{
+    public FixedDate(DateTime now) => Now = now;
+    public DateTime Now { get; set; }
+}
+
+public sealed class MemoryBrowser : IBrowser
+{
+    private readonly List<string> opened = new();
+    public IReadOnlyList<string> Opened => opened;
+    public void OpenUrl(string url) => opened.Add(url);
+}
+
+public sealed class MemoryApplication : IApplication
+{
+    public bool QuitRequested { get; private set; }
+    public int QuitCount { get; private set; }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        QuitCount++;
+    }
+}

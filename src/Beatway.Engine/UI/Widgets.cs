@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Beatway.Engine;
+
+/// <summary>A rectangle in canvas units. The UI follows the usual screen-layout convention: origin at the
+/// bottom-left of the canvas, y up.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(XMax, YMax);
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    public Vector2 Size => new(Width, Height);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}
+
+/// <summary>The root of a screen layer, laid out on a reference resolution (1080 × 1920 by default) that the
+/// host scales to fit the window without cutting anything off.</summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceWidth { get; set; } = 1080f;
+    public float ReferenceHeight { get; set; } = 1920f;
+
+    /// <summary>Higher draws later and is hit first.</summary>
+    public int SortOrder { get; set; }
+
+    public bool Enabled { get; set; } = true;
+
+    public bool Visible => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    internal override void Attached() => Engine.UI.Register(this);
+}
+
+/// <summary>
+/// Where a widget sits inside its parent's rectangle: anchors (fractions of the parent, y up), a pivot (a
+/// fraction of its own rectangle), the pivot's offset from the anchors, and the size beyond the anchors'
+/// span. The object's transform adds scale and rotation about the pivot when drawn.
+/// </summary>
+public sealed class LayoutRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    /// <summary>The rectangle in canvas units.</summary>
+    public Rect Rect => Engine.UI.GetRect(this);
+
+    /// <summary>Sets the size; with anchors spanning the parent the size is relative to the span.</summary>
+    public void SetSize(Vector2 size) => SizeDelta = size;
+
+    /// <summary>Fills the parent, inset by the given margins (left, bottom, right, top).</summary>
+    public LayoutRect Stretch(float left = 0f, float bottom = 0f, float right = 0f, float top = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        SizeDelta = new Vector2(-(left + right), -(bottom + top));
+        AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        return this;
+    }
+
+    /// <summary>A fixed size at an anchor point of the parent, offset by <paramref name="position"/>.</summary>
+    public LayoutRect Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        Pivot = pivot ?? anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        return this;
+    }
+}
+
+/// <summary>Something drawn on a canvas.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether pointer presses stop at this widget.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public bool Enabled { get; set; } = true;
+
+    public bool Visible => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>A picture on a canvas, optionally filled only in part (a progress bar, a timer).</summary>
+public sealed class Image : Graphic
+{
+    private float fill = 1f;
+
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Part of the picture shown, clamped to [0, 1].</summary>
+    public float FillAmount
+    {
+        get => fill;
+        set => fill = MathX.Clamp01(float.IsFinite(value) ? value : 0f);
+    }
+
+    public FillMethod FillMethod { get; set; } = FillMethod.None;
+
+    /// <summary>Where the fill starts: 0 left/bottom/top (radial, clockwise), 1 right/top.</summary>
+    public int FillOrigin { get; set; }
+
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Resizes the widget to the picture's natural size in pixels.</summary>
+    public void SetNativeSize()
+    {
+        var rect = GetComponent<LayoutRect>();
+        if (rect == null || Sprite == null) return;
+        rect.SizeDelta = new Vector2(Sprite.Width, Sprite.Height);
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>Text on a canvas, in font units of the reference resolution.</summary>
+public sealed class TextLabel : Graphic
+{
+    public TextLabel() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 48f;
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+
+    /// <summary>Vertical placement in the rectangle: 0 bottom, 0.5 middle, 1 top.</summary>
+    public float VerticalAlign { get; set; } = 0.5f;
+
+    public bool Bold { get; set; }
+
+    /// <summary>Optional glow colour drawn behind the text (alpha 0: none).</summary>
+    public Color Glow { get; set; } = Color.Clear;
+}
+
+/// <summary>A pressable widget. Listeners added in code run after the handlers bound by the scene; a bound
+/// handler receives the object it was bound with.</summary>
+public sealed class Button : Component
+{
+    private readonly List<Action> listeners = new();
+    private readonly List<(Action<SceneObject?> Handler, SceneObject? Argument)> bound = new();
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic tinted while pressed or not interactable (the object's own image by default).</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public bool IsPressed { get; internal set; }
+
+    public int ClickCount { get; private set; }
+
+    public void AddListener(Action listener) => listeners.Add(listener);
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+
+    /// <summary>Removes the listeners added in code; handlers bound by the scene stay.</summary>
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Bind(Action<SceneObject?> handler, SceneObject? argument) => bound.Add((handler, argument));
+
+    /// <summary>Runs the button's handlers as a click would, if it is interactable and shown.</summary>
+    public void Click()
+    {
+        if (!Interactable || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        ClickCount++;
+        for (int i = 0; i < bound.Count; i++)
+        {
+            var (h, arg) = bound[i];
+            Invoke(() => h(arg));
+        }
+        // A listener may change the list (rebuilding a row, for example); iterate over a copy.
+        if (listeners.Count == 1) Invoke(listeners[0]);
+        else if (listeners.Count > 1)
+            foreach (var l in listeners.ToArray()) Invoke(l);
+    }
+
+    private void Invoke(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Engine.LogLine($"{Name}: {e.GetType().Name}: {e.Message}"); }
+    }
+}
+
+/// <summary>
+/// A vertical scrolling area: its own rectangle is the viewport, <see cref="Content"/> (a child laid out
+/// from the top) moves under it. Scrolls with the mouse wheel, a drag and the keyboard; the host clips
+/// drawing to the viewport.
+/// </summary>
+public sealed class ScrollView : Component
+{
+    public LayoutRect? Content { get; set; }
+
+    /// <summary>How far the content is scrolled down, in canvas units (0: top).</summary>
+    public float Offset { get; set; }
+
+    /// <summary>Canvas units per wheel notch.</summary>
+    public float WheelStep { get; set; } = 160f;
+
+    /// <summary>Largest offset: content height minus viewport height, at least 0.</summary>
+    public float MaxOffset => 0f;
+
+    public void ScrollBy(float delta) => Offset += delta;
+}

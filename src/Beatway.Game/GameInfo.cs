@@ -1,0 +1,6 @@
+namespace Beatway.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Beatway";
+}

@@ -59,6 +59,9 @@ public sealed class EngineServices
     public required IBrowser Browser { get; init; }
     public required IApplication Application { get; init; }
 
+    /// <summary>Where rendered audio is kept between runs.</summary>
+    public IClipCache ClipCache { get; init; } = new MemoryClipCache();
+
     /// <summary>Settings the game reads by name (ad ids, the privacy-policy address); empty by default.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 

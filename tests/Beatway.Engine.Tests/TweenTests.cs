@@ -1,0 +1,120 @@
+using System.Numerics;
+using Beatway.Engine;
+
+namespace Beatway.Engine.Tests;
+
+public class TweenTests
+{
+    [Theory]
+    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
+    [InlineData(Ease.OutQuad, 0.25f, 0.4375f)]
+    [InlineData(Ease.Linear, 0.25f, 0.25f)]
+    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
+    [InlineData(Ease.OutQuad, 1.5f, 1f)]
+    public void Eases_map_progress(Ease ease, float t, float expected) =>
+        Assert.Equal(expected, TweenSystem.Evaluate(ease, t), 5);
+
+    [Fact]
+    public void A_move_follows_out_quad_by_default_in_scaled_time_and_freezes_at_time_scale_zero()
+    {
+        var engine = new Engine();
+        var t = new SceneObject(engine, "car").Transform;
+        engine.Tweens.Move(t, new Vector3(10, 0, 0), 1f);
+        for (int i = 0; i < 25; i++) engine.Frame(0.02f);
+        Assert.Equal(7.5f, t.Position.X, 3);
+        engine.Time.TimeScale = 0f;
+        for (int i = 0; i < 25; i++) engine.Frame(0.02f);
+        Assert.Equal(7.5f, t.Position.X, 3);
+        engine.Time.TimeScale = 1f;
+        for (int i = 0; i < 30; i++) engine.Frame(0.02f);
+        Assert.Equal(10f, t.Position.X, 4);
+        Assert.Equal(0, engine.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void The_newest_tween_on_a_property_writes_last()
+    {
+        var engine = new Engine();
+        var t = new SceneObject(engine, "model").Transform;
+        engine.Tweens.Move(t, new Vector3(-10, 0, 0), 1f, Ease.Linear);
+        engine.Tweens.Move(t, new Vector3(10, 0, 0), 1f, Ease.Linear);
+        engine.Frame(0.5f / 5); // 0.1 s
+        Assert.Equal(1f, t.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_rotation_tween_takes_the_shortest_way()
+    {
+        var engine = new Engine();
+        var t = new SceneObject(engine, "model").Transform;
+        t.EulerAngles = new Vector3(0, 350, 0);
+        engine.Tweens.Rotate(t, new Vector3(0, 10, 0), 1f, Ease.Linear);
+        for (int i = 0; i < 25; i++) engine.Frame(0.02f);
+        Assert.Equal(0f, MathX.Signed(t.EulerAngles.Y), 2);
+    }
+
+    [Fact]
+    public void Kill_all_stops_every_tween_where_it_is_and_runs_no_completion()
+    {
+        var engine = new Engine();
+        var t = new SceneObject(engine, "car").Transform;
+        bool completed = false;
+        engine.Tweens.Move(t, new Vector3(10, 0, 0), 1f, Ease.Linear).OnComplete(() => completed = true);
+        engine.Tweens.Scale(t, Vector3.Zero, 1f);
+        for (int i = 0; i < 10; i++) engine.Frame(0.02f);
+        Assert.Equal(2, engine.Tweens.KillAll());
+        for (int i = 0; i < 60; i++) engine.Frame(0.02f);
+        Assert.Equal(2f, t.Position.X, 3);
+        Assert.False(completed);
+    }
+
+    [Fact]
+    public void A_tween_ends_silently_when_its_target_is_destroyed_and_an_old_handle_kills_nothing_new()
+    {
+        var engine = new Engine();
+        var obj = new SceneObject(engine, "fx");
+        var handle = engine.Tweens.Move(obj.Transform, Vector3.One, 1f);
+        engine.Destroy(obj);
+        engine.Frame(0.02f);
+        engine.Frame(0.02f);
+        Assert.False(handle.IsActive);
+
+        var other = new SceneObject(engine, "other").Transform;
+        var fresh = engine.Tweens.Move(other, Vector3.One, 1f);
+        handle.Kill();
+        Assert.True(fresh.IsActive);
+    }
+
+    [Fact]
+    public void Image_fill_and_sprite_alpha_tween()
+    {
+        var engine = new Engine();
+        var bar = new SceneObject(engine, "bar").AddComponent<Image>();
+        bar.FillAmount = 0f;
+        var bg = new SceneObject(engine, "bg").AddComponent<WorldSprite>();
+        engine.Tweens.Fill(bar, 0.5f, 0.5f);
+        engine.Tweens.Fade(bg, 0f, 1f);
+        for (int i = 0; i < 50; i++) engine.Frame(0.02f);
+        Assert.Equal(0.5f, bar.FillAmount, 4);
+        Assert.Equal(0f, bg.Color.A, 4);
+    }
+
+    [Fact]
+    public void A_tween_started_every_physics_step_allocates_nothing_once_the_pool_has_grown()
+    {
+        var engine = new Engine();
+        var model = new SceneObject(engine, "model");
+        model.AddComponent<Steerer>();
+        for (int i = 0; i < 200; i++) engine.Frame(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) engine.Frame(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class Steerer : Behaviour
+    {
+        private int n;
+        protected internal override void OnPhysicsStep() =>
+            Tweens.Rotate(Transform, new Vector3(0, (n++ % 10) - 5, 0), 1f);
+    }
+}

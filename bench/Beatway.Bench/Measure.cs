@@ -23,15 +23,15 @@ public static class Measure
         return new Result(cpu.TotalMicroseconds, wall.Elapsed.TotalMicroseconds, bytes);
     }
 
-    /// <summary>A JSON object line from name/value pairs; numbers keep up to three decimals.</summary>
-    public static string Json(params (string Key, object? Value)[] fields)
+    /// <summary>A JSON object line from alternating names and values; numbers keep up to three decimals.</summary>
+    public static string Json(params object?[] namesAndValues)
     {
         var sb = new StringBuilder("{");
-        for (int i = 0; i < fields.Length; i++)
+        for (int i = 0; i + 1 < namesAndValues.Length; i += 2)
         {
             if (i > 0) sb.Append(',');
-            sb.Append('"').Append(fields[i].Key).Append("\":");
-            sb.Append(fields[i].Value switch
+            sb.Append('"').Append(namesAndValues[i]).Append("\":");
+            sb.Append(namesAndValues[i + 1] switch
             {
                 null => "null",
                 bool b => b ? "true" : "false",

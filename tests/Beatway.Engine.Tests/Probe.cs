@@ -1,6 +1,6 @@
-using Beatway.Engine;
+using Beatway.Runtime;
 
-namespace Beatway.Engine.Tests;
+namespace Beatway.Runtime.Tests;
 
 /// <summary>A behaviour that writes each lifecycle call into a shared journal.</summary>
 internal sealed class Probe : Behaviour

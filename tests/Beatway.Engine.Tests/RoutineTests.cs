@@ -1,7 +1,7 @@
 using System.Collections;
-using Beatway.Engine;
+using Beatway.Runtime;
 
-namespace Beatway.Engine.Tests;
+namespace Beatway.Runtime.Tests;
 
 public class RoutineTests
 {

@@ -1,4 +1,4 @@
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>
 /// Named states, each a length in seconds and a function of the time in the state that poses the object

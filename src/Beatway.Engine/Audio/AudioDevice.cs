@@ -1,4 +1,4 @@
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>What plays audio sources. The desktop host talks to the sound card; headless runs use
 /// <see cref="VirtualAudioDevice"/>.</summary>

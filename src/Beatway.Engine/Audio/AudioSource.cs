@@ -1,4 +1,4 @@
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 public enum PlaybackState { Stopped, Playing, Paused }
 

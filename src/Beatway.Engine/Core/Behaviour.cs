@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>
 /// A piece of game logic attached to a scene object. The engine calls it in this order:

@@ -1,4 +1,4 @@
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>Anything attached to a scene object: behaviours and the engine's own parts (bodies, colliders,
 /// sources, widgets). Engine parts register themselves with the subsystem that drives them.</summary>

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>
 /// One headless, deterministic game world: scene objects, behaviours, time, routines, physics, tweens,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>
 /// Drives an engine without a window: builds it with the given services and seed, loads scenes, and steps

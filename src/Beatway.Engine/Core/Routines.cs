@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>Handle of a running routine; stop it with <see cref="Behaviour.StopRoutine"/>.</summary>
 public sealed class Routine

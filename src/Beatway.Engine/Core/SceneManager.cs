@@ -1,4 +1,4 @@
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>Scenes by build index and name. A load asked for during a frame is applied at the start of
 /// the next one: every object not kept alive is destroyed, then the new scene is built.</summary>

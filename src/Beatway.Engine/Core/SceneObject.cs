@@ -1,4 +1,4 @@
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>
 /// A node of the scene: name, tag, active flag, a transform with parent and children, and components.

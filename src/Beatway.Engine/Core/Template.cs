@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>
 /// A named builder that makes a fresh object tree for each clone (no deep copy of a live object, so clones

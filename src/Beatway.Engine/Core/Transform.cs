@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 public enum Space { Self, World }
 

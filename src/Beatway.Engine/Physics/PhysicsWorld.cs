@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>
 /// Bodies, colliders, contacts and ray casts. Each physics step: integrate non-kinematic bodies, keep them

@@ -1,4 +1,4 @@
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>Integer values under text keys that outlive the process.</summary>
 public interface IKeyValueStore

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>How a canvas maps onto the screen: canvas point c lands at screen pixel
 /// (OffsetX + c.x·Scale, OffsetY + (ReferenceHeight − c.y)·Scale), screen y growing downwards.</summary>

@@ -96,7 +96,7 @@ public sealed class Engine
             RunPhysics();
             RunPendingStarts();
             UI.DispatchPointer();
-            RunList(frameList, static b => b.OnFrame());
+            RunFrames();
             Routines.Update();
             Tweens.Update(Time.DeltaTime);
             Animation.Update(Time.DeltaTime);
@@ -134,6 +134,19 @@ public sealed class Engine
             }
         }
         if (steps == 8) physicsAccumulator = 0;
+    }
+
+    // The frame step is the hottest loop of a ride, so it calls the behaviours directly.
+    private void RunFrames()
+    {
+        int count = frameList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = frameList[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { b.OnFrame(); }
+            catch (Exception e) { LogException(b.SceneObject, e); }
+        }
     }
 
     private void RunList(List<Behaviour> list, Action<Behaviour> call)

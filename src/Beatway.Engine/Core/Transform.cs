@@ -6,7 +6,7 @@ public enum Space { Self, World }
 
 /// <summary>
 /// Position, rotation and scale of a scene object, local to its parent. World values are derived through
-/// the parent chain on every read, so there is no cache to fall out of date.
+/// the parent chain and cached until this transform or one of its ancestors changes.
 /// </summary>
 public sealed class Transform
 {
@@ -14,6 +14,13 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+
+    // World pose cached from the parent chain. A dirty transform has only dirty descendants, so marking
+    // stops at the first one already dirty.
+    private bool worldDirty = true;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -23,25 +30,59 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public string Name => SceneObject.Name;
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = Sanitize(value, localPosition); }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = MathX.SafeNormalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = Sanitize(value, localScale); }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = Sanitize(value, localPosition);
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = MathX.SafeNormalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = Sanitize(value, localScale);
+            MarkDirty();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => MathX.ToEuler(localRotation);
-        set => localRotation = MathX.Euler(value);
+        set => LocalRotation = MathX.Euler(value);
     }
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            EnsureWorld();
+            return worldPosition;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Parent.Rotation * localRotation;
+        get
+        {
+            EnsureWorld();
+            return worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * MathX.SafeNormalize(value);
     }
 
@@ -52,7 +93,41 @@ public sealed class Transform
     }
 
     /// <summary>World scale as the product of the local scales up the chain (exact without skew).</summary>
-    public Vector3 LossyScale => Parent == null ? localScale : MathX.Multiply(Parent.LossyScale, localScale);
+    public Vector3 LossyScale
+    {
+        get
+        {
+            EnsureWorld();
+            return worldScale;
+        }
+    }
+
+    private void EnsureWorld()
+    {
+        if (!worldDirty) return;
+        if (Parent == null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            Parent.EnsureWorld();
+            worldRotation = Parent.worldRotation * localRotation;
+            worldScale = MathX.Multiply(Parent.worldScale, localScale);
+            var offset = Parent.worldScale == Vector3.One ? localPosition : MathX.Multiply(Parent.worldScale, localPosition);
+            worldPosition = Parent.worldPosition + (Parent.worldRotation == Quaternion.Identity ? offset : Vector3.Transform(offset, Parent.worldRotation));
+        }
+        worldDirty = false;
+    }
+
+    private void MarkDirty()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -63,9 +138,12 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var scale = LossyScale;
-        var unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
-        return new Vector3(Div(unrotated.X, scale.X), Div(unrotated.Y, scale.Y), Div(unrotated.Z, scale.Z));
+        EnsureWorld();
+        var local = world - worldPosition;
+        // Most parents (the moving world root, cameras' rig) are neither turned nor scaled.
+        if (worldRotation != Quaternion.Identity) local = Vector3.Transform(local, Quaternion.Conjugate(worldRotation));
+        if (worldScale == Vector3.One) return local;
+        return new Vector3(Div(local.X, worldScale.X), Div(local.Y, worldScale.Y), Div(local.Z, worldScale.Z));
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -117,16 +195,17 @@ public sealed class Transform
         }
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
-        Vector3 worldScale = LossyScale;
+        Vector3 lossy = LossyScale;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        ForceDirty();
         if (worldPositionStays)
         {
             Position = worldPos;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         SceneObject.OnParentChanged();
     }
@@ -149,6 +228,12 @@ public sealed class Transform
     }
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+
+    private void ForceDirty()
+    {
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
+    }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 

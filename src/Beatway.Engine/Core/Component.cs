@@ -28,3 +28,14 @@ public abstract class Component
 
     public override string ToString() => $"{GetType().Name} on {owner?.Name ?? "(detached)"}";
 }
+
+public static class ComponentExtensions
+{
+    /// <summary>Not null and not destroyed: what "the object exists" means for a reference kept in a
+    /// class-wide field across scene loads.</summary>
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this Component? component) =>
+        component != null && !component.IsDestroyed;
+
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this SceneObject? obj) =>
+        obj != null && !obj.IsDestroyed;
+}

@@ -300,3 +300,269 @@ public class AnimationControllerTests
         Assert.Equal(2 * Dt, broken.StateTime);
     }
 }
+
+public class ParticleEffectTests
+{
+    private const float Dt = 1f / 64;
+
+    private static ParticleEffect Effect(Engine engine, string name = "Sparks", SceneObject? parent = null,
+        float rate = 0f, int burst = 0, float lifetime = 10f, bool loop = true)
+    {
+        var obj = new SceneObject(engine, name, parent);
+        var effect = obj.AddComponent<ParticleEffect>();
+        effect.PlayOnAwake = false;
+        effect.Rate = rate;
+        effect.Burst = burst;
+        effect.Lifetime = lifetime;
+        effect.Loop = loop;
+        return effect;
+    }
+
+    private static void Frames(Engine engine, int count)
+    {
+        for (int i = 0; i < count; i++) engine.Frame(Dt);
+    }
+
+    [Theory]
+    [InlineData(10, 64, 10)]
+    [InlineData(100, 64, 64)]   // the pool's size bounds a burst
+    [InlineData(0, 64, 0)]
+    public void Play_emits_the_burst(int burst, int max, int expected)
+    {
+        var engine = new Engine();
+        var effect = Effect(engine, burst: burst);
+        effect.MaxParticles = max;
+
+        effect.Play();
+        Assert.Equal(expected, effect.AliveCount);
+        Frames(engine, 3);
+
+        Assert.Equal(expected, effect.AliveCount);
+        Assert.Equal(expected, effect.Particles.Length);
+    }
+
+    [Theory]
+    [InlineData(30f, true, 1f, 64, 30, true)]
+    [InlineData(20f, false, 0.5f, 64, 10, false)]   // emission ends with the duration
+    [InlineData(60f, true, 1f, 128, 120, true)]
+    public void The_steady_rate_emits_per_second_of_emission(float rate, bool loop, float duration, int frames,
+        int expected, bool stillEmitting)
+    {
+        var engine = new Engine();
+        var effect = Effect(engine, rate: rate, loop: loop);
+        effect.Duration = duration;
+        effect.MaxParticles = 256;
+        effect.Play();
+
+        Frames(engine, frames);
+
+        Assert.Equal(expected, effect.AliveCount);
+        Assert.Equal(stillEmitting, effect.IsEmitting);
+    }
+
+    [Fact]
+    public void Stop_ends_emission_and_lets_the_particles_out_live_their_lifetime()
+    {
+        var engine = new Engine();
+        var effect = Effect(engine, rate: 64f, burst: 5, lifetime: 0.5f);
+        effect.Play();
+        Frames(engine, 8);   // the burst plus 8 from the rate
+        Assert.Equal(13, effect.AliveCount);
+
+        effect.Stop();
+        Frames(engine, 24);
+        Assert.False(effect.IsEmitting);
+        Assert.Equal(8, effect.AliveCount);   // the burst reached its 0.5 s and is gone
+
+        Frames(engine, 8);
+        Assert.Equal(0, effect.AliveCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Play_and_stop_reach_the_effects_of_descendants_only_with_children(bool withChildren)
+    {
+        var engine = new Engine();
+        var root = Effect(engine, "Player", burst: 1);
+        var child = Effect(engine, "Wheel", root.SceneObject, burst: 1);
+        var grandchild = Effect(engine, "Smoke", child.SceneObject, burst: 1);
+        var unrelated = Effect(engine, "Other", burst: 1);
+
+        root.Play(withChildren);
+        Assert.Equal(new[] { true, withChildren, withChildren, false },
+            new[] { root.IsEmitting, child.IsEmitting, grandchild.IsEmitting, unrelated.IsEmitting });
+
+        child.Play(false);
+        grandchild.Play(false);
+        unrelated.Play(false);
+        root.Stop(withChildren);
+        Assert.Equal(new[] { false, !withChildren, !withChildren, true },
+            new[] { root.IsEmitting, child.IsEmitting, grandchild.IsEmitting, unrelated.IsEmitting });
+    }
+
+    [Fact]
+    public void Playing_an_effect_that_is_emitting_changes_nothing()
+    {
+        var engine = new Engine();
+        var effect = Effect(engine, burst: 4);
+        effect.Play();
+        effect.Play();
+        Assert.Equal(4, effect.AliveCount);
+    }
+
+    [Fact]
+    public void The_pool_never_holds_more_than_MaxParticles()
+    {
+        var engine = new Engine();
+        var effect = Effect(engine, rate: 1000f);
+        effect.MaxParticles = 16;
+        effect.Play();
+        for (int i = 0; i < 60; i++)
+        {
+            engine.Frame(Dt);
+            Assert.True(effect.AliveCount <= 16);
+        }
+        Assert.Equal(16, effect.AliveCount);
+    }
+
+    [Fact]
+    public void Particles_fly_with_speed_and_gravity_and_fade_over_their_lifetime()
+    {
+        var engine = new Engine();
+        var effect = Effect(engine, burst: 1, lifetime: 1f);
+        effect.Transform.Position = new Vector3(3f, 1f, 0f);
+        effect.Direction = new Vector3(0f, 0f, 4f);
+        effect.Spread = 0f;
+        effect.Speed = 2f;
+        effect.Gravity = new Vector3(0f, -8f, 0f);
+        effect.StartSize = 1f;
+        effect.EndSize = 0f;
+        effect.StartColor = Color.White;
+        effect.EndColor = Color.Red.WithAlpha(0f);
+        effect.Play();
+
+        Frames(engine, 32);
+
+        var p = effect.Particles[0];
+        Assert.Equal(0.5f, p.Age);
+        Assert.Equal(new Vector3(0f, -4f, 2f), p.Velocity);
+        Assert.Equal(3f, p.Position.X);
+        Assert.Equal(1f, p.Position.Z, 5);
+        Assert.True(p.Position.Y < 1f);
+        Assert.Equal(0.5f, p.Size);
+        Assert.Equal(new Color(1f, 0.5f, 0.5f, 0.5f), p.Color);
+    }
+
+    [Fact]
+    public void Particles_start_inside_the_emit_box_and_a_full_spread_covers_every_direction()
+    {
+        var engine = new Engine();
+        var effect = Effect(engine, burst: 64);
+        effect.Transform.Position = new Vector3(10f, 0f, 0f);
+        effect.EmitBox = new Vector3(1f, 0f, 2f);
+        effect.Spread = 1f;
+        effect.Speed = 3f;
+        effect.Play();
+
+        var particles = effect.Particles.ToArray();
+        Assert.All(particles, p =>
+        {
+            Assert.InRange(p.Position.X, 9f, 11f);
+            Assert.Equal(0f, p.Position.Y);
+            Assert.InRange(p.Position.Z, -2f, 2f);
+            Assert.Equal(3f, p.Velocity.Length(), 4);
+        });
+        Assert.Contains(particles, p => p.Velocity.Y < -1f);
+        Assert.Contains(particles, p => p.Velocity.Y > 1f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PlayOnAwake_starts_emitting_whenever_the_object_becomes_active(bool playOnAwake)
+    {
+        // The speed effect is hidden for slow motion and shown again afterwards.
+        var engine = new Engine();
+        var obj = new SceneObject(engine, "Eff_Fast");
+        obj.SetActive(false);
+        var effect = obj.AddComponent<ParticleEffect>();
+        effect.PlayOnAwake = playOnAwake;
+        effect.Burst = 3;
+        Frames(engine, 2);
+        Assert.False(effect.IsEmitting);
+
+        obj.SetActive(true);
+        Frames(engine, 1);
+        Assert.Equal(playOnAwake, effect.IsEmitting);
+
+        effect.Play();
+        obj.SetActive(false);
+        Assert.False(effect.IsEmitting);
+        Assert.Equal(0, effect.AliveCount);
+
+        obj.SetActive(true);
+        Frames(engine, 1);
+        Assert.Equal(playOnAwake, effect.IsEmitting);
+    }
+
+    [Fact]
+    public void Particles_leave_the_games_random_numbers_alone_and_repeat_from_run_to_run()
+    {
+        static (uint Draw, Vector3 Position) Run(bool withEffects)
+        {
+            var engine = new Engine(seed: 7);
+            if (withEffects)
+            {
+                var effect = Effect(engine, rate: 100f, lifetime: 2f);
+                effect.Spread = 0.5f;
+                effect.EmitBox = Vector3.One;
+                effect.Play();
+            }
+            for (int i = 0; i < 30; i++) engine.Frame(Dt);
+            var position = withEffects ? engine.Animation.Effects[0].Particles[^1].Position : default;
+            return (engine.Random.NextUInt(), position);
+        }
+
+        var first = Run(true);
+        Assert.Equal(Run(false).Draw, first.Draw);
+        Assert.Equal(first, Run(true));
+    }
+
+    [Fact]
+    public void Steady_emission_and_animation_allocate_nothing_after_warm_up()
+    {
+        var engine = new Engine();
+        for (int i = 0; i < 4; i++)
+        {
+            var effect = Effect(engine, rate: 120f, lifetime: 0.4f);
+            effect.Gravity = new Vector3(0f, -9.8f, 0f);
+            effect.Play();
+            var anim = new SceneObject(engine, "Beat" + i).AddComponent<AnimationController>();
+            anim.AddState("IncreasePoint", 0.3f, static (o, t) => o.Transform.LocalScale = Vector3.One * (1f + t),
+                next: "Idle");
+            anim.AddState("Idle", 1f, null, loop: true);
+            anim.AddEvent("IncreasePoint", 0.1f, static () => { });
+            anim.AddTransition("Beat", "IncreasePoint");
+        }
+        var controllers = engine.Animation.Controllers;
+        void Ride(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                if (f % 20 == 0)
+                    for (int i = 0; i < controllers.Count; i++) controllers[i].SetTrigger("Beat");
+                engine.Frame(Dt);
+            }
+        }
+        // The warm-up runs the same frames, so first calls (code and string set-up) happen before measuring.
+        Ride(200);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Ride(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.True(engine.Animation.Effects[0].AliveCount > 0);
+    }
+}

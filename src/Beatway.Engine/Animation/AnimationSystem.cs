@@ -1,4 +1,4 @@
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>Advances animation controllers and particle effects once per frame, after the tweens:
 /// first every controller, then every effect, each in creation order, so effects emit from the poses

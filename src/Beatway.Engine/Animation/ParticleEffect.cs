@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Engine;
+namespace Beatway.Runtime;
 
 /// <summary>A particle in flight, in world space.</summary>
 public struct Particle

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Engine.Tests;
+namespace Beatway.Runtime.Tests;
 
 public enum BodyKind { None, Kinematic, Dynamic }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Beatway.Engine.Tests.PhysicsScene;
+using static Beatway.Runtime.Tests.PhysicsScene;
 
-namespace Beatway.Engine.Tests;
+namespace Beatway.Runtime.Tests;
 
 public class PhysicsTests
 {

@@ -138,7 +138,7 @@ public partial class GameController
     private void UpdateFenceSchedule()
     {
         float length = SongLength;
-        if (!Play || nextFence >= fenceMoments.Length || length <= 0f) return;
+        if (!Play || !HazardsEnabled || nextFence >= fenceMoments.Length || length <= 0f) return;
         if (timeScale / length < fenceMoments[nextFence]) return;
         nextFence++;
         if (ObjTruck?.ActiveSelf ?? false) return;

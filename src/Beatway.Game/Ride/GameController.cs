@@ -66,6 +66,9 @@ public partial class GameController : Singleton<GameController>
     /// <summary>The truck's countdown on screen (hidden until a truck comes).</summary>
     public SceneObject? CountDownObj;
 
+    /// <summary>Police, truck and fence come at all (off for rides that only score beats).</summary>
+    public bool HazardsEnabled = true;
+
     /// <summary>Name the tweening library's manager object would carry, if the library made one.</summary>
     public const string TweenManagerName = "[DOTween]";
 
@@ -167,7 +170,7 @@ public partial class GameController : Singleton<GameController>
             timeScale += Time.DeltaTime;
 
             float length = SongLength;
-            if (length > 0f && (double)timeScale / length < 0.86 && timeScale - timeCreateSpecial >= 8f
+            if (HazardsEnabled && length > 0f && (double)timeScale / length < 0.86 && timeScale - timeCreateSpecial >= 8f
                 && !(ObjTruck?.ActiveSelf ?? false) && !(PoliceCar?.ActiveSelf ?? false))
             {
                 timeCreateSpecial = timeScale;
@@ -230,8 +233,12 @@ public partial class GameController : Singleton<GameController>
         PointText?.GetComponent<AnimationController>()?.Play("IncreasePoint");
     }
 
+    /// <summary>Raised by each victory of this ride.</summary>
+    public event Action? Won;
+
     public void Win()
     {
+        Won?.Invoke();
         winner = true;
         CamPlayer?.SetActive(false);
         CamDie?.SetActive(true);

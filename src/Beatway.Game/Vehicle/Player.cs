@@ -77,6 +77,7 @@ public class Player : Behaviour
                 BeatsScored++;
                 BeatScored?.Invoke(obj);
                 gameController?.CongDiem();
+                gameController?.EnableEffect();
             }
             if (ArrayBeat.lstBeat.Count > 0) BeatController.instance?.ResetBeatObj(other);
             else obj.SetActive(false);

@@ -12,6 +12,9 @@ public sealed class EngineTime
     /// <summary>Scaled seconds of this frame; the fixed step length inside a physics step.</summary>
     public float DeltaTime => InPhysicsStep ? FixedDeltaTime * (timeScale > 0f ? 1f : 0f) : frameDelta;
 
+    /// <summary>Scaled seconds of this frame, also inside a physics step.</summary>
+    public float FrameDeltaTime => frameDelta;
+
     /// <summary>Real seconds of this frame, clamped to <see cref="MaxFrameStep"/>.</summary>
     public float UnscaledDeltaTime { get; private set; }
 

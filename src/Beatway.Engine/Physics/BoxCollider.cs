@@ -9,7 +9,8 @@ public sealed class BoxCollider : Component
     private bool enabled = true;
 
     internal int Index = -1;
-    internal int Serial;
+    internal int Serial;       // renewed whenever the collider goes live or dies, so old contacts are told apart
+    internal int StepIndex = -1;
 
     /// <summary>Local centre of the box, before the transform's scale.</summary>
     public Vector3 Center { get; set; }

@@ -24,6 +24,12 @@ public sealed class RigidBody : Component
 {
     internal Vector3 PendingForce;      // newtons, applied over the next step
     internal Vector3 PendingAccel;      // units/s², applied over the next step
+    internal Vector3 StepVelocity;      // velocity before this step's contacts were resolved
+    internal int Index = -1;
+    internal int FirstEntry = -1;       // the physics step's first collider of this body
+
+    // The mass forces divide by, kept above zero (kg).
+    internal float SafeMass => Mass > 1e-6f ? Mass : 1e-6f;
 
     /// <summary>World units per second.</summary>
     public Vector3 Velocity { get; set; }
@@ -37,7 +43,7 @@ public sealed class RigidBody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!float.IsFinite(force.X) || !float.IsFinite(force.Y) || !float.IsFinite(force.Z)) return;
-        float mass = Mass > 1e-6f ? Mass : 1e-6f;
+        float mass = SafeMass;
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; break;
@@ -45,6 +51,12 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: if (!IsKinematic) Velocity += force / mass; break;
             case ForceMode.VelocityChange: if (!IsKinematic) Velocity += force; break;
         }
+    }
+
+    internal void ClearPending()
+    {
+        PendingForce = Vector3.Zero;
+        PendingAccel = Vector3.Zero;
     }
 
     internal override void Attached() => Engine.Physics.Register(this);

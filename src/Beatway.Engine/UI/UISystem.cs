@@ -12,37 +12,476 @@ public readonly record struct CanvasMapping(float Scale, float OffsetX, float Of
 
 /// <summary>
 /// Lays out widgets, maps canvases onto the screen (scaled to fit, letterboxed), finds the topmost widget
-/// under the pointer and turns presses and releases into pointer events and button clicks. Pointer events
-/// are dispatched once per frame, after the physics steps and before the behaviours' frame step.
+/// under the pointer and turns presses and releases into pointer events, button clicks and scrolling.
+/// Pointer events are dispatched once per frame, after the physics steps and before the behaviours' frame
+/// step.
+/// <para>Layout: a widget's rectangle follows from its parent's through its <see cref="LayoutRect"/>
+/// (objects without one pass their parent's rectangle through), up to the nearest object with a
+/// <see cref="Canvas"/>, whose rectangle is its reference resolution. Each object's transform then scales
+/// what it holds (x, y) about its pivot, which is what press animations and the renderer see.</para>
 /// </summary>
 public sealed class UISystem
 {
+    /// <summary>Vertical movement, in screen pixels, after which a press inside a scroll view becomes a
+    /// drag of the content.</summary>
+    public const float DragThresholdPixels = 12f;
+
+    private const float DefaultWidth = 1080f;
+    private const float DefaultHeight = 1920f;
+
+    private static readonly Action<Behaviour> pointerDown = static b => b.OnPointerDown();
+    private static readonly Action<Behaviour> pointerUp = static b => b.OnPointerUp();
+
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> sortedCanvases = new();
+    private readonly List<ScrollView> scrollViews = new();
+    private readonly List<SceneObject> hitScratch = new(256);
+
+    // The press in progress (one pointer).
+    private bool pressing;
+    private SceneObject? pressTarget;
+    private Button? pressButton;
+    private ScrollView? pressScroll;
+    private Vector2 pressPosition;
+    private float lastPointerY;
+    private bool dragging;
+    private bool clickCancelled;
 
     internal UISystem(Engine engine) => this.engine = engine;
 
+    /// <summary>Canvases in the order they were made.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>Canvases from the bottom to the top: by <see cref="Canvas.SortOrder"/>, ties in the order
+    /// they were made. Rebuilt on each read into one reused list.</summary>
+    public IReadOnlyList<Canvas> SortedCanvases
+    {
+        get
+        {
+            sortedCanvases.Clear();
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                if (c.IsDestroyed) continue;
+                int j = sortedCanvases.Count;
+                sortedCanvases.Add(c);
+                while (j > 0 && sortedCanvases[j - 1].SortOrder > c.SortOrder)
+                {
+                    sortedCanvases[j] = sortedCanvases[j - 1];
+                    j--;
+                }
+                sortedCanvases[j] = c;
+            }
+            return sortedCanvases;
+        }
+    }
+
+    /// <summary>Scroll views in the order they were made.</summary>
+    public IReadOnlyList<ScrollView> ScrollViews => scrollViews;
 
     internal void Register(Canvas canvas) => canvases.Add(canvas);
 
+    internal void Register(ScrollView scrollView) => scrollViews.Add(scrollView);
+
     /// <summary>The mapping of a canvas onto the current screen size (<see cref="InputState.ScreenWidth"/>).</summary>
-    public CanvasMapping MapFor(Canvas canvas)
+    public CanvasMapping MapFor(Canvas canvas) => MapFor(canvas.ReferenceWidth, canvas.ReferenceHeight);
+
+    // Objects outside any canvas are laid out on the default reference resolution.
+    private CanvasMapping MapOrDefault(Canvas? canvas) =>
+        MapFor(canvas?.ReferenceWidth ?? DefaultWidth, canvas?.ReferenceHeight ?? DefaultHeight);
+
+    private CanvasMapping MapFor(float width, float height)
     {
         var input = engine.Input;
-        float scale = MathF.Min(input.ScreenWidth / canvas.ReferenceWidth, input.ScreenHeight / canvas.ReferenceHeight);
-        float ox = (input.ScreenWidth - canvas.ReferenceWidth * scale) * 0.5f;
-        float oy = (input.ScreenHeight - canvas.ReferenceHeight * scale) * 0.5f;
-        return new CanvasMapping(scale, ox, oy, canvas.ReferenceHeight);
+        float scale = MathF.Min(input.ScreenWidth / width, input.ScreenHeight / height);
+        float ox = (input.ScreenWidth - width * scale) * 0.5f;
+        float oy = (input.ScreenHeight - height * scale) * 0.5f;
+        return new CanvasMapping(scale, ox, oy, height);
     }
 
-    /// <summary>The rectangle of a widget in its canvas's units.</summary>
-    public Rect GetRect(LayoutRect rect) => default;
+    // ---- layout ---------------------------------------------------------------------------------------
+
+    /// <summary>The rectangle of a widget in its canvas's units, before any transform scale.</summary>
+    public Rect GetRect(LayoutRect rect) => Resolve(rect.SceneObject).Layout;
+
+    /// <summary>The rectangle an object occupies in its canvas's units, before any transform scale: its
+    /// layout rectangle, or its parent's for an object without one.</summary>
+    public Rect GetObjectRect(SceneObject obj) => Resolve(obj).Layout;
+
+    /// <summary>The rectangle as drawn, in canvas units: the layout rectangle with the transform scales of
+    /// the object and its ancestors applied about their pivots.</summary>
+    public Rect GetCanvasRect(SceneObject obj) => Resolve(obj).Drawn;
+
+    /// <summary>The rectangle as drawn, in screen pixels: origin top-left, y down (X, Y is the top-left
+    /// corner).</summary>
+    public Rect GetScreenRect(SceneObject obj)
+    {
+        var p = Resolve(obj);
+        return ToScreen(p.Drawn, MapOrDefault(p.Canvas));
+    }
+
+    public Rect GetScreenRect(LayoutRect rect) => GetScreenRect(rect.SceneObject);
+
+    /// <summary>The combined transform scale (x, y) of the object and its ancestors below the canvas;
+    /// negative when mirrored. Multiply by the canvas mapping's scale for screen pixels.</summary>
+    public Vector2 GetScale(SceneObject obj) => Resolve(obj).Scale;
+
+    /// <summary>Screen pixels per canvas unit for the canvas an object is on.</summary>
+    public float GetScreenScale(SceneObject obj) => MapOrDefault(CanvasOf(obj)).Scale;
+
+    /// <summary>The nearest canvas at or above an object, or null.</summary>
+    public Canvas? CanvasOf(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<Canvas>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Where an object inside scroll views may show, in screen pixels (top-left origin): the
+    /// viewports that hold it, intersected. False when nothing clips it.</summary>
+    public bool TryGetScreenClip(SceneObject obj, out Rect clip)
+    {
+        if (!TryGetClip(obj, out var canvasClip))
+        {
+            clip = default;
+            return false;
+        }
+        clip = ToScreen(canvasClip, MapOrDefault(CanvasOf(obj)));
+        return true;
+    }
+
+    /// <summary>The visible objects of a canvas in drawing order, written into <paramref name="into"/>
+    /// (cleared first): depth first, a parent before its children, later siblings on top. Objects that
+    /// carry a canvas of their own are drawn with that canvas instead.</summary>
+    public void Walk(Canvas canvas, List<SceneObject> into)
+    {
+        into.Clear();
+        if (canvas.Visible) WalkFrom(canvas.SceneObject, into);
+    }
+
+    private static void WalkFrom(SceneObject obj, List<SceneObject> into)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        into.Add(obj);
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            var child = obj.GetChild(i);
+            if (child.GetComponent<Canvas>() == null) WalkFrom(child, into);
+        }
+    }
+
+    /// <summary>Where an object sits: its layout rectangle, and the map from layout to drawn canvas units
+    /// (drawn = layout·Scale + Offset) that the transform scales up the chain make.</summary>
+    private readonly record struct Placement(Rect Layout, Vector2 Scale, Vector2 Offset, Canvas? Canvas)
+    {
+        public Rect Drawn
+        {
+            get
+            {
+                var a = Layout.Min * Scale + Offset;
+                var b = Layout.Max * Scale + Offset;
+                var min = Vector2.Min(a, b);
+                var max = Vector2.Max(a, b);
+                return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+            }
+        }
+    }
+
+    private static Placement Resolve(SceneObject obj)
+    {
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas != null)
+            return new Placement(new Rect(0f, 0f, canvas.ReferenceWidth, canvas.ReferenceHeight), Vector2.One, Vector2.Zero, canvas);
+
+        var parent = obj.Parent;
+        var p = parent != null
+            ? Resolve(parent)
+            : new Placement(new Rect(0f, 0f, DefaultWidth, DefaultHeight), Vector2.One, Vector2.Zero, null);
+
+        Rect layout;
+        Vector2 pivot;
+        var lr = obj.GetComponent<LayoutRect>();
+        if (lr != null)
+        {
+            layout = Place(lr, p.Layout);
+            pivot = layout.Min + layout.Size * lr.Pivot;
+        }
+        else
+        {
+            layout = p.Layout;
+            pivot = layout.Center;
+        }
+
+        // This object's scale about its pivot, x ↦ pivot + (x − pivot)·s, then the parent's map on top.
+        var ls = obj.Transform.LocalScale;
+        var s = new Vector2(ls.X, ls.Y);
+        return new Placement(layout, s * p.Scale, pivot * (Vector2.One - s) * p.Scale + p.Offset, p.Canvas);
+    }
+
+    private static Rect Place(LayoutRect lr, Rect parent)
+    {
+        var anchorMin = parent.Min + lr.AnchorMin * parent.Size;
+        var anchorMax = parent.Min + lr.AnchorMax * parent.Size;
+        var span = anchorMax - anchorMin;
+        var size = span + lr.SizeDelta;
+        var pivotPoint = anchorMin + span * lr.Pivot + lr.AnchoredPosition;
+        var min = pivotPoint - size * lr.Pivot;
+        // Scrolled content moves up as the offset grows, bringing its lower rows into the viewport.
+        var scroll = lr.ScrolledBy;
+        if (scroll != null && !scroll.IsDestroyed) min.Y += scroll.Offset;
+        return new Rect(min.X, min.Y, size.X, size.Y);
+    }
+
+    private static Rect ToScreen(Rect r, CanvasMapping m) =>
+        new(m.OffsetX + r.X * m.Scale, m.OffsetY + (m.ReferenceHeight - r.YMax) * m.Scale, r.Width * m.Scale, r.Height * m.Scale);
+
+    /// <summary>The viewports of the scroll views whose content holds the object, intersected, in canvas
+    /// units.</summary>
+    private static bool TryGetClip(SceneObject obj, out Rect clip)
+    {
+        clip = default;
+        bool clipped = false;
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var scroll = o.GetComponent<LayoutRect>()?.ScrolledBy;
+            if (scroll != null && !scroll.IsDestroyed)
+            {
+                var viewport = Resolve(scroll.SceneObject).Drawn;
+                clip = clipped ? Intersect(clip, viewport) : viewport;
+                clipped = true;
+            }
+            if (o.GetComponent<Canvas>() != null) break;
+        }
+        return clipped;
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        float w = MathF.Max(0f, MathF.Min(a.XMax, b.XMax) - x), h = MathF.Max(0f, MathF.Min(a.YMax, b.YMax) - y);
+        return new Rect(x, y, w, h);
+    }
+
+    // ---- hit testing ----------------------------------------------------------------------------------
 
     /// <summary>The topmost visible raycast-target widget under a screen point, or null.</summary>
-    public SceneObject? HitTest(Vector2 screenPoint) => null;
+    public SceneObject? HitTest(Vector2 screenPoint) => Hit(screenPoint, out _);
 
-    internal void DispatchPointer() { }
+    /// <summary>The scroll view a wheel or drag at a screen point moves: the topmost whose viewport holds the
+    /// point, unless a widget that is not inside it lies on top. Null when there is none.</summary>
+    public ScrollView? ScrollViewAt(Vector2 screenPoint)
+    {
+        Hit(screenPoint, out var scroll);
+        return scroll;
+    }
 
-    internal void Compact() => canvases.RemoveAll(static c => c.IsDestroyed);
+    private SceneObject? Hit(Vector2 screenPoint, out ScrollView? scroll)
+    {
+        scroll = null;
+        var order = SortedCanvases;
+        for (int c = order.Count - 1; c >= 0; c--)
+        {
+            var canvas = order[c];
+            if (!canvas.Visible) continue;
+            var point = MapFor(canvas).ToCanvas(screenPoint);
+            Walk(canvas, hitScratch);
+            for (int i = hitScratch.Count - 1; i >= 0; i--)
+            {
+                var obj = hitScratch[i];
+                if (HasRaycastTarget(obj))
+                {
+                    if (!Holds(obj, point)) continue;
+                    scroll ??= ScrollViewAround(obj, point);
+                    hitScratch.Clear();
+                    return obj;
+                }
+                if (scroll == null && obj.GetComponent<ScrollView>() is { } sv && Holds(obj, point)) scroll = sv;
+            }
+        }
+        hitScratch.Clear();
+        return null;
+    }
+
+    private static bool HasRaycastTarget(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { Enabled: true, RaycastTarget: true }) return true;
+        return false;
+    }
+
+    /// <summary>Whether the drawn rectangle holds a canvas point, inside the viewports that clip it.</summary>
+    private static bool Holds(SceneObject obj, Vector2 point) =>
+        Resolve(obj).Drawn.Contains(point) && (!TryGetClip(obj, out var clip) || clip.Contains(point));
+
+    private static ScrollView? ScrollViewAround(SceneObject obj, Vector2 point)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var sv = o.GetComponent<ScrollView>();
+            if (sv != null && Holds(o, point)) return sv;
+            if (o.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The object a press on <paramref name="hit"/> goes to: the nearest one with a button at or
+    /// above it, else the hit object itself.</summary>
+    private static SceneObject? PressTargetOf(SceneObject? hit)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Button>() != null) return o;
+            if (o.GetComponent<Canvas>() != null) break;
+        }
+        return hit;
+    }
+
+    // ---- pointer, wheel and keys ----------------------------------------------------------------------
+
+    internal void DispatchPointer()
+    {
+        for (int i = 0; i < scrollViews.Count; i++)
+        {
+            var sv = scrollViews[i];
+            if (!sv.IsDestroyed) sv.Offset = sv.Offset;
+        }
+
+        var input = engine.Input;
+        var position = input.PointerPosition;
+        if (input.GetMouseButtonDown(0)) BeginPress(position);
+        else if (pressing && input.GetMouseButton(0)) FollowDrag(position);
+        else if (pressing) EndPress(position);
+
+        if (input.ScrollWheel != 0f)
+        {
+            var sv = ScrollViewAt(position);
+            sv?.ScrollBy(-input.ScrollWheel * sv.WheelStep);
+        }
+        ScrollWithKeys(input);
+    }
+
+    private void BeginPress(Vector2 position)
+    {
+        if (pressing && pressButton != null) pressButton.IsPressed = false;
+        var hit = Hit(position, out var scroll);
+        var target = PressTargetOf(hit);
+        pressing = true;
+        pressTarget = target;
+        pressButton = null;
+        pressScroll = scroll;
+        pressPosition = position;
+        lastPointerY = position.Y;
+        dragging = false;
+        clickCancelled = false;
+        if (target == null) return;
+
+        SendPointer(target, pointerDown);
+        var button = target.GetComponent<Button>();
+        if (button != null && button.Interactable && !button.IsDestroyed && target.ActiveInHierarchy)
+        {
+            button.IsPressed = true;
+            pressButton = button;
+        }
+    }
+
+    private void FollowDrag(Vector2 position)
+    {
+        var sv = pressScroll;
+        if (sv == null) return;
+        if (sv.IsDestroyed || !sv.SceneObject.ActiveInHierarchy)
+        {
+            pressScroll = null;
+            dragging = false;
+            return;
+        }
+
+        float dy;
+        if (dragging) dy = position.Y - lastPointerY;
+        else if (MathF.Abs(position.Y - pressPosition.Y) > DragThresholdPixels)
+        {
+            // From here the content follows the pointer and the press no longer clicks.
+            dragging = true;
+            clickCancelled = true;
+            if (pressButton != null) pressButton.IsPressed = false;
+            dy = position.Y - pressPosition.Y;
+        }
+        else return;
+
+        lastPointerY = position.Y;
+        // Screen y grows downwards: dragging up moves the content up, which is a larger offset.
+        if (dy != 0f) sv.ScrollBy(-dy / GetScreenScale(sv.SceneObject));
+    }
+
+    private void EndPress(Vector2 position)
+    {
+        if (dragging) FollowDrag(position);
+        var over = clickCancelled ? null : PressTargetOf(Hit(position, out _));
+        var target = pressTarget;
+        var button = pressButton;
+        bool cancelled = clickCancelled;
+        pressing = false;
+        pressTarget = null;
+        pressButton = null;
+        pressScroll = null;
+        dragging = false;
+        clickCancelled = false;
+
+        if (target != null && !target.IsDestroyed) SendPointer(target, pointerUp);
+        if (button == null) return;
+        button.IsPressed = false;
+        if (!cancelled && !button.IsDestroyed && over == button.SceneObject) button.Click();
+    }
+
+    /// <summary>Calls a pointer handler on every enabled behaviour of an active object.</summary>
+    private void SendPointer(SceneObject target, Action<Behaviour> handler)
+    {
+        var components = target.Components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { Created: true } b && b.IsActiveAndEnabled) engine.Call(b, handler);
+        }
+    }
+
+    /// <summary>Up/Down step like the wheel, PageUp/PageDown by a viewport, Home/End jump to the ends; they
+    /// move the first scroll view on screen (the song list).</summary>
+    private void ScrollWithKeys(InputState input)
+    {
+        bool up = input.GetKeyDown(Key.Up), down = input.GetKeyDown(Key.Down);
+        bool pageUp = input.GetKeyDown(Key.PageUp), pageDown = input.GetKeyDown(Key.PageDown);
+        bool home = input.GetKeyDown(Key.Home), end = input.GetKeyDown(Key.End);
+        if (!(up || down || pageUp || pageDown || home || end)) return;
+        var sv = FirstShownScrollView();
+        if (sv == null) return;
+        if (up) sv.ScrollBy(-sv.WheelStep);
+        if (down) sv.ScrollBy(sv.WheelStep);
+        if (pageUp) sv.ScrollBy(-sv.ViewportHeight);
+        if (pageDown) sv.ScrollBy(sv.ViewportHeight);
+        if (home) sv.Offset = 0f;
+        if (end) sv.Offset = sv.MaxOffset;
+    }
+
+    private ScrollView? FirstShownScrollView()
+    {
+        for (int i = 0; i < scrollViews.Count; i++)
+        {
+            var sv = scrollViews[i];
+            if (sv.IsDestroyed || !sv.SceneObject.ActiveInHierarchy) continue;
+            var canvas = CanvasOf(sv.SceneObject);
+            if (canvas == null || canvas.Visible) return sv;
+        }
+        return null;
+    }
+
+    internal void Compact()
+    {
+        canvases.RemoveAll(static c => c.IsDestroyed);
+        scrollViews.RemoveAll(static s => s.IsDestroyed);
+        if (pressScroll != null && pressScroll.IsDestroyed) pressScroll = null;
+    }
 }

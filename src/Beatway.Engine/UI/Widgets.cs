@@ -45,6 +45,9 @@ public sealed class LayoutRect : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>The scroll view that moves this rectangle, when it is one's content.</summary>
+    internal ScrollView? ScrolledBy;
+
     /// <summary>The rectangle in canvas units.</summary>
     public Rect Rect => Engine.UI.GetRect(this);
 
@@ -140,17 +143,24 @@ public sealed class TextLabel : Graphic
 }
 
 /// <summary>A pressable widget. Listeners added in code run after the handlers bound by the scene; a bound
-/// handler receives the object it was bound with.</summary>
+/// handler receives the object it was bound with. A handler that throws is logged and the rest still run.</summary>
 public sealed class Button : Component
 {
     private readonly List<Action> listeners = new();
     private readonly List<(Action<SceneObject?> Handler, SceneObject? Argument)> bound = new();
+    private Graphic? targetGraphic;
 
     public bool Interactable { get; set; } = true;
 
-    /// <summary>The graphic tinted while pressed or not interactable (the object's own image by default).</summary>
-    public Graphic? TargetGraphic { get; set; }
+    /// <summary>The graphic tinted while pressed or not interactable (the object's own graphic by default).</summary>
+    public Graphic? TargetGraphic
+    {
+        get => targetGraphic ?? GetComponent<Graphic>();
+        set => targetGraphic = value;
+    }
 
+    /// <summary>Held down by the pointer that pressed it, until release or until the press turns into a
+    /// scroll drag.</summary>
     public bool IsPressed { get; internal set; }
 
     public int ClickCount { get; private set; }
@@ -170,8 +180,9 @@ public sealed class Button : Component
         ClickCount++;
         for (int i = 0; i < bound.Count; i++)
         {
-            var (h, arg) = bound[i];
-            Invoke(() => h(arg));
+            var (handler, argument) = bound[i];
+            try { handler(argument); }
+            catch (Exception e) { Engine.LogException(SceneObject, e); }
         }
         // A listener may change the list (rebuilding a row, for example); iterate over a copy.
         if (listeners.Count == 1) Invoke(listeners[0]);
@@ -179,30 +190,59 @@ public sealed class Button : Component
             foreach (var l in listeners.ToArray()) Invoke(l);
     }
 
-    private void Invoke(Action a)
+    private void Invoke(Action listener)
     {
-        try { a(); }
-        catch (Exception e) { Engine.LogLine($"{Name}: {e.GetType().Name}: {e.Message}"); }
+        try { listener(); }
+        catch (Exception e) { Engine.LogException(SceneObject, e); }
     }
 }
 
 /// <summary>
 /// A vertical scrolling area: its own rectangle is the viewport, <see cref="Content"/> (a child laid out
 /// from the top) moves under it. Scrolls with the mouse wheel, a drag and the keyboard; the host clips
-/// drawing to the viewport.
+/// drawing to the viewport, and presses outside the viewport miss the content.
 /// </summary>
 public sealed class ScrollView : Component
 {
-    public LayoutRect? Content { get; set; }
+    private LayoutRect? content;
+    private float offset;
 
-    /// <summary>How far the content is scrolled down, in canvas units (0: top).</summary>
-    public float Offset { get; set; }
+    public LayoutRect? Content
+    {
+        get => content;
+        set
+        {
+            if (content != null && content.ScrolledBy == this) content.ScrolledBy = null;
+            content = value;
+            if (value != null) value.ScrolledBy = this;
+        }
+    }
 
-    /// <summary>Canvas units per wheel notch.</summary>
+    /// <summary>How far the content is scrolled down, in canvas units (0: top); kept within
+    /// [0, <see cref="MaxOffset"/>] on every change and again each frame.</summary>
+    public float Offset
+    {
+        get => offset;
+        set
+        {
+            float v = float.IsFinite(value) ? value : 0f;
+            offset = IsDestroyed ? MathF.Max(0f, v) : MathX.Clamp(v, 0f, MaxOffset);
+        }
+    }
+
+    /// <summary>Canvas units per wheel notch (and per Up/Down key press).</summary>
     public float WheelStep { get; set; } = 160f;
 
-    /// <summary>Largest offset: content height minus viewport height, at least 0.</summary>
-    public float MaxOffset => 0f;
+    /// <summary>Height of the viewport (this object's rectangle), in canvas units.</summary>
+    public float ViewportHeight => IsDestroyed ? 0f : Engine.UI.GetObjectRect(SceneObject).Height;
 
-    public void ScrollBy(float delta) => Offset += delta;
+    /// <summary>Height of the content's rectangle, in canvas units (0 without content).</summary>
+    public float ContentHeight => content == null || content.IsDestroyed ? 0f : Engine.UI.GetRect(content).Height;
+
+    /// <summary>Largest offset: content height minus viewport height, at least 0.</summary>
+    public float MaxOffset => MathF.Max(0f, ContentHeight - ViewportHeight);
+
+    public void ScrollBy(float delta) => Offset = offset + delta;
+
+    internal override void Attached() => Engine.UI.Register(this);
 }

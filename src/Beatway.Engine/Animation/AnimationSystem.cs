@@ -1,0 +1,52 @@
+namespace Beatway.Runtime;
+
+/// <summary>Advances animation controllers and particle effects once per frame, after the tweens:
+/// first every controller, then every effect, each in creation order, so effects emit from the poses
+/// of this frame. Parts made during the update join on the next frame.</summary>
+public sealed class AnimationSystem
+{
+    private readonly Engine engine;
+    private readonly List<AnimationController> controllers = new(64);
+    private readonly List<ParticleEffect> effects = new(64);
+    private int effectSerial;
+
+    internal AnimationSystem(Engine engine) => this.engine = engine;
+
+    public IReadOnlyList<ParticleEffect> Effects => effects;
+    public IReadOnlyList<AnimationController> Controllers => controllers;
+
+    internal void Register(AnimationController controller) => controllers.Add(controller);
+
+    /// <summary>Adds an effect and returns its serial number, which seeds its random source.</summary>
+    internal int Register(ParticleEffect effect)
+    {
+        effects.Add(effect);
+        return effectSerial++;
+    }
+
+    internal void Update(float dt)
+    {
+        int count = controllers.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = controllers[i];
+            if (c.IsDestroyed) continue;
+            try { c.Advance(dt); }
+            catch (Exception e) { engine.LogException(c.SceneObject, e); }
+        }
+        count = effects.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = effects[i];
+            if (e.IsDestroyed) continue;
+            try { e.Advance(dt); }
+            catch (Exception ex) { engine.LogException(e.SceneObject, ex); }
+        }
+    }
+
+    internal void Compact()
+    {
+        controllers.RemoveAll(static c => c.IsDestroyed);
+        effects.RemoveAll(static e => e.IsDestroyed);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Beatway.Game;
+
+/// <summary>
+/// Lays beat pickups on the road at the distance the world covers until each beat's time, in lanes chosen
+/// by a short random walk, from a fixed pool that is re-laid as beats are collected or missed. Owns the
+/// world speed.
+/// </summary>
+public class BeatController : Behaviour
+{
+    /// <summary>World units per second at which the world slides towards the vehicle.</summary>
+    public static float V;
+
+    public float CountBeat = 10;
+    public Template? ObjBeat;
+    public List<SceneObject> lstObjBeat = new();
+    public float PlayerZ;
+    public static BeatController? instance;
+    public SceneObject? player;
+    public float limitPositionLeft;
+    public float limitPositionRight;
+    public float z;
+    public float distanceFromObjToPlayer;
+    public float oldRd = 6f;
+    public float beatOld;
+
+    private static readonly float[] laneSteps = { -12f, 12f, 0f };
+
+    /// <summary>Raised when a beat object is laid, with the object and its beat time.</summary>
+    public event Action<SceneObject, float>? BeatLaid;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        V = 150f;
+    }
+
+    protected override void OnStart()
+    {
+        var pc = PlayerController.instance;
+        limitPositionLeft = pc?.limitLeft ?? -24.5f;
+        limitPositionRight = pc?.limitRight ?? 24.5f;
+        if (ArrayBeat.lstBeat.Count == 0) return;
+        beatOld = ArrayBeat.lstBeat[0];
+        PlayerZ = Player.instance?.Muixe?.Transform.Position.Z ?? 0f;
+        player = GameController.instance?.Player;
+        var world = GameController.instance?.Environment;
+        for (int i = 0; i < CountBeat && ArrayBeat.lstBeat.Count > 0; i++)
+        {
+            if (ObjBeat == null) break;
+            var clone = ObjBeat.Clone();
+            clone.Name = "Beat" + i.ToString(CultureInfo.InvariantCulture);
+            lstObjBeat.Add(clone);
+            CreateBeat(clone);
+            if (world != null) clone.Transform.SetParent(world.Transform, true);
+        }
+    }
+
+    public void CreateBeat(SceneObject obj)
+    {
+        float t = ArrayBeat.lstBeat[0];
+        float x = randomValue(t, beatOld);
+        float zz = PlayerZ + (t - WorldSongPosition()) * V;
+        obj.Transform.Position = new Vector3(x, 5f, zz);
+        beatOld = t;
+        BeatLaid?.Invoke(obj, t);
+        if (ArrayBeat.lstBeat.Count == 1) GameController.instance?.ShowFinnish(obj);
+        ArrayBeat.lstBeat.RemoveAt(0);
+    }
+
+    /// <summary>
+    /// The song position that the world's current placement stands for. The audio position is read at the
+    /// start of the frame and the world slides during the frame step, so a beat laid in a physics step (on a
+    /// contact), before the world's move of this frame, must be laid from where the world still is: one
+    /// frame earlier. Otherwise every beat laid during the ride would arrive a frame before its time.
+    /// </summary>
+    public float WorldSongPosition()
+    {
+        float p = GameController.instance?.audio?.Time ?? 0f;
+        if (Time.InPhysicsStep && GameController.Play && EnvironmentMove.LastMoveFrame != Time.FrameCount)
+            p -= Time.FrameDeltaTime;
+        return p;
+    }
+
+    public void ResetBeatObj(BoxCollider Other)
+    {
+        if (ArrayBeat.lstBeat.Count >= 1) CreateBeat(Other.SceneObject);
+    }
+
+    public float randomValue(float beatNow, float beatOld)
+    {
+        if (beatNow - beatOld < 0.4f) return oldRd;
+        float left = PlayerController.instance?.limitLeft ?? -24.5f;
+        float right = PlayerController.instance?.limitRight ?? 24.5f;
+        float candidate;
+        do
+        {
+            candidate = oldRd + laneSteps[Random.Range(0, 3)];
+        }
+        while (candidate < left || candidate > right);
+        oldRd = candidate;
+        return candidate;
+    }
+
+    public float setPositionForBeat(float _time) => V * _time;
+}

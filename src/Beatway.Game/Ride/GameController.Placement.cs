@@ -1,0 +1,148 @@
+namespace Beatway.Game;
+
+/// <summary>Where traffic and hazards enter the road, and the delayed clean-up behind the vehicle.</summary>
+public partial class GameController
+{
+    private Routine? policeHideRoutine;
+
+    /// <summary>The police's pending retreat, started here so that a reset of the police can cancel it.</summary>
+    public Routine? PoliceHideRoutine => policeHideRoutine;
+
+    public void SetPositionCar(SceneObject? obj, int i)
+    {
+        if (obj == null || obj.IsDestroyed || PosXCar.Length == 0) return;
+        float x = PosXCar[Random.Range(0, PosXCar.Length)];
+        var box = obj.GetComponent<BoxCollider>();
+        float length = box?.Bounds.Size.Z ?? 0f;
+        float z = camFar + length * i * 8f;
+        oldZ = z;
+        obj.Transform.Position = new Vector3(x, 4f, z);
+        obj.GetComponent<CarController>()?.SetEFF();
+        if (box != null) box.IsTrigger = false;
+        if (obj.GetComponent<RigidBody>() == null) obj.AddComponent<RigidBody>();
+        obj.GetComponent<AnimationController>()?.Play("run");
+    }
+
+    public float ChangeLine(SceneObject a)
+    {
+        float x = a.Transform.Position.X;
+        float result = x;
+        if (PosXCar.Length >= 4)
+        {
+            if (MathF.Abs(x - PosXCar[0]) < 1f) result = PosXCar[1];
+            else if (MathF.Abs(x - PosXCar[1]) < 1f) result = PosXCar[0];
+            else if (MathF.Abs(x - PosXCar[2]) < 1f) result = PosXCar[3];
+            else if (MathF.Abs(x - PosXCar[3]) < 1f) result = PosXCar[2];
+        }
+        changeCar = true;
+        timeChangeCar = timeScale;
+        return result;
+    }
+
+    public void ShowPolice()
+    {
+        if ((ObjTruck?.ActiveSelf ?? false) || (PoliceCar?.ActiveSelf ?? false)) return;
+        if (PoliceCar == null) return;
+        SetPosPolice(PoliceCar);
+        PoliceCar.SetActive(true);
+    }
+
+    public void SetPosPolice(SceneObject obj)
+    {
+        obj.Transform.Position = new Vector3(0f, 0f, -35f);
+        obj.GetComponent<AnimationController>()?.Play("run");
+        var police = Police.instance;
+        if (police.IsAlive()) policeHideRoutine = StartRoutine(police.HidePolice(5f));
+    }
+
+    public void ShowTruck()
+    {
+        if ((ObjTruck?.ActiveSelf ?? false) || (PoliceCar?.ActiveSelf ?? false)) return;
+        if (ObjTruck == null) return;
+        ObjTruck.SetActive(true);
+        SetPosTruck();
+    }
+
+    public void SetPosTruck()
+    {
+        if (ObjTruck == null || PosXCar.Length < 2) return;
+        float x = Random.Range(0, 2) == 0 ? PosXCar[0] : PosXCar[1];
+        float playerZ = Player?.Transform.Position.Z ?? 0f;
+        ObjTruck.Transform.Position = new Vector3(x, 0f, playerZ + camFar);
+    }
+
+    public void ShowHangRao()
+    {
+        if (HangRao == null || PosXCar.Length == 0) return;
+        HangRao.SetActive(true);
+        float x = MathX.Clamp(PosXCar[Random.Range(0, PosXCar.Length)], -16f, 16f);
+        float playerZ = Player?.Transform.Position.Z ?? 0f;
+        HangRao.Transform.Position = new Vector3(x, 0f, playerZ + 200f);
+    }
+
+    public void Attack()
+    {
+        if (ObjTruck != null && ObjTruck.ActiveSelf && Truck.instance.IsAlive()) Truck.instance.TruckAttack();
+        if (HangRao != null && HangRao.ChildCount > 0 && HangRao.GetChild(0).ActiveSelf)
+        {
+            var fence = HangRao.GetComponent<HangRao>();
+            if (fence != null) StartRoutine(fence.ResetHangRao());
+        }
+    }
+
+    public IEnumerator DisableObj(SceneObject obj)
+    {
+        timeCreateSpecial = timeScale;
+        yield return Wait.Seconds(0.5f);
+        obj.SetActive(false);
+        if (obj.Name == "Truck" && Truck.instance.IsAlive())
+        {
+            Truck.instance.TruckShow = false;
+            Truck.instance.Speed = 120f;
+            CountDownObj?.SetActive(false);
+        }
+    }
+
+    /// <summary>Shows the countdown full and starts it: the truck speeds up when it runs out.</summary>
+    public void ShowCountDown()
+    {
+        if (CountDownObj == null) return;
+        CountDownObj.SetActive(true);
+        var countDown = CountDownObj.GetComponent<CountDown>();
+        countDown?.ResetCountDown();
+        countDown?.CountDownTime();
+    }
+
+    public void resetPosition(SceneObject obj) => StartRoutine(_resetPosition(obj));
+
+    public IEnumerator _resetPosition(SceneObject obj)
+    {
+        yield return Wait.Seconds(5f);
+        if (obj.IsDestroyed) yield break;
+        obj.Transform.Position += new Vector3(0f, 0f, 1500f);
+    }
+
+    public void movePlayerToCenter()
+    {
+        Log("movePlayerToCenter");
+        if (PlayerController.Move && Player != null) Tweens.Move(Player.Transform, Vector3.Zero, 1.5f);
+    }
+}
+
+public partial class GameController
+{
+    // The fence comes in at these fractions of the song, each time only if no truck is on the road.
+    private static readonly float[] fenceMoments = { 0.30f, 0.55f, 0.75f };
+    private int nextFence;
+
+    private void UpdateFenceSchedule()
+    {
+        float length = SongLength;
+        if (!Play || !HazardsEnabled || nextFence >= fenceMoments.Length || length <= 0f) return;
+        if (timeScale / length < fenceMoments[nextFence]) return;
+        nextFence++;
+        if (ObjTruck?.ActiveSelf ?? false) return;
+        ShowHangRao();
+        HangRao?.GetComponent<HangRao>()?.ShowHangRao();
+    }
+}

@@ -1,0 +1,34 @@
+namespace Beatway.Game;
+
+/// <summary>A timer image whose fill is the time left; run down to empty while shown, it springs the
+/// active hazard.</summary>
+public class CountDown : Behaviour
+{
+    public static CountDown? instance;
+    public Image? image;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnStart() => image ??= GetComponent<Image>();
+
+    public void CountDownTime() => StartRoutine(_countDown());
+
+    public void ResetCountDown()
+    {
+        image ??= GetComponent<Image>();
+        if (image != null) image.FillAmount = 1f;
+    }
+
+    private IEnumerator _countDown()
+    {
+        yield return Wait.Seconds(0.04f);
+        if (image == null || image.FillAmount == 0f) yield break;
+        image.FillAmount -= 0.05f;
+        StartRoutine(_countDown());
+    }
+
+    protected override void OnFrame()
+    {
+        if (SceneObject.ActiveInHierarchy && image != null && image.FillAmount == 0f) GameController.instance?.Attack();
+    }
+}

@@ -1,0 +1,61 @@
+namespace Beatway.Game;
+
+/// <summary>The road fence: it travels with the world; shown solid it crashes the vehicle, after a reset it
+/// is passable.</summary>
+public class HangRao : Behaviour
+{
+    public GameController? gameController;
+    public SceneObject? _hangrao;
+    public BoxCollider? boxCollider;
+    public SceneObject? Ground;
+    public bool OnEvent;
+
+    protected override void OnCreate() => gameController = GameController.instance;
+
+    protected override void OnStart()
+    {
+        boxCollider = GetComponent<BoxCollider>();
+        _hangrao = SceneObject.ChildCount > 0 ? SceneObject.GetChild(0) : null;
+        StartRoutine(ResetHangRao());
+    }
+
+    protected override void OnFrame()
+    {
+        Transform.EulerAngles = Vector3.Zero;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, 0f, p.Z - BeatController.V * Time.DeltaTime);
+    }
+
+    protected override void OnTriggerBegin(BoxCollider other)
+    {
+        if (other.Tag == "Ground") Ground = other.SceneObject;
+    }
+
+    protected override void OnTriggerEnd(BoxCollider other)
+    {
+        if (other.SceneObject.Name == "Player") StartRoutine(ResetHangRao());
+    }
+
+    public IEnumerator ResetHangRao()
+    {
+        yield return Wait.Seconds(2f);
+        _hangrao?.SetActive(true);
+        if (boxCollider != null) boxCollider.IsTrigger = true;
+        Transform.SetParent(null, true);
+        Ground = null;
+        OnEvent = false;
+        var rig = GetComponent<RigidBody>();
+        if (rig != null) rig.IsKinematic = true;
+    }
+
+    public void ShowHangRao()
+    {
+        _hangrao ??= SceneObject.ChildCount > 0 ? SceneObject.GetChild(0) : null;
+        boxCollider ??= GetComponent<BoxCollider>();
+        _hangrao?.SetActive(true);
+        _hangrao?.GetComponent<AnimationController>()?.Play("xuat_hien");
+        if (boxCollider != null) boxCollider.IsTrigger = false;
+        var rig = GetComponent<RigidBody>();
+        if (rig != null) rig.IsKinematic = false;
+    }
+}

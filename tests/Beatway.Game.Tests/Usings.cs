@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Beatway.Game;
+global using Beatway.Runtime;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Beatway.Runtime;
 
@@ -27,6 +28,9 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         this.clock = clock ?? (() => DateTimeOffset.Now);
     }
 
+    // Readable text: no escaping of '+', accents or symbols beyond what JSON itself needs.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public int EventsWritten { get; private set; }
 
     public void LogEvent(string name, string parameterName, string value) =>
@@ -46,7 +50,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         IReadOnlyList<KeyValuePair<string, string>> parameters)
     {
         target.ResetWrittenCount();
-        using var w = new Utf8JsonWriter(target);
+        using var w = new Utf8JsonWriter(target, WriterOptions);
         w.WriteStartObject();
         w.WriteString("time", time.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture));
         w.WriteString("name", name);

@@ -71,14 +71,15 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 Pooling = false,
             }.ToString());
             connection.Open();
+            // Judge the file before changing anything in it, so a damaged one is moved aside as it was.
             // Any access to a file that is not a database fails here.
+            string check = Scalar("PRAGMA integrity_check;") as string ?? "";
+            if (check != "ok") return ($"integrity check failed: {OneLine(check)}", true);
+            string? schemaProblem = CheckSchema();
+            if (schemaProblem != null) return (schemaProblem, true);
             string mode = Scalar("PRAGMA journal_mode=WAL;") as string ?? "";
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase)) return ($"WAL mode refused ({mode})", false);
             Execute("PRAGMA synchronous=NORMAL;");
-            string check = Scalar("PRAGMA integrity_check;") as string ?? "";
-            if (check != "ok") return ($"integrity check failed ({check})", true);
-            string? schemaProblem = CheckSchema();
-            if (schemaProblem != null) return (schemaProblem, true);
             Execute("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL);");
             LoadAll();
             upsert = connection.CreateCommand();
@@ -93,8 +94,14 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         catch (SqliteException e)
         {
             int primary = e.SqliteErrorCode & 0xFF;
-            return ($"{e.Message.TrimEnd('.')}", primary is NotADatabase or Corrupt);
+            return (OneLine(e.Message.TrimEnd('.')), primary is NotADatabase or Corrupt);
         }
+    }
+
+    private static string OneLine(string text)
+    {
+        text = text.ReplaceLineEndings("; ");
+        return text.Length <= 160 ? text : text[..160] + "...";
     }
 
     // A fresh file has no tables; ours has exactly prefs with a text key and an integer value.

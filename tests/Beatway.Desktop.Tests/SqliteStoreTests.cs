@@ -33,7 +33,7 @@ public class SqliteStoreTests
     public void Nothing_that_was_set_is_lost_when_the_writer_is_killed()
     {
         var path = Path.Combine(TempDir.Make(), "progress.db");
-        var info = new ProcessStartInfo(DotnetHost(), [typeof(ChildProcess).Assembly.Location, "store-writer", path])
+        var info = new ProcessStartInfo(Dotnet.Host, [typeof(ChildProcess).Assembly.Location, "store-writer", path])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -122,11 +122,5 @@ public class SqliteStoreTests
         var rng = new Random(5);
         for (int i = pageSize; i < 2 * pageSize && i < bytes.Length; i++) bytes[i] = (byte)rng.Next(256);
         File.WriteAllBytes(path, bytes);
-    }
-
-    private static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

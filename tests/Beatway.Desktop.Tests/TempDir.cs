@@ -9,3 +9,16 @@ internal static class TempDir
         return dir;
     }
 }
+
+internal static class Dotnet
+{
+    /// <summary>The dotnet executable running the tests, to start the program's assemblies with.</summary>
+    public static string Host
+    {
+        get
+        {
+            var self = Environment.ProcessPath;
+            return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        }
+    }
+}

@@ -90,9 +90,9 @@ public static class DemoScene
     private static void BuildSky(Engine e, float distance)
     {
         var sky = new SceneObject(e, "Sky");
-        sky.Transform.Position = new Vector3(0f, 120f, distance);
+        sky.Transform.Position = new Vector3(0f, 60f, distance);
         var sprite = sky.AddComponent<WorldSprite>();
-        sprite.Size = new Vector2(1400f, 500f);
+        sprite.Size = new Vector2(1800f, 900f);
         sprite.Sprite = new Sprite("demo-sky", 4, 64, static (p, w, h) =>
         {
             for (int y = 0; y < h; y++)

@@ -43,6 +43,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.A * alpha, 0f, 1f) * 255f + 0.5f));
 
+    /// <summary>The colour a material's meshes are drawn in.</summary>
+    internal static void SetAlbedo(ref Material material, RColor color) =>
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+
     /// <summary>Clears to the camera's background and draws the world; nothing but the clear without a
     /// main camera.</summary>
     public void Draw(Engine engine, int width, int height)
@@ -115,7 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The cylinder mesh stands on its base; the engine's is centred.
         if (m.Shape == MeshShape.Cylinder) center -= new Vector3(0f, 0.5f * size.Y, 0f);
         var matrix = WorldAxes.ModelMatrix(pos, rot, scale, center, size);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        SetAlbedo(ref material, ToRaylib(m.Color));
         lit.SetEmission(Math.Clamp(m.Emission, 0f, 1f));
         Raylib.DrawMesh(meshes[m.Shape], material, matrix);
         MeshesDrawn++;

@@ -134,13 +134,19 @@ public static class SongSynth
         // Keeps chord roots within a fourth or a fifth of the tonic so the voicings stay in one register.
         private static int Near(int semitones) => FloorMod(semitones + 5, 12) - 5;
 
+        private static readonly int[] MajorTriad = { 0, 4, 7 };
+        private static readonly int[] MinorTriad = { 0, 3, 7 };
+        private static readonly int[] Sus2Triad = { 0, 2, 7 };
+        private static readonly int[] MinorSeventh = { 0, 3, 7, 10 };
+        private static readonly int[] MajorSeventh = { 0, 4, 7, 11 };
+
         private static int[] Intervals(ChordQuality quality) => quality switch
         {
-            ChordQuality.Minor => new[] { 0, 3, 7 },
-            ChordQuality.Sus2 => new[] { 0, 2, 7 },
-            ChordQuality.Minor7 => new[] { 0, 3, 7, 10 },
-            ChordQuality.Major7 => new[] { 0, 4, 7, 11 },
-            _ => new[] { 0, 4, 7 },
+            ChordQuality.Minor => MinorTriad,
+            ChordQuality.Sus2 => Sus2Triad,
+            ChordQuality.Minor7 => MinorSeventh,
+            ChordQuality.Major7 => MajorSeventh,
+            _ => MajorTriad,
         };
 
         /// <summary>Semitones above the tonic of chord tone <paramref name="step"/> (0 root, 1 next tone up ...).</summary>
@@ -197,12 +203,13 @@ public static class SongSynth
         public void Lead(float[] bus)
         {
             int leadBase = Register(62); // D4 to C#5
-            int bar = int.MinValue, hit = 0;
+            (TempoSection Section, int Bar)? bar = null;
+            int hit = 0; // pickups so far in this bar: the lead's place in the arpeggio
             for (int i = 0; i < beats.Length; i++)
             {
                 var (section, beat, onBeat) = Locate(beats[i]);
-                int barHere = FloorDiv(beat, 4) + Array.IndexOf(style.Tempo, section) * 100000;
-                if (barHere != bar)
+                var barHere = (section, FloorDiv(beat, 4));
+                if (bar != barHere)
                 {
                     bar = barHere;
                     hit = 0;

@@ -1,24 +1,44 @@
+using System.Buffers.Binary;
+
 namespace Beatway.Game;
 
-/// <summary>Reads the songs' beat tables, packed little-endian float32 files embedded in the game.</summary>
+/// <summary>The eight songs' beat tables: ascending beat times in seconds from the start of each song's clip,
+/// kept as packed little-endian float32 files (Content/Beats/&lt;field name&gt;.f32, made by tools/BeatTables)
+/// and embedded in this assembly.</summary>
 public static class BeatTableData
 {
+    /// <summary>The tables' field names, in catalogue order (song 0 first).</summary>
     public static readonly string[] FieldNames =
     {
-        "arrConcord", "arrMonody", "arrNonono", "arrTheCalling",
-        "arrStickTogether", "arrPandemonium", "arrKobeSteak", "arrIamFallingForYou",
+        "arrConcord",
+        "arrMonody",
+        "arrNonono",
+        "arrTheCalling",
+        "arrStickTogether",
+        "arrPandemonium",
+        "arrKobeSteak",
+        "arrIamFallingForYou",
     };
 
-    /// <summary>A new array with the table's beat times, or an empty one when the table is missing.</summary>
+    public static string ResourceName(string fieldName) => "Beatway.Beats." + fieldName + ".f32";
+
+    /// <summary>A new array with the table named <paramref name="fieldName"/>; an empty one for a name
+    /// without a table.</summary>
     public static float[] Load(string fieldName)
     {
-        using var stream = typeof(BeatTableData).Assembly.GetManifestResourceStream($"Beatway.Beats.{fieldName}.f32");
-        if (stream == null) return Array.Empty<float>();
+        using var stream = typeof(BeatTableData).Assembly.GetManifestResourceStream(ResourceName(fieldName));
+        if (stream == null) return new float[0];
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
-        var values = new float[bytes.Length / 4];
-        for (int i = 0; i < values.Length; i++)
-            values[i] = BitConverter.ToSingle(BitConverter.IsLittleEndian ? bytes.AsSpan(i * 4, 4) : bytes.AsSpan(i * 4, 4).ToArray().Reverse().ToArray());
-        return values;
+        var table = new float[bytes.Length / sizeof(float)];
+        for (int i = 0; i < table.Length; i++)
+        {
+            table[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(i * sizeof(float)));
+        }
+        return table;
     }
+
+    /// <summary>A new array with song <paramref name="song"/>'s table; empty outside 0 to 7.</summary>
+    public static float[] LoadSong(int song) =>
+        song >= 0 && song < FieldNames.Length ? Load(FieldNames[song]) : new float[0];
 }

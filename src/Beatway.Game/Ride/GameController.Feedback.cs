@@ -98,13 +98,17 @@ public partial class GameController
         }
     }
 
+    private readonly Dictionary<WorldSprite, TweenHandle> fades = new();
+
     public IEnumerator TransperentColor(WorldSprite _sprite)
     {
         yield return Wait.Seconds(0.1f);
         if (_sprite.IsDestroyed) yield break;
         if (_sprite.Color.A != 0f)
         {
-            Tweens.Fade(_sprite, 0f, 1f);
+            // One fade at a time: fresh fades started every 0.1 s from wherever the alpha had got to would
+            // each take over and leave the picture creeping towards clear for most of a minute.
+            if (!fades.TryGetValue(_sprite, out var fade) || !fade.IsActive) fades[_sprite] = Tweens.Fade(_sprite, 0f, 1f);
             StartRoutine(TransperentColor(_sprite));
         }
     }

@@ -34,6 +34,9 @@ public static class ProcessState
         SoundManager.Instance = null;
         UIGamePlayController.Instance = null;
         ListSongController.instance = null;
+        AdmobScripts.ResetForTests();
+        MobileFullVideoAd.instance = null;
+        MobileRewardVideoAd.instance = null;
         Resetting?.Invoke();
     }
 

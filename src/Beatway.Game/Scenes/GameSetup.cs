@@ -34,10 +34,17 @@ public static class GameScenes
         engine.Scenes.Register(Thankyou, "Thankyou", e => ThankyouScene.Build(e, setup));
     }
 
-    /// <summary>The objects every scene may need first: the music player, kept alive across loads (a second
-    /// one made by a later scene removes itself).</summary>
+    /// <summary>The objects every scene may need first, kept alive across loads: the music player (a second
+    /// one made by a later scene removes itself), the ad coordinator and the stand-alone interstitial
+    /// controller. The coordinator is made once per process: a second one would subscribe to the shared
+    /// rewarded video again and route every reward twice.</summary>
     public static void BuildPersistent(Engine e, GameSetup setup)
     {
+        if (!AdmobScripts.instance.IsAlive() || AdmobScripts.instance.Engine != e)
+            new SceneObject(e, "AdmobScripts").AddComponent<AdmobScripts>();
+        if (!MobileFullVideoAd.instance.IsAlive() || MobileFullVideoAd.instance.Engine != e)
+            new SceneObject(e, "MobileFullVideoAd").AddComponent<MobileFullVideoAd>();
+
         var player = new SceneObject(e, "SoundManager");
         var sm = player.AddComponent<SoundManager>();
         sm.dataSong = setup.GetCatalogue();

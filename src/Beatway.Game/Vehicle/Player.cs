@@ -126,6 +126,7 @@ public class Player : Behaviour
         var other = collision.SceneObject;
         var gc = gameController;
         Crashes++;
+        Console.WriteLine($"DIE with {other.Name} tag {other.Tag} at {other.Transform.Position} me {Transform.Position} vel {rig?.Velocity} clock {GameController.timeScale}");
 
         Engine.Rendering.MainCamera?.SceneObject.SetActive(false);
         gc?.CamDie?.SetActive(true);

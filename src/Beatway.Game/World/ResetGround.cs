@@ -27,10 +27,10 @@ public class ResetGround : Behaviour
         if (other.Tag == "Car" && objZ < boxZ)
         {
             float length = gameController.SongLength;
-            float fraction = length > 0f ? GameController.timeScale / length : 1f;
+            double fraction = length > 0f ? (double)GameController.timeScale / length : 1.0;
             if (IsRecycler)
             {
-                if (fraction < 0.98f)
+                if (fraction < 0.98)
                 {
                     if (int.TryParse(obj.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
                         gameController.SetPositionCar(obj, index);
@@ -38,7 +38,7 @@ public class ResetGround : Behaviour
                 }
                 else obj.SetActive(false);
             }
-            else if (fraction >= 0.99f)
+            else if (fraction >= 0.99)
             {
                 obj.SetActive(false);
             }

@@ -96,10 +96,40 @@ public static class Program
         return 0;
     }
 
+    // Renders the song (or takes it from the song cache) and writes it as 16-bit PCM WAV.
     private static int ExportSong(DesktopPlatform platform, int song, string file)
     {
-        _ = platform;
-        Console.Error.WriteLine($"beatway: --export-song {song} {file}: not available yet (the songs' music is not built into the game yet)");
-        return 1;
+        var songs = Beatway.Game.SongCatalogue.Create(platform.ClipCache).songs;
+        if (song >= songs.Length)
+        {
+            Console.Error.WriteLine($"beatway: --export-song: there is no song {song} (songs are 0 to {songs.Length - 1})");
+            return 2;
+        }
+        var clip = songs[song].audio;
+        if (clip == null)
+        {
+            Console.Error.WriteLine($"beatway: --export-song: song {song} has no music");
+            return 1;
+        }
+        string full = Path.GetFullPath(file);
+        string temp = full + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+                Beatway.Game.WavWriter.Write(stream, clip);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"beatway: --export-song: cannot write {full} ({e.Message})");
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            return 1;
+        }
+        var length = TimeSpan.FromSeconds(clip.Length);
+        Console.WriteLine($"Wrote song {song} ({songs[song].s_Name}, {(int)length.TotalMinutes}:{length.Seconds:00}) to {full}");
+        return 0;
     }
 }

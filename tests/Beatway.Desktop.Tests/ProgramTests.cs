@@ -38,6 +38,21 @@ public class ProgramTests
         Assert.False(File.Exists(Path.Combine(dir, "progress.db-wal")) && new FileInfo(Path.Combine(dir, "progress.db-wal")).Length > 0);
     }
 
+    [Fact]
+    public void A_song_exports_as_a_wav_file_and_fills_the_song_cache()
+    {
+        var dir = TempDir.Make();
+        var wav = Path.Combine(dir, "out", "song0.wav");
+        var run = Run(Dotnet.Host, [DesktopDll, "--data-dir", Path.Combine(dir, "data"), "--export-song", "0", wav]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        Assert.Equal(bytes.Length - 44, BitConverter.ToInt32(bytes, 40));
+        Assert.True(bytes.Length > 44 + 44100 * 2 * 30, "a song lasts more than half a minute");
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "data", "cache")));
+    }
+
     [Theory]
     [InlineData("--frames", "nine")]
     [InlineData("--no-such-option")]

@@ -63,6 +63,17 @@ public static class Program
         engine.Scenes.Load(DemoScene.BuildIndex);
     }
 
+    /// <summary>The ad network. Until the desktop draws the game's local ad network's cards (as an
+    /// overlay on <paramref name="overlays"/>, suspending <paramref name="audio"/> while one is up), a network
+    /// that never fills: every load fails and the game carries on without ads.</summary>
+    internal static IAdsSdk CreateAds(DesktopPlatform platform, IAudioDevice audio, OverlayStack? overlays)
+    {
+        _ = audio;
+        _ = overlays;
+        platform.Log.Write(LogLevel.Debug, "Ads: no ad network yet; nothing will load");
+        return new ScriptedAds { FillRate = 0f };
+    }
+
     private static int RunWindow(DesktopPlatform platform, Options options, int seed)
     {
         WindowHost window;
@@ -74,7 +85,8 @@ public static class Program
         }
         using (window)
         {
-            var engine = new Engine(platform.CreateServices(), seed, window.Audio);
+            var ads = CreateAds(platform, window.Audio, window.Overlays);
+            var engine = new Engine(platform.CreateServices(ads), seed, window.Audio);
             RegisterScenes(engine, options);
             return window.Run(engine, options.Frames, options.Screenshot, static () => stopRequested);
         }
@@ -83,7 +95,8 @@ public static class Program
     // No window and no sound: frames of 1/60 s as fast as they run, positions on the engine's virtual device.
     private static int RunHeadless(DesktopPlatform platform, Options options, int seed)
     {
-        var engine = new Engine(platform.CreateServices(), seed, new VirtualAudioDevice());
+        var audio = new VirtualAudioDevice();
+        var engine = new Engine(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
         var size = platform.Settings.Window;
         RegisterScenes(engine, options);
         for (int frame = 0; options.Frames is not int n || frame < n; frame++)

@@ -7,20 +7,20 @@ public class SettingsTests
     [InlineData("""{"window": "100000x100000"}""", "window", "540x960")]
     [InlineData("""{"window": 540}""", "window", "540x960")]
     [InlineData("""{"fullscreen": "yes"}""", "fullscreen", "false")]
-    [InlineData("""{"musicVolume": 5}""", "musicVolume", "1")]
-    [InlineData("""{"effectsVolume": -2}""", "effectsVolume", "0")]
-    [InlineData("""{"musicVolume": "loud"}""", "musicVolume", "1")]
-    [InlineData("""{"audioOffsetMs": 12.5}""", "audioOffsetMs", "0")]
-    [InlineData("""{"audioOffsetMs": 99999}""", "audioOffsetMs", "1000")]
-    [InlineData("""{"adFillRate": 3}""", "adFillRate", "1")]
-    [InlineData("""{"adLoadDelaySeconds": null}""", "adLoadDelaySeconds", "1")]
-    [InlineData("""{"logLevel": "verbose"}""", "logLevel", "info")]
-    [InlineData("""{"privacyPolicyUrl": "ftp://example.com/p"}""", "privacyPolicyUrl", DesktopSettings.DefaultPrivacyPolicyUrl)]
-    [InlineData("""{"privacyPolicyUrl": "javascript:alert(1)"}""", "privacyPolicyUrl", DesktopSettings.DefaultPrivacyPolicyUrl)]
-    [InlineData("""{"privacyPolicyUrl": "file:///etc/passwd"}""", "privacyPolicyUrl", DesktopSettings.DefaultPrivacyPolicyUrl)]
-    [InlineData("""{"App_Id_Android": ""}""", "App_Id_Android", DesktopSettings.TestAppIdAndroid)]
-    [InlineData("""{"RewardedAd_IOS": "two words"}""", "RewardedAd_IOS", DesktopSettings.TestRewardedIos)]
-    [InlineData("""{"showFps": [true]}""", "showFps", "false")]
+    [InlineData("""{"audio.music_volume": 5}""", "audio.music_volume", "1")]
+    [InlineData("""{"audio.effects_volume": -2}""", "audio.effects_volume", "0")]
+    [InlineData("""{"audio.music_volume": "loud"}""", "audio.music_volume", "1")]
+    [InlineData("""{"audio.offset_ms": 12.5}""", "audio.offset_ms", "0")]
+    [InlineData("""{"audio.offset_ms": 99999}""", "audio.offset_ms", "1000")]
+    [InlineData("""{"ads.local.fill_rate": 3}""", "ads.local.fill_rate", "1")]
+    [InlineData("""{"ads.local.load_delay_seconds": null}""", "ads.local.load_delay_seconds", "1")]
+    [InlineData("""{"log_level": "verbose"}""", "log_level", "info")]
+    [InlineData("""{"privacy_policy_url": "ftp://example.com/p"}""", "privacy_policy_url", DesktopSettings.DefaultPrivacyPolicyUrl)]
+    [InlineData("""{"privacy_policy_url": "javascript:alert(1)"}""", "privacy_policy_url", DesktopSettings.DefaultPrivacyPolicyUrl)]
+    [InlineData("""{"privacy_policy_url": "file:///etc/passwd"}""", "privacy_policy_url", DesktopSettings.DefaultPrivacyPolicyUrl)]
+    [InlineData("""{"ads.app_id.android": ""}""", "ads.app_id.android", Beatway.Game.AdSettings.TestAppIdAndroid)]
+    [InlineData("""{"ads.rewarded.ios": "two words"}""", "ads.rewarded.ios", Beatway.Game.AdSettings.TestRewardedIos)]
+    [InlineData("""{"show_fps": [true]}""", "show_fps", "false")]
     public void A_bad_entry_is_reported_once_and_falls_back(string json, string key, string expected)
     {
         var problems = new List<string>();
@@ -50,11 +50,11 @@ public class SettingsTests
             {
               // players edit this file by hand
               "window": "720x1280",
-              "musicVolume": 0.25,
+              "audio.music_volume": 0.25,
               "vsync": false,
               "colour": "red",
-              "effectsVolume": 7,
-              "privacyPolicyUrl": "https://beatway.example/privacy",
+              "audio.effects_volume": 7,
+              "privacy_policy_url": "https://beatway.example/privacy",
             }
             """, problems);
         Assert.Equal(new WindowSize(720, 1280), settings.Window);
@@ -64,7 +64,7 @@ public class SettingsTests
         Assert.Equal("https://beatway.example/privacy", settings.PrivacyPolicyUrl);
         Assert.Equal(2, problems.Count);
         Assert.Contains(problems, p => p.Contains("'colour'"));
-        Assert.Contains(problems, p => p.StartsWith("settings.json: effectsVolume: "));
+        Assert.Contains(problems, p => p.StartsWith("settings.json: audio.effects_volume: "));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Beatway.Desktop;
 
 /// <summary>
 /// Everything the game reaches on this machine: the data folder with its settings, log, progress store,
-/// analytics log and song cache, plus the browser, the calendar, the vibrator, quitting and the ads.
+/// analytics log and song cache, plus the browser, the calendar, the vibrator and quitting.
 /// Disposing closes the store and the files cleanly.
 /// </summary>
 public sealed class DesktopPlatform : IDisposable
@@ -19,7 +19,6 @@ public sealed class DesktopPlatform : IDisposable
         Analytics = new JsonLinesAnalytics(folder.Analytics, log);
         ClipCache = new FileClipCache(folder.Cache, log);
         Browser = new SystemBrowser(log);
-        Ads = CreateAds(settings, log);
         Store = OpenStore(folder, log);
     }
 
@@ -32,7 +31,6 @@ public sealed class DesktopPlatform : IDisposable
     public SystemBrowser Browser { get; }
     public DesktopApplication Application { get; }
     public RecordingVibrator Vibrator { get; }
-    public IAdsSdk Ads { get; }
 
     /// <summary>Opens the data folder and everything in it. Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> only when the folder itself cannot be made.</summary>
@@ -49,12 +47,12 @@ public sealed class DesktopPlatform : IDisposable
     }
 
     /// <summary>The services as the engine takes them, with the settings the game reads by name.</summary>
-    public EngineServices CreateServices() => new()
+    public EngineServices CreateServices(IAdsSdk ads) => new()
     {
         Store = Store,
         Log = Log,
         Analytics = Analytics,
-        Ads = Ads,
+        Ads = ads,
         Vibrator = Vibrator,
         Date = new SystemDate(),
         Browser = Browser,
@@ -71,15 +69,6 @@ public sealed class DesktopPlatform : IDisposable
             log.Write(LogLevel.Error, $"Progress store: {e.Message}; progress will not be saved this time");
             return new MemoryStore();
         }
-    }
-
-    // The seam for the desktop's ad network. Until it exists, an ad network that never fills: the game
-    // sees every load fail and carries on without ads.
-    private static IAdsSdk CreateAds(DesktopSettings settings, HostLog log)
-    {
-        _ = settings;
-        log.Write(LogLevel.Debug, "Ads: no ad network yet; nothing will load");
-        return new ScriptedAds { FillRate = 0f };
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Beatway.Game;
 
 namespace Beatway.Desktop;
 
@@ -14,13 +15,9 @@ public enum LogLevel { Debug, Info, Warning, Error }
 /// </summary>
 public sealed class DesktopSettings
 {
-    // The ad network's published test ids: safe to ship, they never pay and never charge.
-    public const string TestAppIdAndroid = "ca-app-pub-3940256099942544~3347511713";
-    public const string TestAppIdIos = "ca-app-pub-3940256099942544~1458002511";
-    public const string TestInterstitialAndroid = "ca-app-pub-3940256099942544/1033173712";
-    public const string TestInterstitialIos = "ca-app-pub-3940256099942544/4411468910";
-    public const string TestRewardedAndroid = "ca-app-pub-3940256099942544/5224354917";
-    public const string TestRewardedIos = "ca-app-pub-3940256099942544/1712485313";
+    /// <summary>The name the game reads the privacy-policy address by.</summary>
+    public const string PrivacyPolicyUrlSetting = "privacy_policy_url";
+
     public const string DefaultPrivacyPolicyUrl = "https://example.com/beatway/privacy";
 
     public WindowSize Window { get; set; } = new(540, 960);
@@ -41,20 +38,21 @@ public sealed class DesktopSettings
     public string PrivacyPolicyUrl { get; set; } = DefaultPrivacyPolicyUrl;
 
     /// <summary>Seconds the local ad network takes to "load" an ad.</summary>
-    public float AdLoadDelaySeconds { get; set; } = 1f;
+    public float AdLoadDelaySeconds { get; set; } = LocalAdNetwork.DefaultLoadDelay;
 
     /// <summary>Share of ad loads that succeed, 0 to 1.</summary>
-    public float AdFillRate { get; set; } = 1f;
+    public float AdFillRate { get; set; } = LocalAdNetwork.DefaultFillRate;
 
-    public string AppIdAndroid { get; set; } = TestAppIdAndroid;
-    public string InterstitialAndroid { get; set; } = TestInterstitialAndroid;
-    public string RewardedAndroid { get; set; } = TestRewardedAndroid;
-    public string AppIdIos { get; set; } = TestAppIdIos;
-    public string InterstitialIos { get; set; } = TestInterstitialIos;
-    public string RewardedIos { get; set; } = TestRewardedIos;
-    public string GiftRewardedAndroid { get; set; } = TestRewardedAndroid;
-    public string GiftRewardedIos { get; set; } = TestRewardedIos;
-    public string FullVideoInterstitial { get; set; } = TestInterstitialAndroid;
+    // The ad ids default to the ad network's published test ids, which never pay and never charge.
+    public string AppIdAndroid { get; set; } = AdSettings.TestAppIdAndroid;
+    public string InterstitialAndroid { get; set; } = AdSettings.TestInterstitialAndroid;
+    public string RewardedAndroid { get; set; } = AdSettings.TestRewardedAndroid;
+    public string AppIdIos { get; set; } = AdSettings.TestAppIdIos;
+    public string InterstitialIos { get; set; } = AdSettings.TestInterstitialIos;
+    public string RewardedIos { get; set; } = AdSettings.TestRewardedIos;
+    public string GiftRewardedAndroid { get; set; } = AdSettings.TestRewardedAndroid;
+    public string GiftRewardedIos { get; set; } = AdSettings.TestRewardedIos;
+    public string FullVideoInterstitial { get; set; } = AdSettings.TestInterstitialAndroid;
 
     // ---- the entries: name in the file (and in the game's settings), how to read, write and show it -----
 
@@ -134,25 +132,25 @@ public sealed class DesktopSettings
             s => s.Window.ToString(), (s, t) => { WindowSize.TryParse(t, out var w); s.Window = w; }),
         new BoolEntry("fullscreen", s => s.Fullscreen, (s, v) => s.Fullscreen = v),
         new BoolEntry("vsync", s => s.Vsync, (s, v) => s.Vsync = v),
-        new NumberEntry("musicVolume", 0, 1, false, s => s.MusicVolume, (s, v) => s.MusicVolume = (float)v),
-        new NumberEntry("effectsVolume", 0, 1, false, s => s.EffectsVolume, (s, v) => s.EffectsVolume = (float)v),
-        new NumberEntry("audioOffsetMs", -1000, 1000, true, s => s.AudioOffsetMs, (s, v) => s.AudioOffsetMs = (int)v),
-        new BoolEntry("showFps", s => s.ShowFps, (s, v) => s.ShowFps = v),
-        new TextEntry("logLevel", t => TryLevel(t, out _) ? null : $"'{t}' is not one of debug, info, warning, error",
+        new NumberEntry("audio.music_volume", 0, 1, false, s => s.MusicVolume, (s, v) => s.MusicVolume = (float)v),
+        new NumberEntry("audio.effects_volume", 0, 1, false, s => s.EffectsVolume, (s, v) => s.EffectsVolume = (float)v),
+        new NumberEntry("audio.offset_ms", -1000, 1000, true, s => s.AudioOffsetMs, (s, v) => s.AudioOffsetMs = (int)v),
+        new BoolEntry("show_fps", s => s.ShowFps, (s, v) => s.ShowFps = v),
+        new TextEntry("log_level", t => TryLevel(t, out _) ? null : $"'{t}' is not one of debug, info, warning, error",
             s => s.LogLevel.ToString().ToLowerInvariant(), (s, t) => { TryLevel(t, out var l); s.LogLevel = l; }),
-        new TextEntry("privacyPolicyUrl", t => UrlRule.IsWebAddress(t, out _) ? null : $"'{t}' is not an http or https address",
+        new TextEntry(PrivacyPolicyUrlSetting, t => UrlRule.IsWebAddress(t, out _) ? null : $"'{t}' is not an http or https address",
             s => s.PrivacyPolicyUrl, (s, t) => s.PrivacyPolicyUrl = t),
-        new NumberEntry("adLoadDelaySeconds", 0, 30, false, s => s.AdLoadDelaySeconds, (s, v) => s.AdLoadDelaySeconds = (float)v),
-        new NumberEntry("adFillRate", 0, 1, false, s => s.AdFillRate, (s, v) => s.AdFillRate = (float)v),
-        AdId("App_Id_Android", s => s.AppIdAndroid, (s, t) => s.AppIdAndroid = t),
-        AdId("InterstitialAd_Android", s => s.InterstitialAndroid, (s, t) => s.InterstitialAndroid = t),
-        AdId("RewardedAd_Android", s => s.RewardedAndroid, (s, t) => s.RewardedAndroid = t),
-        AdId("App_Id_IOS", s => s.AppIdIos, (s, t) => s.AppIdIos = t),
-        AdId("InterstitialAd_IOS", s => s.InterstitialIos, (s, t) => s.InterstitialIos = t),
-        AdId("RewardedAd_IOS", s => s.RewardedIos, (s, t) => s.RewardedIos = t),
-        AdId("IdRewardedVideoAndroid", s => s.GiftRewardedAndroid, (s, t) => s.GiftRewardedAndroid = t),
-        AdId("IdRewardedVideoIOs", s => s.GiftRewardedIos, (s, t) => s.GiftRewardedIos = t),
-        AdId("MobileFullVideoAd_adUnitId", s => s.FullVideoInterstitial, (s, t) => s.FullVideoInterstitial = t),
+        new NumberEntry(LocalAdNetwork.LoadDelaySetting, 0, 30, false, s => s.AdLoadDelaySeconds, (s, v) => s.AdLoadDelaySeconds = (float)v),
+        new NumberEntry(LocalAdNetwork.FillRateSetting, 0, 1, false, s => s.AdFillRate, (s, v) => s.AdFillRate = (float)v),
+        AdId(AdSettings.AppIdAndroid, s => s.AppIdAndroid, (s, t) => s.AppIdAndroid = t),
+        AdId(AdSettings.InterstitialAndroid, s => s.InterstitialAndroid, (s, t) => s.InterstitialAndroid = t),
+        AdId(AdSettings.RewardedAndroid, s => s.RewardedAndroid, (s, t) => s.RewardedAndroid = t),
+        AdId(AdSettings.AppIdIos, s => s.AppIdIos, (s, t) => s.AppIdIos = t),
+        AdId(AdSettings.InterstitialIos, s => s.InterstitialIos, (s, t) => s.InterstitialIos = t),
+        AdId(AdSettings.RewardedIos, s => s.RewardedIos, (s, t) => s.RewardedIos = t),
+        AdId(AdSettings.GiftRewardedAndroid, s => s.GiftRewardedAndroid, (s, t) => s.GiftRewardedAndroid = t),
+        AdId(AdSettings.GiftRewardedIos, s => s.GiftRewardedIos, (s, t) => s.GiftRewardedIos = t),
+        AdId(AdSettings.FullVideoInterstitial, s => s.FullVideoInterstitial, (s, t) => s.FullVideoInterstitial = t),
     ];
 
     /// <summary>The names of every setting, in file order.</summary>

@@ -23,9 +23,10 @@ public sealed class WindowHost : IDisposable
     private readonly WindowInput input = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrame;
+    private int drawFailures;
     private int targetFps = -1;
-    private int shownFps = -1;
-    private string fpsText = "";
+    // One text per frame rate ever shown, so the label allocates nothing once it has settled.
+    private readonly string?[] fpsTexts = new string?[1000];
 
     private WindowHost(DesktopSettings settings, HostLog log, bool sound)
     {
@@ -42,7 +43,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        textures = new TextureCache();
+        textures = new TextureCache(log);
         fonts = FontSet.Load(log);
         Painter = new Painter(fonts);
         scene = new SceneRenderer(textures);
@@ -102,9 +103,18 @@ public sealed class WindowHost : IDisposable
 
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        scene.Draw(engine, width, height);
-        ui.Draw(engine);
-        Overlays.Draw(Painter, width, height);
+        try
+        {
+            scene.Draw(engine, width, height);
+            ui.Draw(engine);
+            Overlays.Draw(Painter, width, height);
+        }
+        catch (Exception e)
+        {
+            // Drawing never changes the game, so a frame that fails to draw is logged and the game goes on.
+            Raylib.EndScissorMode();
+            if (drawFailures++ < 5) log.Write(LogLevel.Error, $"Drawing: {e.GetType().Name}: {e.Message}");
+        }
         if (settings.ShowFps) DrawFps();
         bool ok = screenshot == null || SaveScreenshot(screenshot);
         Raylib.EndDrawing();
@@ -121,12 +131,8 @@ public sealed class WindowHost : IDisposable
 
     private void DrawFps()
     {
-        int fps = Raylib.GetFPS();
-        if (fps != shownFps)
-        {
-            shownFps = fps;
-            fpsText = fps + " FPS";
-        }
+        int fps = Math.Clamp(Raylib.GetFPS(), 0, fpsTexts.Length - 1);
+        string fpsText = fpsTexts[fps] ??= fps + " FPS";
         float size = MathF.Max(14f, Raylib.GetScreenHeight() / 48f);
         Painter.FillRect(6f, 6f, Painter.MeasureText(fpsText, size, true).X + 12f, size * 1.3f, new RColor(0, 0, 0, 140));
         Painter.DrawText(fpsText, new Vector2(12f, 6f + size * 0.12f), size, true, RColor.White);

@@ -71,7 +71,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(WorldAxes.Camera(position, rotation, camera.FieldOfView, camera.Orthographic, camera.OrthographicSize));
+        try { DrawWorld(engine, view, position); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+        }
+    }
 
+    private void DrawWorld(Engine engine, in View view, Vector3 position)
+    {
         var settings = engine.Rendering.Settings;
         var fog = settings.FogColor;
         var ambient = settings.Ambient;
@@ -96,9 +107,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawSprites(engine.Rendering.Sprites);
         DrawParticles(engine.Animation.Effects, view);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
     }
 
     private void DrawMesh(MeshRenderer m, in View view)

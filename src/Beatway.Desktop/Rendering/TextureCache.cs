@@ -5,7 +5,7 @@ namespace Beatway.Desktop;
 
 /// <summary>One GPU texture per engine sprite, made from its RGBA pixels on first use and kept for the
 /// run (the game's sprites are a fixed, small set).</summary>
-internal sealed unsafe class TextureCache : IDisposable
+internal sealed unsafe class TextureCache(HostLog log) : IDisposable
 {
     private readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
 
@@ -14,7 +14,17 @@ internal sealed unsafe class TextureCache : IDisposable
     public Texture2D Get(Sprite sprite)
     {
         if (textures.TryGetValue(sprite, out var t)) return t;
-        t = FromPixels(sprite.GetPixels(), sprite.Width, sprite.Height, mipmaps: true);
+        byte[] pixels;
+        try { pixels = sprite.GetPixels(); }
+        catch (Exception e)
+        {
+            // A picture that cannot be painted shows as nothing rather than stopping the game.
+            log.Write(LogLevel.Warning, $"Sprite {sprite.Name}: could not be painted ({e.GetType().Name}: {e.Message})");
+            t = FromPixels(new byte[4], 1, 1, mipmaps: false);
+            textures[sprite] = t;
+            return t;
+        }
+        t = FromPixels(pixels, sprite.Width, sprite.Height, mipmaps: true);
         textures[sprite] = t;
         return t;
     }

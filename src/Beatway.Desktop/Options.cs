@@ -103,6 +103,16 @@ public static class CommandLine
             }
 
             string? error = null;
+
+            // The option's value as a whole number of at least min; false (with the error set) otherwise.
+            bool Number(int min, string expected, out int value)
+            {
+                var v = Value();
+                if (TryInt(v, min, out value)) return true;
+                error = Bad(name, v, expected);
+                return false;
+            }
+
             switch (name)
             {
                 case "--help":
@@ -134,26 +144,14 @@ public static class CommandLine
                     break;
                 }
                 case "--seed":
-                {
-                    var v = Value();
-                    if (!TryInt(v, int.MinValue, out int n)) error = Bad("--seed", v, "a whole number");
-                    else o = o with { Seed = n };
+                    if (Number(int.MinValue, "a whole number", out int seed)) o = o with { Seed = seed };
                     break;
-                }
                 case "--frames":
-                {
-                    var v = Value();
-                    if (!TryInt(v, 1, out int n)) error = Bad("--frames", v, "a number of frames (1 or more)");
-                    else o = o with { Frames = n };
+                    if (Number(1, "a number of frames (1 or more)", out int frames)) o = o with { Frames = frames };
                     break;
-                }
                 case "--song":
-                {
-                    var v = Value();
-                    if (!TryInt(v, 0, out int n)) error = Bad("--song", v, "a song number (0 or more)");
-                    else o = o with { Song = n };
+                    if (Number(0, "a song number (0 or more)", out int song)) o = o with { Song = song };
                     break;
-                }
                 case "--screenshot":
                 {
                     var v = Value();
@@ -163,9 +161,8 @@ public static class CommandLine
                 }
                 case "--export-song":
                 {
-                    var v = Value();
-                    if (!TryInt(v, 0, out int n)) error = Bad("--export-song", v, "a song number (0 or more)");
-                    else if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    if (!Number(0, "a song number (0 or more)", out int n)) break;
+                    if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                         error = "--export-song: expected a song number and a file, e.g. --export-song 0 song.wav";
                     else o = o with { ExportSong = n, ExportFile = args[++i] };
                     break;

@@ -214,17 +214,20 @@ internal sealed class UIRenderer
         float rot = rotation * MathX.Deg2Rad;
         float cos = MathF.Cos(rot), sin = MathF.Sin(rot);
 
+        // Quads with a doubled corner draw the fan's triangles; quads keep the texture the way raylib's
+        // own textured drawing sets it (a change of mode would drop it).
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var prev = Edge(start);
         for (int i = 1; i <= steps; i++)
         {
-            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.CheckRenderBatchLimit(4);
             var next = Edge(start + sweep * i / steps);
             // Screen y grows downwards, so a clockwise sweep has the centre, then the later point.
             Vertex(center);
             Vertex(next);
+            Vertex(prev);
             Vertex(prev);
             prev = next;
         }

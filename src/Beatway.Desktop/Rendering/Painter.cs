@@ -83,11 +83,12 @@ public sealed unsafe class Painter
     {
         if (glow.A > 0)
         {
-            float r = MathF.Max(1f, size * 0.06f);
-            var halo = new RColor(glow.R, glow.G, glow.B, (byte)(glow.A * 0.35f));
-            for (int k = 0; k < 8; k++)
+            // Four offset copies make the halo: enough to read as a glow, cheap enough for big titles.
+            float r = MathF.Max(1f, size * 0.05f);
+            var halo = new RColor(glow.R, glow.G, glow.B, (byte)(glow.A * 0.5f));
+            for (int k = 0; k < 4; k++)
             {
-                float a = k * MathF.PI / 4f;
+                float a = MathF.PI / 4f + k * MathF.PI / 2f;
                 DrawText(text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, size, bold, halo, wrapWidth, align);
             }
         }

@@ -113,7 +113,7 @@ public class HazardTests
         game.Step();
         var police = gc.PoliceCar!;
         var vehicle = gc.Player!;
-        int Sparks() => game.Engine.Objects.Count(o => o.Name == "VachamPolice" && !o.IsDestroyed);
+        int Sparks() => game.Engine.Objects.Count(o => o.Name == "VachamPolice" && o.ActiveInHierarchy);
         // Alongside at the police's own lateral target, so the chase holds it rubbing against the vehicle.
         vehicle.GetComponent<RigidBody>()!.IsKinematic = true;
         vehicle.Transform.Position = new Vector3(-6.1f, 0, 0);

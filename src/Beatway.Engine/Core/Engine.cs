@@ -270,7 +270,7 @@ public sealed class Engine
             LogLine("Destroy: the object is missing");
             return;
         }
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || obj.InPool) return;
         if (delay > 0f && float.IsFinite(delay)) delayedDestroy.Add((obj, Time.Time + delay));
         else if (!pendingDestroy.Contains(obj)) pendingDestroy.Add(obj);
     }
@@ -284,14 +284,24 @@ public sealed class Engine
             for (int i = 0; i < delayedDestroy.Count; i++)
             {
                 var d = delayedDestroy[i];
-                if (d.Obj.IsDestroyed) continue;
+                if (d.Obj.IsDestroyed || d.Obj.InPool) continue;
                 if (now >= d.DueAt) pendingDestroy.Add(d.Obj);
                 else delayedDestroy[n++] = d;
             }
             delayedDestroy.RemoveRange(n, delayedDestroy.Count - n);
         }
         // Destroy handlers may ask for more destruction; those are handled in the same pass.
-        for (int i = 0; i < pendingDestroy.Count; i++) DestroyNow(pendingDestroy[i]);
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            var obj = pendingDestroy[i];
+            if (obj.PoolOwner != null && !obj.IsDestroyed && obj.Parent?.IsDestroyed != true)
+            {
+                if (obj.InPool) continue;
+                Tweens.Kill(obj.Transform);
+                obj.PoolOwner.Recycle(obj);
+            }
+            else DestroyNow(obj);
+        }
         pendingDestroy.Clear();
     }
 
@@ -303,9 +313,9 @@ public sealed class Engine
         obj.MarkDestroyedTree(destroyScratch);
         for (int i = 0; i < destroyScratch.Count; i++)
         {
-            var o = destroyScratch[i];
-            foreach (var c in o.Components)
-                if (c is Behaviour b && b.Created) Call(b, static x => x.OnDestroyed());
+            var components = destroyScratch[i].Components;
+            for (int j = 0; j < components.Count; j++)
+                if (components[j] is Behaviour b && b.Created) Call(b, static x => x.OnDestroyed());
         }
         for (int i = 0; i < destroyScratch.Count; i++) destroyScratch[i].DetachComponents();
         structureDirty = true;

@@ -33,6 +33,12 @@ public sealed class SceneObject
     public bool ActiveInHierarchy { get; private set; }
     public bool IsDestroyed { get; internal set; }
     public bool IsKeptAlive { get; internal set; }
+
+    /// <summary>The template that takes this clone back when it is destroyed, if it pools its clones.</summary>
+    internal Template? PoolOwner;
+
+    /// <summary>Put away by its template, waiting to be cloned again.</summary>
+    internal bool InPool;
     public IReadOnlyList<Component> Components => components;
 
     public SceneObject? Parent => Transform.Parent?.SceneObject;

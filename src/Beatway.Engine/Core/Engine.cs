@@ -24,6 +24,7 @@ public sealed class Engine
     private readonly List<(SceneObject Obj, double DueAt)> delayedDestroy = new(32);
     private readonly List<SceneObject> destroyScratch = new(64);
     private readonly List<IFrameTicked> ticked = new();
+    private readonly Dictionary<string, List<SceneObject>> tagged = new();
     private int creationDepth;
     private int nextObjectId;
     private int nextCreationOrder;
@@ -179,6 +180,18 @@ public sealed class Engine
 
     internal void RegisterObject(SceneObject obj) => objects.Add(obj);
 
+    // Objects by tag, in creation order, so finding traffic by its tag does not walk the whole scene.
+    internal void TagChanged(SceneObject obj, string from, string to)
+    {
+        if (from != "Untagged" && tagged.TryGetValue(from, out var old)) old.Remove(obj);
+        if (to == "Untagged" || obj.IsDestroyed) return;
+        if (!tagged.TryGetValue(to, out var list)) tagged[to] = list = new List<SceneObject>();
+        // Keep creation order: objects get their tag right after they are made, so this is nearly always an append.
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > obj.Id) i--;
+        list.Insert(i, obj);
+    }
+
     /// <summary>Opens a batch: behaviours made until the matching <see cref="EndCreation"/> are all created
     /// together, in order, when it closes.</summary>
     internal void BeginCreation() => creationDepth++;
@@ -333,6 +346,7 @@ public sealed class Engine
         for (int i = 0; i < objects.Count; i++)
             if (!objects[i].IsDestroyed) objects[n++] = objects[i];
         objects.RemoveRange(n, objects.Count - n);
+        foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
         Routines.DropDestroyed();
         Rendering.Compact();
         Animation.Compact();
@@ -414,10 +428,11 @@ public sealed class Engine
     /// <summary>The first active object with this tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        for (int i = 0; i < objects.Count; i++)
+        if (!tagged.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
         {
-            var o = objects[i];
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+            var o = list[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
         }
         return null;
     }
@@ -425,10 +440,11 @@ public sealed class Engine
     /// <summary>Adds every active object with this tag to <paramref name="results"/>, in creation order.</summary>
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
-        for (int i = 0; i < objects.Count; i++)
+        if (!tagged.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
         {
-            var o = objects[i];
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) results.Add(o);
+            var o = list[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
         }
     }
 

@@ -27,7 +27,19 @@ public sealed class SceneObject
     public Engine Engine { get; }
     public int Id { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    private string tag = "Untagged";
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            value ??= "Untagged";
+            if (value == tag) return;
+            Engine.TagChanged(this, tag, value);
+            tag = value;
+        }
+    }
     public Transform Transform { get; }
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy { get; private set; }

@@ -30,6 +30,8 @@ public partial class GameController
         CamPlayer?.SetActive(true);
     }
 
+    private Delay? disableEffect;
+
     public void EnableEffect()
     {
         EffDuoiXe_AnBeat?.SetActive(true);
@@ -37,11 +39,10 @@ public partial class GameController
         disableEffectRoutine = StartRoutine(DisableEffect());
     }
 
-    public IEnumerator DisableEffect()
-    {
-        yield return Wait.Seconds(5f);
-        EffDuoiXe_AnBeat?.SetActive(false);
-    }
+    /// <summary>Waits 5 s (scaled), then hides the beat effect. Restarted on every scored beat, so it is one
+    /// reusable routine rather than a new one per beat.</summary>
+    public IEnumerator DisableEffect() =>
+        (disableEffect ??= new Delay(5f, () => EffDuoiXe_AnBeat?.SetActive(false))).Again();
 
     public void ShakeCam() => Engine.Rendering.MainCamera?.GetComponent<AnimationController>()?.Play("ShakeCam");
 

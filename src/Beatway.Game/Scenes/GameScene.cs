@@ -162,7 +162,9 @@ public static class GameScene
     {
         var car = new SceneObject(e, "Car" + variant) { Tag = "Car" };
         var box = car.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, 2f, 0);
+        // The box reaches a little below the car's origin, so a car rests just above the road and the
+        // sideways rays cast from its origin pass through its neighbours rather than along their edges.
+        box.Center = new Vector3(0, 1.9f, 0);
         box.Size = new Vector3(6f, 4f, 10f);
         var body = car.AddComponent<RigidBody>();
         body.Drag = 1f;

@@ -98,14 +98,12 @@ public class Player : Behaviour
             anim?.Play("Win");
             BeatController.V = 5f;
         }
-        if (other.Tag == "beat") StartRoutine(enableVibrate());
+        if (other.Tag == "beat") Invoke(enableVibrate ??= () => _vibrate = false, 0.1f);
     }
 
-    private IEnumerator enableVibrate()
-    {
-        yield return Wait.Seconds(0.1f);
-        _vibrate = false;
-    }
+    /// <summary>Lets the next beat vibrate again, a tenth of a second (scaled) after leaving a beat. A
+    /// delayed call rather than a routine, so a ride's beats make no garbage.</summary>
+    private Action? enableVibrate;
 
     protected override void OnCollisionBegin(Collision collision)
     {
@@ -126,7 +124,6 @@ public class Player : Behaviour
         var other = collision.SceneObject;
         var gc = gameController;
         Crashes++;
-        Console.WriteLine($"DIE with {other.Name} tag {other.Tag} at {other.Transform.Position} me {Transform.Position} vel {rig?.Velocity} clock {GameController.timeScale}");
 
         Engine.Rendering.MainCamera?.SceneObject.SetActive(false);
         gc?.CamDie?.SetActive(true);

@@ -7,30 +7,22 @@ using RColor = Raylib_cs.Color;
 namespace Beatway.Desktop;
 
 /// <summary>
-/// Draws the world from the main camera: the meshes (one cached raylib mesh per shape, lit and fogged
-/// by <see cref="LitShader"/>), then the world sprites by their order, then the particles as glowing
-/// camera-facing quads. Meshes outside the camera's view are skipped. Allocates nothing per frame.
+/// Draws the world from the main camera: the solid meshes (lit and fogged by <see cref="MeshBatch"/>),
+/// then the world sprites by their order as backdrops, then the see-through meshes, then the glow around
+/// shining meshes (<see cref="GlowHalos"/>) and the particles as soft camera-facing dots smeared along
+/// their motion. Meshes outside the camera's view are skipped. Allocates nothing per frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly Dictionary<MeshShape, Mesh> meshes = new();
-    private readonly LitShader lit;
+    private readonly MeshBatch batch = new();
     private readonly TextureCache textures;
-    private readonly Texture2D dot;
+    private readonly GlowHalos halos;
     private readonly List<WorldSprite> spriteOrder = new(64);
-    private Material material;
 
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        meshes[MeshShape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        meshes[MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
-        meshes[MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 14, 18);
-        meshes[MeshShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        lit = new LitShader();
-        material = Raylib.LoadMaterialDefault();
-        if (lit.IsValid) material.Shader = lit.Shader;
-        dot = TextureCache.FromPixels(SoftDot(32), 32, 32, mipmaps: false);
+        halos = new GlowHalos();
     }
 
     /// <summary>Meshes drawn and skipped in the last frame.</summary>
@@ -60,7 +52,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(ToRaylib(camera.Background with { A = 1f }));
+        DrawView(engine, camera, width, height);
+    }
 
+    private void DrawView(Engine engine, Camera camera, int width, int height)
+    {
         var t = camera.Transform;
         var position = t.Position;
         var rotation = t.Rotation;
@@ -75,6 +71,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            Rlgl.EnableColorBlend();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
@@ -84,53 +82,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawWorld(Engine engine, in View view, Vector3 position)
     {
         var settings = engine.Rendering.Settings;
-        var fog = settings.FogColor;
-        var ambient = settings.Ambient;
-        lit.SetScene(WorldAxes.ToRaylib(settings.LightDirection), new Vector3(ambient.R, ambient.G, ambient.B),
-            WorldAxes.ToRaylib(position), settings.Fog, new Vector3(fog.R, fog.G, fog.B), settings.FogStart, settings.FogEnd);
-
+        batch.SetScene(position, settings);
         var list = engine.Rendering.Meshes;
-        // Opaque meshes first, then the see-through ones over them.
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int i = 0; i < list.Count; i++)
-            {
-                var m = list[i];
-                if (!m.Visible) continue;
-                bool opaque = m.Color.A >= 0.999f;
-                if (opaque != (pass == 0)) continue;
-                DrawMesh(m, view);
-            }
-        }
+        uint plain = Rlgl.GetTextureIdDefault();
 
+        // Solid meshes need no blending, which saves reading back every pixel they cover. The batch
+        // skips the faces turned away itself.
+        halos.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(plain);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (m.Visible && m.Color.A >= 0.999f && DrawMesh(m, view, LitMode.Opaque)) halos.Consider(m);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+
+        // The backdrops lie behind everything solid.
         DrawSprites(engine.Rendering.Sprites);
+        Rlgl.DrawRenderBatchActive();
+
+        // See-through meshes over them, without hiding one another: glowing ones add their light.
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(plain);
+        var mode = LitMode.Opaque;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (!m.Visible || m.Color.A >= 0.999f) continue;
+            var want = m.Emission >= 0.5f ? LitMode.Additive : LitMode.Blended;
+            if (want != mode)
+            {
+                mode = want;
+                Raylib.BeginBlendMode(mode == LitMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+            DrawMesh(m, view, mode);
+        }
+
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        halos.Draw(position, settings);
         DrawParticles(engine.Animation.Effects, view);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
     }
 
-    private void DrawMesh(MeshRenderer m, in View view)
+    private bool DrawMesh(MeshRenderer m, in View view, LitMode mode)
     {
         var t = m.Transform;
-        var pos = t.Position;
-        var rot = t.Rotation;
         var scale = t.LossyScale;
-        var size = m.Size;
-        var center = m.Center;
-        var worldCenter = pos + Vector3.Transform(MathX.Multiply(scale, center), rot);
-        float radius = 0.5f * MathX.Multiply(scale, size).Length();
+        var worldCenter = t.Position + Vector3.Transform(MathX.Multiply(scale, m.Center), t.Rotation);
+        float radius = 0.5f * MathX.Multiply(scale, m.Size).Length();
         if (!view.MayShow(worldCenter, radius))
         {
             MeshesCulled++;
-            return;
+            return false;
         }
-        // The cylinder mesh stands on its base; the engine's is centred.
-        if (m.Shape == MeshShape.Cylinder) center -= new Vector3(0f, 0.5f * size.Y, 0f);
-        var matrix = WorldAxes.ModelMatrix(pos, rot, scale, center, size);
-        SetAlbedo(ref material, ToRaylib(m.Color));
-        lit.SetEmission(Math.Clamp(m.Emission, 0f, 1f));
-        Raylib.DrawMesh(meshes[m.Shape], material, matrix);
+        batch.Add(m, mode);
         MeshesDrawn++;
+        return true;
     }
 
     private void DrawSprites(List<WorldSprite> sprites)
@@ -160,12 +173,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // Seconds of motion each particle is smeared over, so fast sparks and speed lines draw as streaks.
+    private const float Streak = 1f / 30f;
+
     private void DrawParticles(IReadOnlyList<ParticleEffect> effects, in View view)
     {
         if (effects.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        var forward = view.Forward;
         for (int e = 0; e < effects.Count; e++)
         {
             var effect = effects[e];
@@ -175,20 +189,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 ref readonly var p = ref particles[i];
                 if (p.Size <= 0f || p.Color.A <= 0f) continue;
-                var right = view.Right * (0.5f * p.Size);
-                var up = view.Up * (0.5f * p.Size);
+                // The motion as seen across the view; a slow particle stays a round dot.
+                var across = p.Velocity - forward * Vector3.Dot(p.Velocity, forward);
+                float smear = across.Length() * Streak;
+                Vector3 along, side;
+                if (smear > 0.25f * p.Size)
+                {
+                    var axis = across / (smear / Streak);
+                    along = axis * (0.5f * (p.Size + smear));
+                    side = Vector3.Cross(forward, axis) * (0.5f * p.Size);
+                }
+                else
+                {
+                    along = view.Up * (0.5f * p.Size);
+                    side = view.Right * (0.5f * p.Size);
+                }
                 var c = p.Position;
-                Quad(dot.Id, WorldAxes.ToRaylib(c - right + up), WorldAxes.ToRaylib(c - right - up),
-                    WorldAxes.ToRaylib(c + right - up), WorldAxes.ToRaylib(c + right + up), ToRaylib(p.Color));
+                Quad(halos.Round.Id, WorldAxes.ToRaylib(c - side + along), WorldAxes.ToRaylib(c - side - along),
+                    WorldAxes.ToRaylib(c + side - along), WorldAxes.ToRaylib(c + side + along), ToRaylib(p.Color));
             }
         }
-        Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
     }
 
     // Corners from the top-left, going round; the texture's top row is at the first corner.
-    private static void Quad(uint texture, Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, RColor color)
+    internal static void Quad(uint texture, Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, RColor color)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
@@ -206,21 +231,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static byte[] SoftDot(int size)
-    {
-        var p = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-            float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-            int i = (y * size + x) * 4;
-            p[i] = p[i + 1] = p[i + 2] = 255;
-            p[i + 3] = (byte)(a * a * 255f);
-        }
-        return p;
-    }
-
     /// <summary>The camera's view, in engine space, for skipping what it cannot see.</summary>
     private readonly struct View
     {
@@ -232,6 +242,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             this.eye = eye;
             forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            Forward = forward;
             Right = Vector3.Transform(Vector3.UnitX, rotation);
             Up = Vector3.Transform(Vector3.UnitY, rotation);
             this.near = near;
@@ -248,6 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public Vector3 Right { get; }
         public Vector3 Up { get; }
+        public Vector3 Forward { get; }
 
         public bool MayShow(Vector3 center, float radius)
         {
@@ -263,9 +275,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
-        meshes.Clear();
-        lit.Dispose();
-        Raylib.UnloadTexture(dot);
+        halos.Dispose();
     }
 }

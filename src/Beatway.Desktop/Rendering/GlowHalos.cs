@@ -7,18 +7,20 @@ namespace Beatway.Desktop;
 /// <summary>
 /// The neon glow, as light added around every solid mesh that shines (emission of 0.9 or more): a soft
 /// strip along long thin parts (lying on the surface for flat ones such as lane lines, turned to the eye
-/// for posts and rails) and a soft round halo around compact ones (lamps, pickups). The halos fade in the
-/// fog like the meshes. A post-processing bloom would look smoother but costs a full-window pass or
-/// more, which a software renderer cannot afford; these are a few hundred batched quads.
+/// for posts and rails) and a soft round halo around compact ones (lamps, pickups). See-through glowing
+/// meshes (emission of 0.5 or more) are light themselves, drawn the same way as soft glows that fill
+/// their own shape: beams, pools of light on the road, columns. Everything fades in the fog like the
+/// meshes. A post-processing bloom would look smoother but costs a full-window pass or more, which a
+/// software renderer cannot afford; these are a few hundred batched quads.
 /// </summary>
 internal sealed class GlowHalos : IDisposable
 {
     public const float MinEmission = 0.9f;
 
-    // Share of the mesh's colour the halo adds at its centre.
+    // Share of a shining mesh's colour its halo adds at the centre.
     private const float Strength = 0.5f;
 
-    // World units the glow reaches beyond a part, plus a share of the part's thickness.
+    // World units a halo reaches beyond its part.
     private const float Reach = 0.8f;
 
     private readonly List<MeshRenderer> shining = new(512);
@@ -35,19 +37,21 @@ internal sealed class GlowHalos : IDisposable
     /// <summary>The soft round dot, also used for particles.</summary>
     public Texture2D Round => round;
 
+    /// <summary>A see-through glowing mesh, drawn as soft light rather than as a solid.</summary>
+    public static bool IsLight(MeshRenderer m) => m.Emission >= 0.5f && m.Color.A < 0.999f;
+
     public void Clear() => shining.Clear();
 
-    /// <summary>Notes a mesh drawn this frame; only shining solid ones get a halo.</summary>
+    /// <summary>Notes a mesh that shows this frame; only shining solid ones and lights get a glow.</summary>
     public void Consider(MeshRenderer m)
     {
-        if (m.Emission >= MinEmission) shining.Add(m);
+        if (m.Emission >= MinEmission || IsLight(m)) shining.Add(m);
     }
 
-    /// <summary>Adds the halos of the meshes noted since <see cref="Clear"/>; additive blending is set by
+    /// <summary>Adds the glows of the meshes noted since <see cref="Clear"/>; additive blending is set by
     /// the caller.</summary>
     public void Draw(Vector3 eye, RenderSettings settings)
     {
-        float fogStart = settings.Fog ? settings.FogStart : float.MaxValue;
         float fogSpan = MathF.Max(settings.FogEnd - settings.FogStart, 0.001f);
         // Strips first, then the round ones, so each texture is one batch.
         for (int pass = 0; pass < 2; pass++)
@@ -59,7 +63,7 @@ internal sealed class GlowHalos : IDisposable
                 var rot = t.Rotation;
                 var scale = t.LossyScale;
                 var center = t.Position + Vector3.Transform(MathX.Multiply(scale, m.Center), rot);
-                float fog = settings.Fog ? Math.Clamp((Vector3.Distance(center, eye) - fogStart) / fogSpan, 0f, 1f) : 0f;
+                float fog = settings.Fog ? Math.Clamp((Vector3.Distance(center, eye) - settings.FogStart) / fogSpan, 0f, 1f) : 0f;
                 if (fog >= 0.999f) continue;
                 var full = MathX.Multiply(scale, m.Size);
                 var a = Vector3.Transform(Vector3.UnitX, rot) * full.X;
@@ -69,18 +73,20 @@ internal sealed class GlowHalos : IDisposable
                 float la = a.Length(), lb = b.Length(), lc = c.Length();
                 bool elongated = la >= 3f * lb;
                 if (elongated != (pass == 0)) continue;
-                var color = SceneRenderer.ToRaylib(m.Color, Strength * (1f - fog));
+                bool light = IsLight(m);
+                // A light fills its shape with soft edges; a halo reaches beyond its part.
+                float grow = light ? 1.25f : 1.8f, reach = light ? 0f : Reach;
+                var color = SceneRenderer.ToRaylib(m.Color with { A = 1f }, (light ? m.Color.A : Strength) * (1f - fog));
                 var toEye = eye - center;
-                bool flat = lb >= 3f * lc;
                 Vector3 along, across;
-                if (flat)
+                if (lb >= 3f * lc)
                 {
-                    // Lying on the part's face that looks at the eye.
+                    // Flat: lying on the part's face that looks at the eye.
                     var normal = lc > 1e-6f ? c / lc : Vector3.UnitY;
                     if (Vector3.Dot(normal, toEye) < 0f) normal = -normal;
                     center += normal * (0.5f * lc + 0.03f);
-                    along = a * (0.5f + Reach / MathF.Max(la, 0.001f));
-                    across = b / MathF.Max(lb, 0.001f) * (0.5f * (elongated ? 2f * lb : 1.4f * lb) + Reach);
+                    along = a * (0.5f * (elongated ? 1f : grow) + reach / MathF.Max(la, 0.001f));
+                    across = b / MathF.Max(lb, 0.001f) * (0.5f * (elongated ? 2f : grow) * lb + reach);
                 }
                 else
                 {
@@ -94,8 +100,8 @@ internal sealed class GlowHalos : IDisposable
                         var side = Vector3.Cross(axis, eyeDir);
                         float sl = side.Length();
                         if (sl < 0.001f) continue;
-                        along = a * (0.5f + Reach / la);
-                        across = side / sl * (thick + Reach);
+                        along = a * (0.5f + reach / la);
+                        across = side / sl * ((light ? 0.8f : 1f) * thick + reach);
                     }
                     else
                     {
@@ -103,12 +109,12 @@ internal sealed class GlowHalos : IDisposable
                         if (right.LengthSquared() < 1e-6f) right = Vector3.UnitX;
                         right = Vector3.Normalize(right);
                         var up = Vector3.Cross(eyeDir, right);
-                        float r = 0.5f * (1.6f * la) + Reach;
+                        float r = 0.5f * grow * la + reach;
                         along = up * r;
                         across = right * r;
                     }
                     // In front of the part, so the part itself does not hide its glow.
-                    center += eyeDir * MathF.Min(0.5f * la, 1.5f);
+                    if (!light) center += eyeDir * MathF.Min(0.5f * la, 1.5f);
                 }
                 SceneRenderer.Quad(elongated ? bar.Id : round.Id,
                     WorldAxes.ToRaylib(center - across + along), WorldAxes.ToRaylib(center - across - along),

@@ -5,29 +5,61 @@ using EColor = Beatway.Runtime.Color;
 
 namespace Beatway.Desktop;
 
-/// <summary>How a mesh is laid over what is already drawn.</summary>
-internal enum LitMode
-{
-    /// <summary>Solid: written as it stands.</summary>
-    Opaque,
-
-    /// <summary>See-through, mixed over what lies behind by its alpha.</summary>
-    Blended,
-
-    /// <summary>Light: added to what lies behind, fading out in the fog rather than into it.</summary>
-    Additive,
-}
-
 /// <summary>
 /// The world's primitives, lit on the CPU and sent through raylib's vertex batch, so a frame of several
 /// hundred boxes is a handful of draw calls instead of one call (and its uniforms) per mesh; on a
 /// software renderer the calls, not the pixels, were most of the cost. Each corner gets one directional
-/// light plus ambient light, a sheen at grazing angles that mirrors the horizon's colour (wet asphalt,
-/// and the road's far end melting into the sky), a self-lit share of its colour (the neon glow) and fog.
+/// light plus ambient light and a self-lit share of its colour (the neon glow); a small shader then adds,
+/// per pixel, a sheen at grazing angles that mirrors the horizon's colour (wet asphalt, and the road's
+/// far end melting into the sky) and the fog, which corners far apart could not carry across a face.
 /// Faces turned away from the eye are skipped here, so the batch draws with culling off.
 /// </summary>
-internal sealed class MeshBatch
+internal sealed class MeshBatch : IDisposable
 {
+    // Raylib's vertex batch hands over positions, colours and texture coordinates; the first texture
+    // coordinate carries how strongly a face shows the sheen.
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 worldPosition;
+        out vec4 shade;
+        out float sheenWeight;
+        void main()
+        {
+            worldPosition = vertexPosition;
+            shade = vertexColor;
+            sheenWeight = vertexTexCoord.x;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 worldPosition;
+        in vec4 shade;
+        in float sheenWeight;
+        uniform vec3 eye;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 toEye = eye - worldPosition;
+            float dist = length(toEye);
+            float grazing = 1.0 - clamp(toEye.y / max(dist, 0.001), 0.0, 1.0);
+            grazing *= grazing;
+            vec3 color = shade.rgb + fogColor * (sheenWeight * grazing * grazing);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog), shade.a);
+        }
+        """;
+
+    private readonly Shader shader;
+    private readonly int eyeLoc, fogColorLoc, fogRangeLoc;
+
     private const int Slices = 16;
     private const int Rings = 8;
     private const float SheenStrength = 0.6f;
@@ -37,8 +69,14 @@ internal sealed class MeshBatch
     private readonly Shape box = Shape.Box(), cylinder = Shape.Cylinder(Slices), sphere = Shape.Sphere(Rings, Slices), plane = Shape.Plane();
 
     private Vector3 eye, toLight, ambient, fogColor;
-    private float fogStart, fogScale;
-    private bool fog;
+
+    public MeshBatch()
+    {
+        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        eyeLoc = Raylib.GetShaderLocation(shader, "eye");
+        fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
+        fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
+    }
 
     /// <summary>Scene-wide values, once per frame (engine space).</summary>
     public void SetScene(Vector3 eyePosition, RenderSettings settings)
@@ -48,13 +86,30 @@ internal sealed class MeshBatch
         toLight = l.LengthSquared() > 1e-12f ? -Vector3.Normalize(l) : Vector3.UnitY;
         ambient = new Vector3(settings.Ambient.R, settings.Ambient.G, settings.Ambient.B);
         fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
-        fog = settings.Fog;
-        fogStart = settings.FogStart;
-        fogScale = 1f / MathF.Max(settings.FogEnd - settings.FogStart, 0.001f);
+        Raylib.SetShaderValue(shader, eyeLoc, WorldAxes.ToRaylib(eyePosition), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, fogColorLoc, fogColor, ShaderUniformDataType.Vec3);
+        // Without fog the range lies beyond anything drawn.
+        var range = settings.Fog ? new Vector2(settings.FogStart, settings.FogEnd) : new Vector2(1e9f, 2e9f);
+        Raylib.SetShaderValue(shader, fogRangeLoc, range, ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Adds one mesh to the batch. The caller has checked it may show.</summary>
-    public void Add(MeshRenderer m, LitMode mode)
+    /// <summary>Starts a run of meshes.</summary>
+    public void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(shader);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+    }
+
+    /// <summary>Draws what was added and goes back to raylib's own shader.</summary>
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Adds one mesh to the run begun last. The caller has checked it may show.</summary>
+    public void Add(MeshRenderer m)
     {
         var shape = m.Shape switch
         {
@@ -100,8 +155,9 @@ internal sealed class MeshBatch
                 var n = nx * ln.X + ny * ln.Y + nz * ln.Z;
                 float nl = n.Length();
                 n = nl > 1e-12f ? n / nl : Vector3.UnitY;
-                var rgb = Shade(p, n, color, emission, mode);
+                var rgb = Shade(p, n, color, emission, out float sheen);
                 Rlgl.Color4ub(ToByte(rgb.X), ToByte(rgb.Y), ToByte(rgb.Z), alpha);
+                Rlgl.TexCoord2f(sheen, 0f);
                 var r = WorldAxes.ToRaylib(p);
                 Rlgl.Vertex3f(r.X, r.Y, r.Z);
             }
@@ -109,19 +165,26 @@ internal sealed class MeshBatch
         Rlgl.End();
     }
 
-    private Vector3 Shade(Vector3 p, Vector3 n, Vector3 color, float emission, LitMode mode)
+    // The colour of a corner, and the sheen left to the shader: faces looking up (the road, the
+    // plain, roofs) leave it to the shader, which gets it right across faces of any size; the others
+    // are small enough to take it here.
+    private Vector3 Shade(Vector3 p, Vector3 n, Vector3 color, float emission, out float sheenWeight)
     {
+        float diffuse = MathF.Max(Vector3.Dot(n, toLight), 0f);
+        var lit = color * Vector3.Min(ambient + new Vector3(diffuse), Vector3.One);
+        float strength = SheenStrength * (1f - emission);
+        if (n.Y > 0.7f)
+        {
+            sheenWeight = strength;
+            return Vector3.Lerp(lit, color * EmissionBoost, emission);
+        }
+        sheenWeight = 0f;
         var toEye = eye - p;
         float dist = toEye.Length();
         float facing = dist > 1e-4f ? MathF.Max(Vector3.Dot(n, toEye) / dist, 0f) : 1f;
-        float diffuse = MathF.Max(Vector3.Dot(n, toLight), 0f);
         float sheen = 1f - facing;
         sheen *= sheen;
-        var lit = color * Vector3.Min(ambient + new Vector3(diffuse), Vector3.One) + fogColor * (sheen * sheen * SheenStrength);
-        var shade = Vector3.Lerp(lit, color * EmissionBoost, emission);
-        if (!fog) return shade;
-        float f = Math.Clamp((dist - fogStart) * fogScale, 0f, 1f);
-        return mode == LitMode.Additive ? shade * (1f - f) : Vector3.Lerp(shade, fogColor, f);
+        return Vector3.Lerp(lit, color * EmissionBoost, emission) + fogColor * (sheen * sheen * strength);
     }
 
     private static Vector3 Place(Vector3 origin, Vector3 ax, Vector3 ay, Vector3 az, Vector3 local) =>
@@ -136,6 +199,8 @@ internal sealed class MeshBatch
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose() => Raylib.UnloadShader(shader);
 
     /// <summary>A unit primitive as four-cornered faces, corners in drawing order.</summary>
     private sealed class Shape

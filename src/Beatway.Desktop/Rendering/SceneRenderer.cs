@@ -84,43 +84,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var settings = engine.Rendering.Settings;
         batch.SetScene(position, settings);
         var list = engine.Rendering.Meshes;
-        uint plain = Rlgl.GetTextureIdDefault();
 
         // Solid meshes need no blending, which saves reading back every pixel they cover. The batch
         // skips the faces turned away itself.
         halos.Clear();
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        batch.Begin();
         Rlgl.DisableColorBlend();
-        Rlgl.SetTexture(plain);
         for (int i = 0; i < list.Count; i++)
         {
             var m = list[i];
-            if (m.Visible && m.Color.A >= 0.999f && DrawMesh(m, view, LitMode.Opaque)) halos.Consider(m);
+            if (m.Visible && m.Color.A >= 0.999f && DrawMesh(m, view)) halos.Consider(m);
         }
-        Rlgl.DrawRenderBatchActive();
+        batch.End();
         Rlgl.EnableColorBlend();
 
         // The backdrops lie behind everything solid.
         DrawSprites(engine.Rendering.Sprites);
         Rlgl.DrawRenderBatchActive();
 
-        // See-through meshes over them, without hiding one another: glowing ones add their light.
+        // See-through meshes over them, without hiding one another. Glowing ones are light, drawn as
+        // soft glows filling their shapes with the halos.
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(plain);
-        var mode = LitMode.Opaque;
+        batch.Begin();
         for (int i = 0; i < list.Count; i++)
         {
             var m = list[i];
             if (!m.Visible || m.Color.A >= 0.999f) continue;
-            var want = m.Emission >= 0.5f ? LitMode.Additive : LitMode.Blended;
-            if (want != mode)
+            if (GlowHalos.IsLight(m))
             {
-                mode = want;
-                Raylib.BeginBlendMode(mode == LitMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                if (MayShow(m, view)) halos.Consider(m);
             }
-            DrawMesh(m, view, mode);
+            else DrawMesh(m, view);
         }
+        batch.End();
 
         Raylib.BeginBlendMode(BlendMode.Additive);
         halos.Draw(position, settings);
@@ -130,18 +127,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private bool DrawMesh(MeshRenderer m, in View view, LitMode mode)
+    private static bool MayShow(MeshRenderer m, in View view)
     {
         var t = m.Transform;
         var scale = t.LossyScale;
         var worldCenter = t.Position + Vector3.Transform(MathX.Multiply(scale, m.Center), t.Rotation);
-        float radius = 0.5f * MathX.Multiply(scale, m.Size).Length();
-        if (!view.MayShow(worldCenter, radius))
+        return view.MayShow(worldCenter, 0.5f * MathX.Multiply(scale, m.Size).Length());
+    }
+
+    private bool DrawMesh(MeshRenderer m, in View view)
+    {
+        if (!MayShow(m, view))
         {
             MeshesCulled++;
             return false;
         }
-        batch.Add(m, mode);
+        batch.Add(m);
         MeshesDrawn++;
         return true;
     }
@@ -275,6 +276,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        batch.Dispose();
         halos.Dispose();
     }
 }

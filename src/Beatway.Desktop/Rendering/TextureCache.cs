@@ -7,6 +7,11 @@ namespace Beatway.Desktop;
 /// run (the game's sprites are a fixed, small set).</summary>
 internal sealed unsafe class TextureCache(HostLog log) : IDisposable
 {
+    // Small pictures (the screens' icons and panels) are drawn shrunk and keep their edges smooth with
+    // mipmaps; large ones (the skies) are drawn near their own size, where mipmaps would only cost: a
+    // software renderer spent over a millisecond a frame on the four skies' mipmaps.
+    private const int MipmappedSize = 256;
+
     private readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
 
     public int Count => textures.Count;
@@ -24,7 +29,7 @@ internal sealed unsafe class TextureCache(HostLog log) : IDisposable
             textures[sprite] = t;
             return t;
         }
-        t = FromPixels(pixels, sprite.Width, sprite.Height, mipmaps: true);
+        t = FromPixels(pixels, sprite.Width, sprite.Height, mipmaps: Math.Max(sprite.Width, sprite.Height) <= MipmappedSize);
         textures[sprite] = t;
         return t;
     }

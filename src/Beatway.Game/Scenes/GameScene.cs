@@ -16,15 +16,37 @@ public static class GameScene
     public const float RecyclerZ = -40f;
     public const float FarClip = 600f;
 
+    // World units from the camera: the fog thickens from here to its end, which lies just short of the
+    // skies (SkyZ) seen from either camera.
+    private const float FogStart = 180f;
+    private const float FogEnd = 560f;
+    private const float SkyZ = 540f;
+
+    // The follow camera: behind and above the vehicle, tilted so that the vehicle sits in the lower
+    // third of a portrait window and the horizon a quarter down from the top.
+    private static readonly Vector3 FollowAt = new(0f, 24f, -34f);
+    private const float FollowPitch = 17f;
+    private const float FollowFieldOfView = 66f;
+
+    // The overview camera keeps the pitch its shake ends on (30 degrees); it stands higher and sees
+    // wider, with the vehicle low in the picture, under the prompts of the screens.
+    private static readonly Vector3 OverviewAt = new(0f, 46f, -32f);
+    private const float OverviewFieldOfView = 72f;
+
+    // Nothing comes nearer the cameras than this, and a nearer plane would waste the depth buffer's
+    // precision on the road's far end.
+    private const float NearClip = 1f;
+
     public static void Build(Engine e, GameSetup setup)
     {
         GameScenes.BuildPersistent(e, setup);
+        // The road melts into the fog before it reaches the skies, whose lowest band is the fog colour.
         e.Rendering.Settings = new RenderSettings
         {
             Fog = true,
             FogColor = Palette.Fog,
-            FogStart = 220f,
-            FogEnd = 560f,
+            FogStart = FogStart,
+            FogEnd = FogEnd,
             Ambient = new Color(0.42f, 0.38f, 0.55f),
         };
 
@@ -41,9 +63,10 @@ public static class GameScene
 
         new SceneObject(e, "ArrayBeat").AddComponent<ArrayBeat>();
         var spawner = new SceneObject(e, "BeatController").AddComponent<BeatController>();
-        spawner.ObjBeat = BeatTemplate();
+        var pulse = new BeatPulse();
+        spawner.ObjBeat = BeatTemplate(pulse);
 
-        var vehicle = BuildVehicle(e, gc);
+        var vehicle = BuildVehicle(e, gc, pulse);
         gc.Player = vehicle;
         gc.Car = new Template?[] { CarTemplate(0), CarTemplate(1) };
 
@@ -57,6 +80,7 @@ public static class GameScene
         gc.VachamPolice = Effects.Sparks();
 
         GameUi.Build(e, gc);
+        pulse.Source = gc.PointText?.GetComponent<PointWithBeat>();
     }
 
     private sealed record World(SceneObject Root, SceneObject[] Segments, SceneObject Finish);
@@ -70,7 +94,7 @@ public static class GameScene
         {
             var seg = new SceneObject(e, "Road" + i, root) { Tag = "Ground" };
             seg.Transform.LocalPosition = new Vector3(0, 0, -SegmentLength / 2f + i * SegmentLength);
-            Models.RoadSurface(seg);
+            Models.RoadSurface(seg, i);
             var box = seg.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Center = new Vector3(0, -1f, 0);
@@ -92,7 +116,7 @@ public static class GameScene
         return new World(root, segments, finish);
     }
 
-    private static Template BeatTemplate() => new("Beat", e =>
+    private static Template BeatTemplate(BeatPulse pulse) => new("Beat", e =>
     {
         var beat = new SceneObject(e, "Beat") { Tag = "beat" };
         var box = beat.AddComponent<BoxCollider>();
@@ -100,12 +124,19 @@ public static class GameScene
         box.Size = new Vector3(5f, 5f, 5f);
         var look = new SceneObject(e, "look", beat);
         Models.BeatPickup(look);
+        // The gem turns, throbs with the song's beat and swells as it closes on the vehicle, so each
+        // pickup flares as its own beat arrives.
         var anim = look.AddComponent<AnimationController>();
-        anim.AddState("Spin", 0.8f, (o, t) => o.Transform.LocalEulerAngles = new Vector3(0, t / 0.8f * 360f, 0), loop: true);
+        anim.AddState("Spin", 1.6f, (o, t) =>
+        {
+            o.Transform.LocalEulerAngles = new Vector3(0, t / 1.6f * 360f, 0);
+            float near = MathX.Clamp01(1f - (o.Transform.Position.Z - 5f) / 90f);
+            o.GetChild(0).Transform.LocalScale = Vector3.One * (1f + 0.3f * pulse.Now + 0.35f * near * near);
+        }, loop: true);
         return beat;
     });
 
-    private static SceneObject BuildVehicle(Engine e, GameController gc)
+    private static SceneObject BuildVehicle(Engine e, GameController gc, BeatPulse pulse)
     {
         var vehicle = new SceneObject(e, "Player");
         var body = vehicle.AddComponent<RigidBody>();
@@ -144,6 +175,8 @@ public static class GameScene
 
         var glow = new SceneObject(e, "EffDuoiXe_AnBeat", vehicle);
         Effects.BeatGlow(glow);
+        glow.AddComponent<AnimationController>().AddState("Glow", 1f,
+            (o, _) => o.GetChild(0).Transform.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now), loop: true);
         gc.EffDuoiXe_AnBeat = glow;
         var fast = new SceneObject(e, "Eff_Fast", vehicle);
         fast.Transform.LocalPosition = new Vector3(0, 6f, 70f);
@@ -181,8 +214,9 @@ public static class GameScene
         anim.AddState("Run", 0.6f, (o, t) => o.GetChild(1).Transform.LocalPosition = new Vector3(0, 0.06f * MathF.Sin(t / 0.6f * MathF.Tau), 0), loop: true);
         anim.AddState("die", 1.0f, (o, t) =>
         {
-            float k = MathX.Clamp01(t / 1.0f);
-            o.GetChild(1).Transform.LocalEulerAngles = new Vector3(0, 0, 35f * k);
+            float k = TweenSystem.Evaluate(Ease.OutQuad, MathX.Clamp01(t / 1.0f));
+            o.GetChild(1).Transform.LocalEulerAngles = new Vector3(-12f * k, 20f * k, 38f * k);
+            o.GetChild(1).Transform.LocalPosition = new Vector3(0, 2.2f * MathF.Sin(k * MathF.PI), 0);
         });
 
         var controller = car.AddComponent<CarController>();
@@ -213,11 +247,13 @@ public static class GameScene
         pbox.Size = new Vector3(6f, 3f, 10f);
         var plook = new SceneObject(e, "body", police);
         Models.PoliceCar(plook);
-        police.AddComponent<AnimationController>().AddState("run", 0.4f, (o, t) =>
+        // The light bar strobes: two quick red flashes, then two blue, twice a second.
+        police.AddComponent<AnimationController>().AddState("run", 0.5f, (o, t) =>
         {
-            bool red = t < 0.2f;
+            bool red = t < 0.08f || (t >= 0.12f && t < 0.2f);
+            bool blue = (t >= 0.25f && t < 0.33f) || (t >= 0.37f && t < 0.45f);
             o.GetChild(0).Transform.Find("sirenRed")!.SceneObject.SetActive(red);
-            o.GetChild(0).Transform.Find("sirenBlue")!.SceneObject.SetActive(!red);
+            o.GetChild(0).Transform.Find("sirenBlue")!.SceneObject.SetActive(blue);
         }, loop: true);
         police.AddComponent<Police>();
         gc.PoliceCar = police;
@@ -299,12 +335,13 @@ public static class GameScene
     {
         var rig = new SceneObject(e, "CamObj");
         var follow = new SceneObject(e, "CamPlayer", rig) { Tag = "MainCamera" };
-        follow.Transform.Position = new Vector3(0, 21f, -34f);
-        follow.Transform.EulerAngles = new Vector3(24f, 0, 0);
+        follow.Transform.Position = FollowAt;
+        follow.Transform.EulerAngles = new Vector3(FollowPitch, 0, 0);
         var cam = follow.AddComponent<Camera>();
-        cam.FieldOfView = 62f;
+        cam.FieldOfView = FollowFieldOfView;
+        cam.NearClip = NearClip;
         cam.FarClip = FarClip;
-        cam.Background = Palette.Sky;
+        cam.Background = Palette.Fog;
         follow.AddComponent<SmoothCamera>().lookAt = vehicle.Transform;
         follow.AddComponent<CamScripts>();
         var shake = follow.AddComponent<AnimationController>();
@@ -312,18 +349,19 @@ public static class GameScene
         shake.AddState("ShakeCam", 0.5f, (o, t) =>
         {
             var p = o.Transform.LocalPosition;
-            o.Transform.LocalPosition = new Vector3(p.X, 21f + 0.7f * MathF.Sin(t * 70f), p.Z);
+            o.Transform.LocalPosition = new Vector3(p.X, FollowAt.Y + 0.7f * MathF.Sin(t * 70f), p.Z);
         }, loop: true);
         shake.AddTransition("ToIdle", "Idle", "ShakeCam");
         gc.CamPlayer = follow;
 
         var overview = new SceneObject(e, "CamDie", rig) { Tag = "MainCamera" };
-        overview.Transform.Position = new Vector3(0, 42f, -52f);
+        overview.Transform.Position = OverviewAt;
         overview.Transform.EulerAngles = new Vector3(30f, 0, 0);
         var ocam = overview.AddComponent<Camera>();
-        ocam.FieldOfView = 62f;
+        ocam.FieldOfView = OverviewFieldOfView;
+        ocam.NearClip = NearClip;
         ocam.FarClip = FarClip;
-        ocam.Background = Palette.Sky;
+        ocam.Background = Palette.Fog;
         overview.AddComponent<CameraShake>();
         gc.CamDie = overview;
     }
@@ -331,18 +369,17 @@ public static class GameScene
     private static void BuildBackgrounds(Engine e, GameController gc)
     {
         var root = new SceneObject(e, "Backgrounds");
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < Backgrounds.Count; i++)
         {
             var bg = new SceneObject(e, "Bg" + i, root);
-            bg.Transform.Position = new Vector3(0, 150f, 540f + i * 2f);
+            // The horizon of each picture at road level; the first lies nearest and on top, and each
+            // fade uncovers the next.
+            bg.Transform.Position = new Vector3(0, Backgrounds.Top - Backgrounds.Height / 2f, SkyZ + i * 2f);
             var sprite = bg.AddComponent<WorldSprite>();
             sprite.Sprite = Backgrounds.Picture(i);
-            sprite.Size = new Vector3(1600f, 800f, 0f).AsVector2();
-            // The first picture lies on top; each fade uncovers the next.
-            sprite.Order = 3 - i;
+            sprite.Size = new Vector2(Backgrounds.Width, Backgrounds.Height);
+            sprite.Order = Backgrounds.Count - 1 - i;
             gc.BgArray[i] = sprite;
         }
     }
-
-    private static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
 }

@@ -39,3 +39,16 @@ public static class Clips
             MathF.Sin(t * 83f) * amplitude * fall, MathF.Sin(t * 61f + 1f) * amplitude * fall, 0);
     };
 }
+
+/// <summary>The song's beat for things that throb with it, read from the pulse of the score label
+/// (<see cref="PointWithBeat"/>), which the scene hands over once it is built.</summary>
+public sealed class BeatPulse
+{
+    // How fast a throb dies away, per second of song.
+    private const float Fall = 9f;
+
+    public PointWithBeat? Source { get; set; }
+
+    /// <summary>1 on a beat, falling away within about a quarter of a second; 0 before the first.</summary>
+    public float Now => Source == null ? 0f : MathF.Exp(-MathF.Max(GameController.timeScale - Source.LastPulse, 0f) * Fall);
+}

@@ -3,15 +3,16 @@ namespace Beatway.Game;
 /// <summary>The neon-night colours of the game.</summary>
 public static class Palette
 {
-    public static readonly Color Asphalt = Color.FromHex(0x16141F);
-    public static readonly Color Shoulder = Color.FromHex(0x0C0B12);
+    public static readonly Color Asphalt = Color.FromHex(0x15121F);
+    public static readonly Color Shoulder = Color.FromHex(0x0E0919);
+    public static readonly Color Grid = Color.FromHex(0xA63BFF);
     public static readonly Color LaneGlow = Color.FromHex(0x2FE6FF);
     public static readonly Color EdgeGlow = Color.FromHex(0xFF2FB4);
     public static readonly Color Beat = Color.FromHex(0xFFE14D);
     public static readonly Color BeatCore = Color.FromHex(0xFFFFFF);
     public static readonly Color Finish = Color.FromHex(0x7CFF6B);
     public static readonly Color Sky = Color.FromHex(0x0A0616);
-    public static readonly Color Fog = Color.FromHex(0x140A26);
+    public static readonly Color Fog = Color.FromHex(0x3A1656);
     public static readonly Color Police = Color.FromHex(0x1E3A8A);
     public static readonly Color Siren = Color.FromHex(0xFF3B3B);
     public static readonly Color SirenBlue = Color.FromHex(0x3B7BFF);

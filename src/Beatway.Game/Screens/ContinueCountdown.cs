@@ -10,13 +10,15 @@ public class ContinueCountdown : Behaviour
     public TextLabel? number;
 
     private float total;
-    private float remaining; // game seconds
+    private double endsAt; // engine game time, as the offer's own wait counts it
+    private bool running;
     private int shown = -1;
 
     public void Begin(float seconds)
     {
         total = MathF.Max(0f, seconds);
-        remaining = total;
+        endsAt = Time.Time + total;
+        running = true;
         shown = -1;
         number?.SceneObject.SetActive(true);
         Apply();
@@ -24,20 +26,21 @@ public class ContinueCountdown : Behaviour
 
     protected override void OnFrame()
     {
-        if (remaining <= 0f) return;
-        remaining -= Time.DeltaTime;
-        Apply();
+        if (running) Apply();
     }
 
     private void Apply()
     {
+        float remaining = (float)Math.Max(0.0, endsAt - Time.Time);
         if (ring != null) ring.FillAmount = total > 0f ? remaining / total : 0f;
-        int seconds = (int)MathF.Ceiling(MathF.Max(remaining, 0f));
+        int seconds = (int)MathF.Ceiling(remaining);
         if (seconds != shown && number != null)
         {
             shown = seconds;
             number.Text = seconds.ToString(CultureInfo.InvariantCulture);
         }
-        if (remaining <= 0f) number?.SceneObject.SetActive(false);
+        if (remaining > 0f) return;
+        running = false;
+        number?.SceneObject.SetActive(false);
     }
 }

@@ -216,3 +216,43 @@ public class LifecycleTests
         Assert.Null(engine.FindWithTag("Car"));
     }
 }
+
+public class TemplatePoolTests
+{
+    private sealed class Marker : Behaviour { }
+
+    [Fact]
+    public void A_destroyed_effect_clone_comes_back_reset_for_the_next_clone_and_a_tree_with_behaviours_never_does()
+    {
+        var (engine, _) = TestEngine.Create();
+        engine.MakeCurrent();
+        var effect = new Template("flash", e => new SceneObject(e, "flash"));
+        var smart = new Template("car", e =>
+        {
+            var o = new SceneObject(e, "car");
+            o.AddComponent<Marker>();
+            return o;
+        });
+        var parent = new SceneObject(engine, "car0");
+        var first = effect.Clone(new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity, parent.Transform);
+        first.Transform.LocalScale = new System.Numerics.Vector3(5, 5, 5);
+        engine.Destroy(first, 0.5f);
+        for (int i = 0; i < 40; i++) engine.Frame(1f / 60f);
+        Assert.False(first.ActiveSelf);
+        Assert.False(first.IsDestroyed);
+        Assert.Null(first.Parent);
+        Assert.Equal(1, effect.Pooled);
+
+        var second = effect.Clone(new System.Numerics.Vector3(7, 0, 0), System.Numerics.Quaternion.Identity);
+        Assert.Same(first, second);
+        Assert.True(second.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.One, second.Transform.LocalScale);
+        Assert.Equal(new System.Numerics.Vector3(7, 0, 0), second.Transform.Position);
+
+        var car = smart.Clone();
+        engine.Destroy(car);
+        engine.Frame(1f / 60f);
+        Assert.True(car.IsDestroyed);
+        Assert.NotSame(car, smart.Clone());
+    }
+}

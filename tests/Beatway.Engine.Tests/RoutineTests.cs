@@ -70,7 +70,7 @@ public class RoutineTests
         host.StopRoutine(first);
         for (int i = 0; i < 30; i++) engine.Frame(1f / 60f);
         Assert.Equal(new[] { "begin" }, journal);
-        Assert.False(first!.IsRunning);
+        Assert.False(first!.Value.IsRunning);
 
         var second = host.StartRoutine(Steps(journal, 0.1f));
         host.StopRoutine(first);
@@ -104,7 +104,7 @@ public class RoutineTests
         }
         var r = host.StartRoutine(Broken());
         engine.Frame(1f / 60f);
-        Assert.False(r!.IsRunning);
+        Assert.False(r!.Value.IsRunning);
         Assert.Contains("host: InvalidOperationException: broken routine", ((MemoryLog)engine.Services.Log).Lines);
     }
 }

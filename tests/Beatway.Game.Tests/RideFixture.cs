@@ -61,6 +61,9 @@ internal sealed class Game
         return false;
     }
 
+    /// <summary>Steps two frames, so at least one physics step (and its contacts) runs.</summary>
+    public void StepPhysics() => Step(2);
+
     public void Tap()
     {
         Runner.Input.SetPointer(true, new System.Numerics.Vector2(270, 700));

@@ -25,7 +25,7 @@ public class RoadTests
     [InlineData(0.98, false)]
     public void The_recycler_sends_cars_ahead_until_98_percent_then_hides_them(double fraction, bool sentAhead)
     {
-        var (game, car, length) = WithCarAt(GameScene.RecyclerZ, GameScene.RecyclerZ - 2f);
+        var (game, car, length) = WithCarAt(GameScene.RecyclerZ, GameScene.RecyclerZ - 26f);
         GameController.timeScale = ClockAt(fraction, length);
         game.Step();
         Assert.Equal(sentAhead, car.ActiveSelf);
@@ -37,23 +37,27 @@ public class RoadTests
     [InlineData(0.99, false)]
     public void The_other_boxes_hide_cars_only_from_99_percent(double fraction, bool stays)
     {
-        var (game, car, length) = WithCarAt(300f, 299f);
+        var (game, car, length) = WithCarAt(300f, 285f);
         GameController.timeScale = ClockAt(fraction, length);
         game.Step();
         Assert.Equal(stays, car.ActiveSelf);
-        Assert.InRange(car.Transform.Position.Z, 297f, 300f);
+        Assert.InRange(car.Transform.Position.Z, 283f, 286f);
     }
 
     [Fact]
     public void A_car_still_ahead_of_a_box_and_contacts_while_the_ride_is_down_are_left_alone()
     {
-        var (game, car, length) = WithCarAt(300f, 301f);
+        // A car resting on top of the box's position while overlapping its volume is still ahead of it.
+        var (game, car, length) = WithCarAt(300f, 300f);
+        car.Transform.Position = new Vector3(6f, 0f, 301f);
+        car.GetComponent<BoxCollider>()!.Size = new Vector3(6f, 4f, 40f);
         GameController.timeScale = 0.995f * length;
         game.Step();
         Assert.True(car.ActiveSelf);
 
         GameController.Play = false;
-        car.Transform.Position = new Vector3(6f, 0f, 299f);
+        car.GetComponent<BoxCollider>()!.Size = new Vector3(6f, 4f, 10f);
+        car.Transform.Position = new Vector3(6f, 0f, 285f);
         game.Step();
         Assert.True(car.ActiveSelf);
     }

@@ -24,6 +24,7 @@ public sealed class Engine
     private readonly List<(SceneObject Obj, double DueAt)> delayedDestroy = new(32);
     private readonly List<SceneObject> destroyScratch = new(64);
     private readonly List<IFrameTicked> ticked = new();
+    private readonly Dictionary<string, List<SceneObject>> tagged = new();
     private int creationDepth;
     private int nextObjectId;
     private int nextCreationOrder;
@@ -179,6 +180,18 @@ public sealed class Engine
 
     internal void RegisterObject(SceneObject obj) => objects.Add(obj);
 
+    // Objects by tag, in creation order, so finding traffic by its tag does not walk the whole scene.
+    internal void TagChanged(SceneObject obj, string from, string to)
+    {
+        if (from != "Untagged" && tagged.TryGetValue(from, out var old)) old.Remove(obj);
+        if (to == "Untagged" || obj.IsDestroyed) return;
+        if (!tagged.TryGetValue(to, out var list)) tagged[to] = list = new List<SceneObject>();
+        // Keep creation order: objects get their tag right after they are made, so this is nearly always an append.
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > obj.Id) i--;
+        list.Insert(i, obj);
+    }
+
     /// <summary>Opens a batch: behaviours made until the matching <see cref="EndCreation"/> are all created
     /// together, in order, when it closes.</summary>
     internal void BeginCreation() => creationDepth++;
@@ -270,7 +283,7 @@ public sealed class Engine
             LogLine("Destroy: the object is missing");
             return;
         }
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || obj.InPool) return;
         if (delay > 0f && float.IsFinite(delay)) delayedDestroy.Add((obj, Time.Time + delay));
         else if (!pendingDestroy.Contains(obj)) pendingDestroy.Add(obj);
     }
@@ -284,14 +297,24 @@ public sealed class Engine
             for (int i = 0; i < delayedDestroy.Count; i++)
             {
                 var d = delayedDestroy[i];
-                if (d.Obj.IsDestroyed) continue;
+                if (d.Obj.IsDestroyed || d.Obj.InPool) continue;
                 if (now >= d.DueAt) pendingDestroy.Add(d.Obj);
                 else delayedDestroy[n++] = d;
             }
             delayedDestroy.RemoveRange(n, delayedDestroy.Count - n);
         }
         // Destroy handlers may ask for more destruction; those are handled in the same pass.
-        for (int i = 0; i < pendingDestroy.Count; i++) DestroyNow(pendingDestroy[i]);
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            var obj = pendingDestroy[i];
+            if (obj.PoolOwner != null && !obj.IsDestroyed && obj.Parent?.IsDestroyed != true)
+            {
+                if (obj.InPool) continue;
+                Tweens.Kill(obj.Transform);
+                obj.PoolOwner.Recycle(obj);
+            }
+            else DestroyNow(obj);
+        }
         pendingDestroy.Clear();
     }
 
@@ -303,9 +326,9 @@ public sealed class Engine
         obj.MarkDestroyedTree(destroyScratch);
         for (int i = 0; i < destroyScratch.Count; i++)
         {
-            var o = destroyScratch[i];
-            foreach (var c in o.Components)
-                if (c is Behaviour b && b.Created) Call(b, static x => x.OnDestroyed());
+            var components = destroyScratch[i].Components;
+            for (int j = 0; j < components.Count; j++)
+                if (components[j] is Behaviour b && b.Created) Call(b, static x => x.OnDestroyed());
         }
         for (int i = 0; i < destroyScratch.Count; i++) destroyScratch[i].DetachComponents();
         structureDirty = true;
@@ -323,6 +346,7 @@ public sealed class Engine
         for (int i = 0; i < objects.Count; i++)
             if (!objects[i].IsDestroyed) objects[n++] = objects[i];
         objects.RemoveRange(n, objects.Count - n);
+        foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
         Routines.DropDestroyed();
         Rendering.Compact();
         Animation.Compact();
@@ -404,10 +428,11 @@ public sealed class Engine
     /// <summary>The first active object with this tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        for (int i = 0; i < objects.Count; i++)
+        if (!tagged.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
         {
-            var o = objects[i];
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+            var o = list[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
         }
         return null;
     }
@@ -415,10 +440,11 @@ public sealed class Engine
     /// <summary>Adds every active object with this tag to <paramref name="results"/>, in creation order.</summary>
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
-        for (int i = 0; i < objects.Count; i++)
+        if (!tagged.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
         {
-            var o = objects[i];
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) results.Add(o);
+            var o = list[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
         }
     }
 

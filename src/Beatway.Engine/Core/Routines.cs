@@ -2,15 +2,35 @@ using System.Collections;
 
 namespace Beatway.Runtime;
 
-/// <summary>Handle of a running routine; stop it with <see cref="Behaviour.StopRoutine"/>.</summary>
-public sealed class Routine
+/// <summary>Handle of a started routine; stop it with <see cref="Behaviour.StopRoutine"/>. The engine reuses
+/// its routine records, so a handle only ever reaches the run it was given for: stopping through an old
+/// handle never touches a later routine.</summary>
+public readonly struct Routine : IEquatable<Routine>
 {
-    internal IEnumerator? Body;
-    internal Behaviour? Owner;
-    internal double ResumeAt;
-    internal int NotBeforeFrame;
+    internal readonly RoutineRun? Run;
+    internal readonly int Generation;
 
-    public bool IsRunning => Body != null;
+    internal Routine(RoutineRun run)
+    {
+        Run = run;
+        Generation = run.Generation;
+    }
+
+    public bool IsRunning => Run != null && Run.Generation == Generation && Run.Body != null;
+
+    public bool Equals(Routine other) => Run == other.Run && Generation == other.Generation;
+    public override bool Equals(object? obj) => obj is Routine r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(Run, Generation);
+}
+
+/// <summary>One run of a routine, pooled by the scheduler.</summary>
+internal sealed class RoutineRun
+{
+    public IEnumerator? Body;
+    public Behaviour? Owner;
+    public double ResumeAt;
+    public int NotBeforeFrame;
+    public int Generation;
 }
 
 /// <summary>What a routine yields to wait. <c>yield return null</c> waits one frame.</summary>
@@ -39,7 +59,8 @@ public sealed class Wait
 public sealed class RoutineScheduler
 {
     private readonly Engine engine;
-    private readonly List<Routine> running = new(64);
+    private readonly List<RoutineRun> running = new(64);
+    private readonly Stack<RoutineRun> free = new();
     private readonly List<DelayedCall> calls = new(32);
 
     private struct DelayedCall
@@ -66,18 +87,24 @@ public sealed class RoutineScheduler
             engine.LogLine($"{owner.Name}: routine not started because the object is inactive");
             return null;
         }
-        // Handles are never reused: a caller may keep one and stop it long after it ended.
-        var r = new Routine();
+        var r = free.Count > 0 ? free.Pop() : new RoutineRun();
+        r.Generation++;
         r.Body = body;
         r.Owner = owner;
         running.Add(r);
+        var handle = new Routine(r);
         Advance(r);
-        return r;
+        return handle;
     }
 
-    internal void Stop(Routine? r)
+    internal void Stop(Routine? handle)
     {
-        if (r == null || r.Body == null) return;
+        if (handle is not { } h || !h.IsRunning) return;
+        Stop(h.Run!);
+    }
+
+    private static void Stop(RoutineRun r)
+    {
         r.Body = null;
         r.Owner = null;
     }
@@ -130,6 +157,11 @@ public sealed class RoutineScheduler
         {
             var r = running[i];
             if (r.Body != null) running[n++] = r;
+            else
+            {
+                r.Generation++;
+                free.Push(r);
+            }
         }
         running.RemoveRange(n, running.Count - n);
 
@@ -160,7 +192,7 @@ public sealed class RoutineScheduler
         }
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineRun r)
     {
         var body = r.Body!;
         var owner = r.Owner!;

@@ -27,12 +27,30 @@ public sealed class SceneObject
     public Engine Engine { get; }
     public int Id { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    private string tag = "Untagged";
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            value ??= "Untagged";
+            if (value == tag) return;
+            Engine.TagChanged(this, tag, value);
+            tag = value;
+        }
+    }
     public Transform Transform { get; }
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy { get; private set; }
     public bool IsDestroyed { get; internal set; }
     public bool IsKeptAlive { get; internal set; }
+
+    /// <summary>The template that takes this clone back when it is destroyed, if it pools its clones.</summary>
+    internal Template? PoolOwner;
+
+    /// <summary>Put away by its template, waiting to be cloned again.</summary>
+    internal bool InPool;
     public IReadOnlyList<Component> Components => components;
 
     public SceneObject? Parent => Transform.Parent?.SceneObject;

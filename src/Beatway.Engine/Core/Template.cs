@@ -5,10 +5,17 @@ namespace Beatway.Runtime;
 /// <summary>
 /// A named builder that makes a fresh object tree for each clone (no deep copy of a live object, so clones
 /// never share state). The new behaviours of a clone are all created before the clone is returned.
+/// A tree without behaviours (an effect: meshes, particles) is pooled: destroying a clone puts it away
+/// inactive, and a later clone takes it back with its pose reset and its effects restarted, so effects
+/// spawned on every beat make no garbage.
 /// </summary>
 public sealed class Template
 {
     private readonly Func<Engine, SceneObject> build;
+    private readonly Stack<SceneObject> free = new();
+    private bool? poolable;
+    private Vector3 builtScale = Vector3.One;
+    private Quaternion builtRotation = Quaternion.Identity;
 
     public Template(string name, Func<Engine, SceneObject> build)
     {
@@ -23,9 +30,27 @@ public sealed class Template
     public SceneObject Clone(Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Clone((Vector3?)position, rotation, parent);
 
+    /// <summary>Clones kept for reuse.</summary>
+    public int Pooled => free.Count;
+
     private SceneObject Clone(Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var engine = parent?.SceneObject.Engine ?? Engine.Current;
+        while (free.Count > 0)
+        {
+            var reused = free.Pop();
+            if (reused.IsDestroyed || reused.Engine != engine) continue;
+            reused.InPool = false;
+            var t = reused.Transform;
+            t.SetParent(parent, false);
+            t.LocalPosition = Vector3.Zero;
+            t.LocalRotation = builtRotation;
+            t.LocalScale = builtScale;
+            if (position.HasValue) t.Position = position.Value;
+            if (rotation.HasValue) t.Rotation = rotation.Value;
+            reused.SetActive(true);
+            return reused;
+        }
         engine.BeginCreation();
         SceneObject root;
         try
@@ -39,7 +64,32 @@ public sealed class Template
         {
             engine.EndCreation();
         }
+        if (poolable == null)
+        {
+            poolable = !HasBehaviours(root);
+            builtScale = root.Transform.LocalScale;
+            builtRotation = Quaternion.Identity;
+        }
+        if (poolable == true) root.PoolOwner = this;
         return root;
+    }
+
+    /// <summary>Takes back a destroyed clone, inactive and detached, for a later clone.</summary>
+    internal void Recycle(SceneObject root)
+    {
+        root.SetActive(false);
+        root.Transform.SetParent(null, false);
+        root.InPool = true;
+        free.Push(root);
+    }
+
+    private static bool HasBehaviours(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is Behaviour) return true;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (HasBehaviours(o.GetChild(i))) return true;
+        return false;
     }
 
     public override string ToString() => Name;

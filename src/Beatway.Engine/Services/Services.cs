@@ -68,10 +68,10 @@ public sealed class EngineServices
     public string Setting(string name, string fallback) =>
         Settings.TryGetValue(name, out var v) && !string.IsNullOrEmpty(v) ? v : fallback;
 
-    public static EngineServices InMemory(IKeyValueStore? store = null, IAdsSdk? ads = null) => new()
+    public static EngineServices InMemory(IKeyValueStore? store = null, IAdsSdk? ads = null, ILog? log = null) => new()
     {
         Store = store ?? new MemoryStore(),
-        Log = new MemoryLog(),
+        Log = log ?? new MemoryLog(),
         Analytics = new MemoryAnalytics(),
         Ads = ads ?? new ScriptedAds(),
         Vibrator = new MemoryVibrator(),
@@ -122,6 +122,12 @@ public sealed class MemoryLog : ILog
     public bool Contains(string line) => lines.Contains(line);
     public int Count(string line) => lines.Count(l => l == line);
     public void Clear() => lines.Clear();
+}
+
+/// <summary>A log that keeps nothing, for benchmarks that measure the game and not a test's memory log.</summary>
+public sealed class NullLog : ILog
+{
+    public void Write(string line) { }
 }
 
 public sealed class MemoryAnalytics : IAnalytics

@@ -10,7 +10,15 @@ public static class PlayerPrefsController
 {
     private static IKeyValueStore Store => Engine.Current.Services.Store;
 
-    private static string Key(string prefix, int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
+    // Keys are looked up on every score of a ride, so the keys of the catalogue's songs are made once.
+    private static readonly Dictionary<string, string[]> keys = new();
+
+    private static string Key(string prefix, int id)
+    {
+        if (id < 0 || id >= 64) return prefix + id.ToString(CultureInfo.InvariantCulture);
+        if (!keys.TryGetValue(prefix, out var row)) keys[prefix] = row = new string[64];
+        return row[id] ??= prefix + id.ToString(CultureInfo.InvariantCulture);
+    }
 
     public static int MusicPlay
     {

@@ -30,6 +30,8 @@ public partial class GameController
         CamPlayer?.SetActive(true);
     }
 
+    private Delay? disableEffect;
+
     public void EnableEffect()
     {
         EffDuoiXe_AnBeat?.SetActive(true);
@@ -37,11 +39,10 @@ public partial class GameController
         disableEffectRoutine = StartRoutine(DisableEffect());
     }
 
-    public IEnumerator DisableEffect()
-    {
-        yield return Wait.Seconds(5f);
-        EffDuoiXe_AnBeat?.SetActive(false);
-    }
+    /// <summary>Waits 5 s (scaled), then hides the beat effect. Restarted on every scored beat, so it is one
+    /// reusable routine rather than a new one per beat.</summary>
+    public IEnumerator DisableEffect() =>
+        (disableEffect ??= new Delay(5f, () => EffDuoiXe_AnBeat?.SetActive(false))).Again();
 
     public void ShakeCam() => Engine.Rendering.MainCamera?.GetComponent<AnimationController>()?.Play("ShakeCam");
 
@@ -98,13 +99,17 @@ public partial class GameController
         }
     }
 
+    private readonly Dictionary<WorldSprite, TweenHandle> fades = new();
+
     public IEnumerator TransperentColor(WorldSprite _sprite)
     {
         yield return Wait.Seconds(0.1f);
         if (_sprite.IsDestroyed) yield break;
         if (_sprite.Color.A != 0f)
         {
-            Tweens.Fade(_sprite, 0f, 1f);
+            // One fade at a time: fresh fades started every 0.1 s from wherever the alpha had got to would
+            // each take over and leave the picture creeping towards clear for most of a minute.
+            if (!fades.TryGetValue(_sprite, out var fade) || !fade.IsActive) fades[_sprite] = Tweens.Fade(_sprite, 0f, 1f);
             StartRoutine(TransperentColor(_sprite));
         }
     }

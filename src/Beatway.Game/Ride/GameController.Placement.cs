@@ -115,11 +115,42 @@ public partial class GameController
 
     public void resetPosition(SceneObject obj) => StartRoutine(_resetPosition(obj));
 
-    public IEnumerator _resetPosition(SceneObject obj)
+    /// <summary>Waits 5 s (scaled), then moves a road segment 1500 ahead of wherever it is.</summary>
+    public IEnumerator _resetPosition(SceneObject obj) => ResetPositionStep.Take(obj);
+
+    // The road resets a segment every two thirds of a second, so these routines are pooled.
+    private sealed class ResetPositionStep : IEnumerator
     {
-        yield return Wait.Seconds(5f);
-        if (obj.IsDestroyed) yield break;
-        obj.Transform.Position += new Vector3(0f, 0f, 1500f);
+        private static readonly Stack<ResetPositionStep> pool = new();
+        private SceneObject? target;
+        private int step;
+
+        public static ResetPositionStep Take(SceneObject obj)
+        {
+            var r = pool.Count > 0 ? pool.Pop() : new ResetPositionStep();
+            r.target = obj;
+            r.step = 0;
+            return r;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (step++ == 0)
+            {
+                Current = Wait.Seconds(5f);
+                return true;
+            }
+            var obj = target;
+            target = null;
+            Current = null;
+            pool.Push(this);
+            if (obj != null && !obj.IsDestroyed) obj.Transform.Position += new Vector3(0f, 0f, 1500f);
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     public void movePlayerToCenter()

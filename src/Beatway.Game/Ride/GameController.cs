@@ -162,7 +162,7 @@ public partial class GameController : Singleton<GameController>
         if (PointText != null && Point != shownPoint)
         {
             shownPoint = Point;
-            PointText.Text = Point.ToString(CultureInfo.InvariantCulture);
+            PointText.Text = ScoreText(Point);
         }
 
         if (Play || timeScale != 0f)
@@ -189,6 +189,17 @@ public partial class GameController : Singleton<GameController>
         {
             PlayGame();
         }
+    }
+
+    private static readonly Dictionary<int, string> scoreTexts = new();
+
+    /// <summary>The score in its default text form; whole scores are formatted once each.</summary>
+    public static string ScoreText(float points)
+    {
+        int whole = (int)points;
+        if (whole != points || whole < 0 || whole > 1_000_000) return points.ToString(CultureInfo.InvariantCulture);
+        if (!scoreTexts.TryGetValue(whole, out var text)) scoreTexts[whole] = text = whole.ToString(CultureInfo.InvariantCulture);
+        return text;
     }
 
     /// <summary>The police comes two times in three, the truck otherwise.</summary>

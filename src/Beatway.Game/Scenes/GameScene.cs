@@ -162,7 +162,9 @@ public static class GameScene
     {
         var car = new SceneObject(e, "Car" + variant) { Tag = "Car" };
         var box = car.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, 2f, 0);
+        // The box reaches a little below the car's origin, so a car rests just above the road and the
+        // sideways rays cast from its origin pass through its neighbours rather than along their edges.
+        box.Center = new Vector3(0, 1.9f, 0);
         box.Size = new Vector3(6f, 4f, 10f);
         var body = car.AddComponent<RigidBody>();
         body.Drag = 1f;
@@ -202,9 +204,10 @@ public static class GameScene
     private static void BuildHazards(Engine e, GameController gc, bool hazards)
     {
         var police = new SceneObject(e, "Police");
+        // A free body, so the vehicle can shoulder it aside rather than be pinned against traffic by it.
         var pbody = police.AddComponent<RigidBody>();
-        pbody.IsKinematic = true;
         pbody.UseGravity = false;
+        pbody.Drag = 8f;
         var pbox = police.AddComponent<BoxCollider>();
         pbox.Center = new Vector3(0, 1.5f, 0);
         pbox.Size = new Vector3(6f, 3f, 10f);
@@ -263,9 +266,12 @@ public static class GameScene
 
     private static void BuildZones(Engine e)
     {
-        Zone(e, "BoxResetGround", new Vector3(0, 5f, RecyclerZ), new Vector3(140f, 40f, 10f), recycler: true);
-        Zone(e, "BoxClearNear", new Vector3(0, 5f, -20f), new Vector3(140f, 40f, 4f), recycler: true);
-        Zone(e, "BoxClearFar", new Vector3(0, 5f, 300f), new Vector3(140f, 40f, 4f), recycler: true);
+        // The sweepers compare positions when a contact begins, so each box's own position lies ahead of
+        // its volume by more than the longest passing object's half length (the truck's 10): a car, the
+        // truck or the fence first touching the volume is then already behind the box's position.
+        Zone(e, "BoxResetGround", new Vector3(0, 5f, RecyclerZ), new Vector3(140f, 40f, 10f), recycler: true, behind: 25f);
+        Zone(e, "BoxClearNear", new Vector3(0, 5f, -20f), new Vector3(140f, 40f, 4f), recycler: true, behind: 15f);
+        Zone(e, "BoxClearFar", new Vector3(0, 5f, 300f), new Vector3(140f, 40f, 4f), recycler: true, behind: 15f);
         Zone(e, "ChangeLine", new Vector3(0, 2f, 380f), new Vector3(64f, 6f, 6f));
         Zone(e, "ChangeLine", new Vector3(0, 2f, 220f), new Vector3(64f, 6f, 6f));
         Zone(e, "EventPolice", new Vector3(0, 2f, -46f), new Vector3(64f, 8f, 8f));
@@ -273,13 +279,14 @@ public static class GameScene
         Zone(e, "EventTruck", new Vector3(0, 4f, 300f), new Vector3(64f, 12f, 6f));
     }
 
-    private static void Zone(Engine e, string name, Vector3 at, Vector3 size, bool recycler = false)
+    private static void Zone(Engine e, string name, Vector3 at, Vector3 size, bool recycler = false, float behind = 0f)
     {
         var zone = new SceneObject(e, name);
         zone.Transform.Position = at;
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = size;
+        box.Center = new Vector3(0f, 0f, -behind);
         if (!recycler) return;
         // The recycler needs a body to meet pickups and road segments, which have none.
         var body = zone.AddComponent<RigidBody>();

@@ -98,14 +98,12 @@ public class Player : Behaviour
             anim?.Play("Win");
             BeatController.V = 5f;
         }
-        if (other.Tag == "beat") StartRoutine(enableVibrate());
+        if (other.Tag == "beat") Invoke(enableVibrate ??= () => _vibrate = false, 0.1f);
     }
 
-    private IEnumerator enableVibrate()
-    {
-        yield return Wait.Seconds(0.1f);
-        _vibrate = false;
-    }
+    /// <summary>Lets the next beat vibrate again, a tenth of a second (scaled) after leaving a beat. A
+    /// delayed call rather than a routine, so a ride's beats make no garbage.</summary>
+    private Action? enableVibrate;
 
     protected override void OnCollisionBegin(Collision collision)
     {

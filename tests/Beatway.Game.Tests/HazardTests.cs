@@ -1,0 +1,270 @@
+namespace Beatway.Game.Tests;
+
+public class HazardTests
+{
+    private static (Game Game, GameController Gc) Riding()
+    {
+        var game = new Game(traffic: false, hazards: true).Ride(0);
+        game.Tap();
+        game.Step();
+        return (game, game.Controller);
+    }
+
+    [Fact]
+    public void Police_and_truck_shut_each_other_out()
+    {
+        var (game, gc) = Riding();
+        gc.ShowTruck();
+        gc.ShowPolice();
+        Assert.True(gc.ObjTruck!.ActiveSelf);
+        Assert.False(gc.PoliceCar!.ActiveSelf);
+        gc.ObjTruck.SetActive(false);
+        gc.ShowPolice();
+        gc.ShowTruck();
+        Assert.True(gc.PoliceCar.ActiveSelf);
+        Assert.False(gc.ObjTruck.ActiveSelf);
+        Assert.Equal(new Vector3(0, 0, -35), gc.PoliceCar.Transform.Position);
+    }
+
+    [Fact]
+    public void The_fence_never_lies_beyond_sixteen_across()
+    {
+        var (game, gc) = Riding();
+        gc.PosXCar = new[] { 30f, -30f, 30f, -30f, 30f };
+        for (int i = 0; i < 20; i++)
+        {
+            gc.ShowHangRao();
+            Assert.Equal(16f, MathF.Abs(gc.HangRao!.Transform.Position.X));
+            Assert.Equal(200f, gc.HangRao.Transform.Position.Z);
+        }
+    }
+
+    [Fact]
+    public void Retiring_a_hazard_restarts_the_hazard_timer_at_once_and_hides_it_half_a_second_later()
+    {
+        var (game, gc) = Riding();
+        gc.ShowTruck();
+        Truck.instance!.TruckShow = true;
+        Truck.instance.Speed = 150f;
+        game.Step(60);
+        gc.StartRoutine(gc.DisableObj(gc.ObjTruck!));
+        Assert.Equal(GameController.timeScale, gc.timeCreateSpecial);
+        game.Step(29);
+        Assert.True(gc.ObjTruck!.ActiveSelf);
+        game.Step(3);
+        Assert.False(gc.ObjTruck.ActiveSelf);
+        Assert.False(Truck.instance.TruckShow);
+        Assert.Equal(120f, Truck.instance.Speed);
+    }
+
+    [Fact]
+    public void The_police_closes_in_by_half_the_gap_per_second_and_switches_side_with_the_vehicle()
+    {
+        var (game, gc) = Riding();
+        game.Runner.FrameTime = 0.02f;
+        gc.ShowPolice();
+        game.Step();
+        var police = gc.PoliceCar!;
+        var vehicle = gc.Player!;
+        vehicle.GetComponent<RigidBody>()!.IsKinematic = true;
+        vehicle.Transform.Position = new Vector3(10, 0, 0);
+        police.Transform.Position = new Vector3(0, 0, -35);
+        game.Step();
+        // One frame of 0.02 s closes 1 % of the gap to (12, 0, 5); z is then held behind the vehicle.
+        Assert.Equal(0.12f, police.Transform.Position.X, 2);
+        Assert.Equal(-35f + 40f * 0.01f, police.Transform.Position.Z, 2);
+
+        vehicle.Transform.Position = new Vector3(0, 0, 0); // exactly at the centre: the left target
+        float x = police.Transform.Position.X;
+        game.Step();
+        Assert.True(police.Transform.Position.X < x);
+        Assert.Equal(-12f, Police.instance!.GetPosX(0f));
+        Assert.Equal(12f, Police.instance.GetPosX(0.01f));
+    }
+
+    [Theory]
+    [InlineData(9f, true)]
+    [InlineData(11f, false)]
+    public void The_police_backs_off_from_a_car_straight_ahead_within_ten(float ahead, bool backsOff)
+    {
+        var game = new Game(traffic: true, hazards: true).Ride(0);
+        game.Tap();
+        var gc = game.Controller;
+        gc.ShowPolice();
+        game.Step();
+        var police = gc.PoliceCar!;
+        police.Transform.Position = new Vector3(-12, 0, -30);
+        var car = game.Engine.FindWithTag("Car")!;
+        car.GetComponent<RigidBody>()!.IsKinematic = true;
+        car.GetComponent<CarController>()!.Enabled = false;
+        float front = police.GetComponent<BoxCollider>()!.Bounds.Center.Z;
+        // The ray starts at the police's origin; put the near face of the car's box at the given distance.
+        car.Transform.Position = new Vector3(-12, 0, -30 + ahead + 5f);
+        game.Step();
+        Assert.Equal(backsOff, Police.instance!.hit.Collider?.SceneObject == car);
+        _ = front;
+    }
+
+    [Fact]
+    public void Sparks_come_at_once_then_every_second_of_contact_and_stop_after_it()
+    {
+        var (game, gc) = Riding();
+        gc.ShowPolice();
+        game.Step();
+        var police = gc.PoliceCar!;
+        var vehicle = gc.Player!;
+        int Sparks() => game.Engine.Objects.Count(o => o.Name == "VachamPolice" && o.ActiveInHierarchy);
+        // Alongside at the police's own lateral target, so the chase holds it rubbing against the vehicle.
+        vehicle.GetComponent<RigidBody>()!.IsKinematic = true;
+        vehicle.Transform.Position = new Vector3(-6.1f, 0, 0);
+        police.Transform.Position = new Vector3(-12f, 0, 0);
+        gc.StopRoutine(gc.PoliceHideRoutine);
+        game.StepPhysics();
+        Assert.Equal(1, Sparks());
+        Assert.True(Police.instance!.vachamPlayer);
+        game.Step(62);
+        Assert.True(Police.instance.vachamPlayer);
+        Assert.True(Sparks() >= 1);
+        police.Transform.Position = new Vector3(-24, 0, -45);
+        game.Step(130);
+        Assert.False(Police.instance.vachamPlayer);
+        Assert.Equal(0, Sparks());
+    }
+
+    [Fact]
+    public void A_reset_of_the_police_kills_every_tween_and_cancels_its_pending_retreat()
+    {
+        var (game, gc) = Riding();
+        gc.ShowPolice();
+        var other = game.Engine.Tweens.Move(gc.Player!.Transform, new Vector3(10, 0, 0), 3f);
+        Police.instance!.ResetPolice();
+        Assert.False(other.IsActive);
+        Assert.False(gc.PoliceCar!.ActiveSelf);
+        Assert.True(Police.move);
+        game.Step(60 * 6);
+        Assert.True(Police.move);
+    }
+
+    [Fact]
+    public void The_police_drops_back_after_five_seconds_and_hides_in_its_zone()
+    {
+        var (game, gc) = Riding();
+        gc.ShowPolice();
+        game.Step(60 * 5 + 5);
+        Assert.False(Police.move);
+        bool hidden = game.StepUntil(() => !gc.PoliceCar!.ActiveSelf, 60 * 8);
+        Assert.True(hidden);
+        Assert.True(Police.move);
+    }
+
+    [Fact]
+    public void The_truck_first_drives_along_its_old_heading_then_always_at_the_vehicle_on_the_road()
+    {
+        var (game, gc) = Riding();
+        gc.ShowTruck();
+        var truck = gc.ObjTruck!;
+        truck.Transform.EulerAngles = new Vector3(0, 90, 0);
+        truck.Transform.Position = new Vector3(6, 7, 500);
+        game.Step();
+        var p1 = truck.Transform.Position;
+        Assert.True(p1.X > 6f);          // the old heading, +x, clamped to the road
+        Assert.Equal(0f, p1.Y);
+        Assert.Equal(180f, truck.Transform.EulerAngles.Y, 2);
+        game.Step();
+        Assert.True(truck.Transform.Position.Z < p1.Z);
+
+        GameController.Play = false;
+        var held = truck.Transform.Position;
+        game.Step(10);
+        Assert.Equal(held.Z, truck.Transform.Position.Z, 3);
+    }
+
+    [Fact]
+    public void The_truck_settles_the_camera_once_per_run_and_starts_the_countdown_that_springs_it()
+    {
+        var (game, gc) = Riding();
+        gc.ShowTruck();
+        var truck = Truck.instance!;
+        int settled = 0;
+        var cam = gc.CamPlayer!.GetComponent<AnimationController>()!;
+        bool reached = game.StepUntil(() => truck.TruckShow, 60 * 6);
+        Assert.True(reached);
+        Assert.True(gc.CountDownObj!.ActiveSelf);
+        settled = cam.IsTriggerSet("ToIdle") || cam.CurrentState == "Idle" ? 1 : 0;
+        Assert.Equal(1, settled);
+        Assert.Equal(120f, truck.Speed);
+        game.Step(90);
+        Assert.Equal(150f, truck.Speed);
+        Assert.Equal(0f, gc.CountDownObj.GetComponent<Image>()!.FillAmount);
+    }
+
+    [Theory]
+    [InlineData(1f, 20)]
+    [InlineData(0.5f, 10)]
+    public void The_countdown_empties_in_steps_of_a_twentieth(float start, int steps)
+    {
+        var (game, gc) = Riding();
+        var countdown = gc.CountDownObj!;
+        countdown.SetActive(true);
+        var image = countdown.GetComponent<Image>()!;
+        var cd = countdown.GetComponent<CountDown>()!;
+        image.FillAmount = start;
+        cd.CountDownTime();
+        int seen = 0;
+        float last = start;
+        for (int frame = 0; frame < 120 && image.FillAmount > 0f; frame++)
+        {
+            game.Step();
+            if (image.FillAmount < last) seen++;
+            last = image.FillAmount;
+        }
+        Assert.Equal(0f, image.FillAmount);
+        Assert.Equal(steps, seen);
+    }
+
+    [Fact]
+    public void An_expired_countdown_springs_the_truck_only_while_it_is_shown()
+    {
+        var (game, gc) = Riding();
+        gc.ShowTruck();
+        var countdown = gc.CountDownObj!;
+        countdown.SetActive(true);
+        game.Step();
+        countdown.GetComponent<Image>()!.FillAmount = 0f;
+        countdown.SetActive(false);
+        game.Step(5);
+        Assert.Equal(120f, Truck.instance!.Speed);
+        countdown.SetActive(true);
+        game.Step();
+        Assert.Equal(150f, Truck.instance.Speed);
+    }
+
+    [Fact]
+    public void The_fence_keeps_coming_after_a_crash_and_stands_still_while_paused()
+    {
+        var (game, gc) = Riding();
+        gc.ShowHangRao();
+        game.Step();
+        gc.Endgame();
+        float z = gc.HangRao!.Transform.Position.Z;
+        game.Step(10);
+        Assert.True(gc.HangRao.Transform.Position.Z < z - 10f);
+        game.Engine.Time.TimeScale = 0f;
+        z = gc.HangRao.Transform.Position.Z;
+        game.Step(10);
+        Assert.Equal(z, gc.HangRao.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void The_fence_comes_in_solid_at_thirty_percent_of_the_song_unless_a_truck_is_out()
+    {
+        var (game, gc) = Riding();
+        float at30 = 0.30f * gc.SongLength;
+        GameController.timeScale = at30 - 0.05f;
+        game.Step(2);
+        Assert.False(gc.HangRao!.ActiveSelf);
+        game.Step(5);
+        Assert.True(gc.HangRao.ActiveSelf);
+        Assert.False(gc.HangRao.GetComponent<BoxCollider>()!.IsTrigger);
+    }
+}

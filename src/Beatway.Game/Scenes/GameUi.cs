@@ -109,7 +109,7 @@ public static class GameUi
     private static void BuildPauseVeil(SceneObject layer, UIGamePlayController screens)
     {
         var panel = UiKit.Stretch(layer, "panelPause");
-        var veil = UiKit.Veil(panel, "veil", 0.6f);
+        var veil = UiKit.Veil(panel, "veil", 0.72f);
         // A tap anywhere resumes.
         var resume = veil.SceneObject.AddComponent<Button>();
         veil.SceneObject.AddComponent<BtnClickPlaySound>();
@@ -124,11 +124,12 @@ public static class GameUi
 
     private static void BuildContinueOffer(SceneObject layer, UIGamePlayController screens)
     {
-        var panel = UiKit.Card(layer, "panelContinue", new Vector2(0f, 40f), new Vector2(920f, 1240f), UiSprites.CardHot);
+        var panel = UiKit.Card(layer, "panelContinue", new Vector2(0f, 40f), new Vector2(920f, 1140f), UiSprites.CardHot);
         UiKit.Text(panel, "title", "CRASHED!", 120f, UiKit.Top, new Vector2(0f, -130f), new Vector2(880f, 150f), bold: true,
             glow: Palette.Siren.WithAlpha(0.8f));
         UiKit.Text(panel, "subtitle", "Watch a short video to ride on", 48f, UiKit.Top, new Vector2(0f, -250f), new Vector2(880f, 80f), UiKit.Dim);
 
+        UiKit.Picture(panel, "ringTrack", UiSprites.CountdownRing, new Color(1f, 1f, 1f, 0.1f), UiKit.Top, new Vector2(0f, -590f), new Vector2(440f, 440f));
         var ring = UiKit.Picture(panel, "ring", UiSprites.CountdownRing, Palette.Accent, UiKit.Top, new Vector2(0f, -590f), new Vector2(440f, 440f));
         ring.FillMethod = FillMethod.Radial360;
         var glow = UiKit.Picture(panel, "glow", UiSprites.Halo, Palette.Accent.WithAlpha(0.5f), UiKit.Top, new Vector2(0f, -590f), new Vector2(370f, 370f));
@@ -140,10 +141,11 @@ public static class GameUi
 
         var countdown = ring.SceneObject.AddComponent<ContinueCountdown>();
         countdown.ring = ring;
-        countdown.number = UiKit.Text(panel, "countdown", "3", 96f, UiKit.Bottom, new Vector2(0f, 170f), new Vector2(300f, 130f), UiKit.Dim, bold: true);
+        countdown.number = UiKit.Text(panel, "countdown", "3", 96f, UiKit.Bottom, new Vector2(0f, 150f), new Vector2(300f, 130f), UiKit.Dim, bold: true);
+        UiKit.Text(countdown.number.SceneObject, "caption", "SKIP IN", 36f, UiKit.Top, new Vector2(0f, 10f), new Vector2(300f, 50f), UiKit.Dim, bold: true);
         screens.countdownContinue = countdown;
 
-        var nothanks = UiKit.TextButton(panel, "btnNothank", "NO THANKS", new Color(1f, 1f, 1f, 0.14f), UiKit.Bottom, new Vector2(0f, 170f),
+        var nothanks = UiKit.TextButton(panel, "btnNothank", "NO THANKS", new Color(1f, 1f, 1f, 0.14f), UiKit.Bottom, new Vector2(0f, 150f),
             new Vector2(460f, 120f), Palette.Text, 46f);
         nothanks.AddListener(screens.btnNothankClick);
 
@@ -192,7 +194,7 @@ public static class GameUi
         UiKit.Text(panel, "upNext", "UP NEXT", 40f, UiKit.Top, new Vector2(0f, -905f), new Vector2(800f, 60f), Palette.Accent, bold: true);
         screens.itemSongNew_AD = new SceneObject?[OfferSlots];
         for (int k = 0; k < OfferSlots; k++)
-            screens.itemSongNew_AD[k] = SongRows.OfferRow(panel, "itemSongNew" + k, screens, new Vector2(0f, -1010f - 155f * k));
+            screens.itemSongNew_AD[k] = SongRows.OfferRow(panel, "itemSongNew" + k, screens, new Vector2(0f, -1015f - 170f * k));
 
         var home = UiKit.IconButton(panel, "btnHome", UiSprites.IconHome, Color.FromHex(0xB58CFF), UiKit.Bottom, new Vector2(-290f, 150f), 150f);
         home.AddListener(screens.btnHomeClick);

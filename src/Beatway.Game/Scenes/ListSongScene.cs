@@ -15,9 +15,8 @@ public static class ListSongScene
         var quit = new SceneObject(e, "QuitGameUI").AddComponent<QuitGameUI>();
         var gift = new SceneObject(e, "MobileRewardVideoAd").AddComponent<MobileRewardVideoAd>();
 
-        var layer = UiKit.Layer(e, "Canvas", 0);
+        var layer = UiKit.MenuLayer(e, 0);
         list.canvas = layer;
-        UiKit.Backdrop(layer, 0);
 
         // The list comes first so the header's glow lies over its top edge.
         var view = UiKit.Stretch(layer, "ListView", 0f, 20f, 0f, HeaderHeight);
@@ -91,28 +90,31 @@ public static class ListSongScene
 
     private static void BuildGiftDialogs(SceneObject overlay, MobileRewardVideoAd gift)
     {
-        var question = UiKit.Stretch(overlay, "Question");
-        UiKit.Veil(question, "veil", 0.7f);
-        var ask = UiKit.Card(question, "card", new Vector2(0f, 40f), new Vector2(880f, 860f));
-        UiKit.Picture(ask, "icon", UiSprites.IconGift, UiKit.Gold, UiKit.Top, new Vector2(0f, -160f), new Vector2(190f, 190f));
-        UiKit.Text(ask, "title", "A GIFT FOR YOU", 76f, UiKit.Top, new Vector2(0f, -330f), new Vector2(840f, 110f), bold: true,
-            glow: UiKit.Gold.WithAlpha(0.6f));
+        var ask = Dialog(overlay, "Question", 860f, UiSprites.IconGift, UiKit.Gold, 190f, "A GIFT FOR YOU", 76f);
         UiKit.Text(ask, "line1", "Watch a short video", 46f, UiKit.Top, new Vector2(0f, -430f), new Vector2(840f, 70f), UiKit.Dim);
         UiKit.Text(ask, "line2", "to collect today's gift", 46f, UiKit.Top, new Vector2(0f, -495f), new Vector2(840f, 70f), UiKit.Dim);
         UiKit.TextButton(ask, "btnYes", "YES", Palette.Accent, UiKit.Bottom, new Vector2(-185f, 140f), new Vector2(320f, 124f)).AddListener(gift.ButtonYes);
         UiKit.TextButton(ask, "btnNo", "NO", new Color(1f, 1f, 1f, 0.16f), UiKit.Bottom, new Vector2(185f, 140f), new Vector2(320f, 124f), Palette.Text)
             .AddListener(gift.ButtonNo);
-        gift.Question = question;
+        gift.Question = ask.Parent;
 
-        var thanks = UiKit.Stretch(overlay, "Congretulate");
-        UiKit.Veil(thanks, "veil", 0.7f);
-        var card = UiKit.Card(thanks, "card", new Vector2(0f, 40f), new Vector2(880f, 800f));
-        UiKit.Picture(card, "star", UiSprites.StarBig, Color.White, UiKit.Top, new Vector2(0f, -175f), new Vector2(210f, 210f));
-        UiKit.Text(card, "title", "THANK YOU!", 86f, UiKit.Top, new Vector2(0f, -370f), new Vector2(840f, 120f), bold: true,
-            glow: UiKit.Gold.WithAlpha(0.6f));
-        UiKit.Text(card, "line", "Your gift is collected", 46f, UiKit.Top, new Vector2(0f, -470f), new Vector2(840f, 70f), UiKit.Dim);
-        UiKit.TextButton(card, "btnOk", "OK", Palette.Accent, UiKit.Bottom, new Vector2(0f, 140f), new Vector2(340f, 124f))
+        var thanks = Dialog(overlay, "Congretulate", 800f, UiSprites.StarBig, Color.White, 210f, "THANK YOU!", 86f);
+        UiKit.Text(thanks, "line", "Your gift is collected", 46f, UiKit.Top, new Vector2(0f, -470f), new Vector2(840f, 70f), UiKit.Dim);
+        UiKit.TextButton(thanks, "btnOk", "OK", Palette.Accent, UiKit.Bottom, new Vector2(0f, 140f), new Vector2(340f, 124f))
             .AddListener(gift.ButtonConfirmReward);
-        gift.Congretulate = thanks;
+        gift.Congretulate = thanks.Parent;
+    }
+
+    /// <summary>A veiled dialog with a picture and a title at the top of its card; returns the card.</summary>
+    private static SceneObject Dialog(SceneObject overlay, string name, float height, Sprite picture, Color tint, float pictureSize,
+        string title, float titleSize)
+    {
+        var root = UiKit.Stretch(overlay, name);
+        UiKit.Veil(root, "veil", 0.7f);
+        var card = UiKit.Card(root, "card", new Vector2(0f, 40f), new Vector2(880f, height));
+        UiKit.Picture(card, "picture", picture, tint, UiKit.Top, new Vector2(0f, -40f - pictureSize / 2f), new Vector2(pictureSize, pictureSize));
+        UiKit.Text(card, "title", title, titleSize, UiKit.Top, new Vector2(0f, -90f - pictureSize - titleSize / 2f), new Vector2(840f, 120f),
+            bold: true, glow: UiKit.Gold.WithAlpha(0.6f));
+        return card;
     }
 }

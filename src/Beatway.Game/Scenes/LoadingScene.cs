@@ -7,8 +7,7 @@ public static class LoadingScene
     {
         GameScenes.BuildPersistent(e, setup);
 
-        var layer = UiKit.Layer(e, "Canvas", 0);
-        UiKit.Backdrop(layer, 1);
+        var layer = UiKit.MenuLayer(e, 1);
         UiKit.Text(layer, "title", GameInfo.Title.ToUpperInvariant(), 170f, UiKit.Centre, new Vector2(0f, 420f), new Vector2(1060f, 220f),
             bold: true, glow: Palette.Accent.WithAlpha(0.85f));
         UiKit.Text(layer, "tagline", "RIDE THE RHYTHM", 50f, UiKit.Centre, new Vector2(0f, 280f), new Vector2(1000f, 80f),

@@ -7,8 +7,7 @@ public static class ThankyouScene
     {
         GameScenes.BuildPersistent(e, setup);
 
-        var layer = UiKit.Layer(e, "Canvas", 0);
-        UiKit.Backdrop(layer, 2);
+        var layer = UiKit.MenuLayer(e, 2);
         UiKit.Picture(layer, "heart", UiSprites.HeartLike, Color.White, UiKit.Centre, new Vector2(0f, 360f), new Vector2(240f, 240f));
         UiKit.Text(layer, "title", "THANK YOU", 150f, UiKit.Centre, new Vector2(0f, 120f), new Vector2(1060f, 200f), bold: true,
             glow: Palette.EdgeGlow.WithAlpha(0.8f));

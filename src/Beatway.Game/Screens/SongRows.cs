@@ -28,7 +28,7 @@ public static class SongRows
         halo.SceneObject.SetActive(false);
         item.btnPlayMusic = Disc(card, UiSprites.Disc, new Vector2(110f, 0f), 150f);
 
-        item.txtName = UiKit.Text(card, "txtName", "", 50f, UiKit.Left, new Vector2(215f, 38f), new Vector2(470f, 70f),
+        item.txtName = UiKit.Text(card, "txtName", "", 46f, UiKit.Left, new Vector2(215f, 40f), new Vector2(580f, 70f),
             bold: true, align: TextAlign.Left, pivot: UiKit.Left);
 
         var stars = UiKit.Box(card, "groupStar", UiKit.Left, new Vector2(215f, -40f), new Vector2(160f, 50f), UiKit.Left);
@@ -37,18 +37,18 @@ public static class SongRows
                 new Vector2(23f + 52f * k, 0f), new Vector2(46f, 46f)).SceneObject;
         item.groupStar = stars;
 
-        var hint = UiKit.Box(card, "txtViewVideo", UiKit.Left, new Vector2(215f, -40f), new Vector2(260f, 50f), UiKit.Left);
-        UiKit.Picture(hint, "icon", UiSprites.IconVideo, UiKit.Hot, UiKit.Left, new Vector2(22f, 0f), new Vector2(44f, 44f));
-        UiKit.Text(hint, "label", "VIDEO UNLOCK", 30f, UiKit.Left, new Vector2(52f, 0f), new Vector2(210f, 50f), Color.FromHex(0xFF9BE0),
+        var hint = UiKit.Box(card, "txtViewVideo", UiKit.Left, new Vector2(215f, -40f), new Vector2(200f, 50f), UiKit.Left);
+        UiKit.Picture(hint, "icon", UiSprites.IconVideo, UiKit.Hot, UiKit.Left, new Vector2(24f, 0f), new Vector2(48f, 48f));
+        UiKit.Text(hint, "label", "UNLOCK", 32f, UiKit.Left, new Vector2(56f, 0f), new Vector2(144f, 50f), Color.FromHex(0xFF9BE0),
             bold: true, align: TextAlign.Left, pivot: UiKit.Left);
         item.txtViewVideo = hint;
 
-        UiKit.Text(card, "best", "BEST", 30f, UiKit.Left, new Vector2(555f, -40f), new Vector2(90f, 50f), UiKit.Dim,
+        UiKit.Text(card, "best", "BEST", 30f, UiKit.Left, new Vector2(530f, -40f), new Vector2(90f, 50f), UiKit.Dim,
             align: TextAlign.Right, pivot: UiKit.Right);
-        item.txtScore = UiKit.Text(card, "txtScore", "0", 42f, UiKit.Left, new Vector2(685f, -40f), new Vector2(125f, 56f),
-            bold: true, align: TextAlign.Right, pivot: UiKit.Right);
+        item.txtScore = UiKit.Text(card, "txtScore", "0", 40f, UiKit.Left, new Vector2(545f, -40f), new Vector2(140f, 56f),
+            bold: true, align: TextAlign.Left, pivot: UiKit.Left);
 
-        item.btnLike = UiKit.Button(card, "btnLike", UiSprites.HeartNoLike, Color.White, UiKit.Left, new Vector2(740f, 0f), new Vector2(88f, 88f));
+        item.btnLike = UiKit.Button(card, "btnLike", UiSprites.HeartNoLike, Color.White, UiKit.Left, new Vector2(745f, -38f), new Vector2(76f, 76f));
         item.btnLike.Bind(list.btnLikeClick, row);
 
         item.btnPlayGame = UiKit.Button(card, "btnPlayGame", UiSprites.PlayButton, Color.White, UiKit.Right, new Vector2(-105f, 0f),
@@ -75,12 +75,12 @@ public static class SongRows
     /// <summary>An offered song on the result panel: disc to preview it, its name, and play (or unlock).</summary>
     public static SceneObject OfferRow(SceneObject parent, string name, UIGamePlayController screen, Vector2 position)
     {
-        var row = UiKit.Box(parent, name, UiKit.Top, position, new Vector2(880f, 140f));
+        var row = UiKit.Box(parent, name, UiKit.Top, position, new Vector2(880f, 160f));
         var item = row.AddComponent<ItemSong>();
-        UiKit.Picture(row, "bg", UiSprites.RowFree, Color.White, UiKit.Centre, Vector2.Zero, new Vector2(880f, 140f));
-        item.btnPlayMusic = Disc(row, UiSprites.Disc, new Vector2(85f, 0f), UiSprites.Disc.Width);
+        UiKit.Picture(row, "bg", UiSprites.RowFree, Color.White, UiKit.Centre, Vector2.Zero, new Vector2(880f, 160f));
+        item.btnPlayMusic = Disc(row, UiSprites.Disc, new Vector2(100f, 0f), UiSprites.Disc.Width);
         item.btnPlayMusic.Bind(screen.btnViewNewSongClick, row);
-        item.txtName = UiKit.Text(row, "txtName", "", 44f, UiKit.Left, new Vector2(170f, 0f), new Vector2(480f, 70f),
+        item.txtName = UiKit.Text(row, "txtName", "", 42f, UiKit.Left, new Vector2(190f, 0f), new Vector2(490f, 70f),
             bold: true, align: TextAlign.Left, pivot: UiKit.Left);
         item.btnPlayGame = UiKit.Button(row, "btnPlayGame", UiSprites.PlayButton, Color.White, UiKit.Right, new Vector2(-105f, 0f),
             new Vector2(180f, 104f));

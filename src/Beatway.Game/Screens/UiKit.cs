@@ -112,6 +112,14 @@ public static class UiKit
         return veil;
     }
 
+    /// <summary>The screen layer of a menu scene over one of the ride's sky pictures.</summary>
+    public static SceneObject MenuLayer(Engine e, int picture)
+    {
+        var layer = Layer(e, "Canvas", 0);
+        Backdrop(layer, picture);
+        return layer;
+    }
+
     /// <summary>One of the ride's sky pictures behind a menu screen, larger than the canvas so a window
     /// of another shape shows no edge, with a veil that keeps the text readable.</summary>
     public static void Backdrop(SceneObject layer, int picture)

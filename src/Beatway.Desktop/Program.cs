@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Beatway.Game;
 using Beatway.Runtime;
 
 namespace Beatway.Desktop;
@@ -54,24 +55,36 @@ public static class Program
         }
     }
 
-    /// <summary>The scenes the program runs. The demo road stands in until the game's scenes take its
-    /// place here; the options carry --song and --autoplay for them.</summary>
-    internal static void RegisterScenes(Engine engine, Options options)
+    /// <summary>The game's scenes. The game opens on its loading screen; with --song it goes straight into a
+    /// ride of that song (the song becomes the selected one, as choosing it in the list would make it).
+    /// Returns false, with a line on standard error, for a song the catalogue does not have.</summary>
+    internal static bool RegisterScenes(Engine engine, Options options)
     {
-        _ = options;
-        DemoScene.Register(engine);
-        engine.Scenes.Load(DemoScene.BuildIndex);
+        var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(engine.Services.ClipCache) };
+        GameScenes.Register(engine, setup);
+        if (options.Song is not int song)
+        {
+            engine.Scenes.Load(GameScenes.Loading);
+            return true;
+        }
+        if (song >= SongCatalogue.SongCount)
+        {
+            Console.Error.WriteLine($"beatway: --song: there is no song {song} (songs are 0 to {SongCatalogue.SongCount - 1})");
+            return false;
+        }
+        engine.MakeCurrent();
+        PlayerPrefsController.MusicPlay = song;
+        engine.Scenes.Load(GameScenes.Game);
+        return true;
     }
 
-    /// <summary>The ad network. Until the desktop draws the game's local ad network's cards (as an
-    /// overlay on <paramref name="overlays"/>, suspending <paramref name="audio"/> while one is up), a network
-    /// that never fills: every load fails and the game carries on without ads.</summary>
+    /// <summary>The ad network: the game's local network, its cards drawn over the window (when there is
+    /// one) with the game's sound held while a card is up.</summary>
     internal static IAdsSdk CreateAds(DesktopPlatform platform, IAudioDevice audio, OverlayStack? overlays)
     {
-        _ = audio;
-        _ = overlays;
-        platform.Log.Write(LogLevel.Debug, "Ads: no ad network yet; nothing will load");
-        return new ScriptedAds { FillRate = 0f };
+        var network = LocalAdNetwork.FromSettings(platform.Settings.ToDictionary(), s => audio.Suspended = s);
+        overlays?.Add(new AdCardOverlay(network));
+        return network;
     }
 
     private static int RunWindow(DesktopPlatform platform, Options options, int seed)
@@ -87,8 +100,16 @@ public static class Program
         {
             var ads = CreateAds(platform, window.Audio, window.Overlays);
             var engine = new Engine(platform.CreateServices(ads), seed, window.Audio);
-            RegisterScenes(engine, options);
-            return window.Run(engine, options.Frames, options.Screenshot, static () => stopRequested);
+            if (!RegisterScenes(engine, options)) return 2;
+            var session = options.Autoplay ? new AutoplaySession(engine) : null;
+            if (session != null)
+            {
+                window.BeforeStep = session.BeforeFrame;
+                window.AfterStep = session.AfterFrame;
+            }
+            int code = window.Run(engine, options.Frames, options.Screenshot, () => stopRequested || (session?.Finished ?? false));
+            if (session != null) Console.WriteLine(session.Result.ToJson());
+            return code;
         }
     }
 
@@ -98,14 +119,18 @@ public static class Program
         var audio = new VirtualAudioDevice();
         var engine = new Engine(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
         var size = platform.Settings.Window;
-        RegisterScenes(engine, options);
+        if (!RegisterScenes(engine, options)) return 2;
+        var session = options.Autoplay ? new AutoplaySession(engine) : null;
         for (int frame = 0; options.Frames is not int n || frame < n; frame++)
         {
-            if (stopRequested || engine.Services.Application.QuitRequested) break;
+            if (stopRequested || engine.Services.Application.QuitRequested || (session?.Finished ?? false)) break;
             engine.Input.SetScreenSize(size.Width, size.Height);
+            session?.BeforeFrame();
             engine.Frame(1f / 60f);
+            session?.AfterFrame();
         }
         platform.Log.Write(LogLevel.Info, $"Headless run ended after {engine.Time.FrameCount} frames");
+        if (session != null) Console.WriteLine(session.Result.ToJson());
         return 0;
     }
 

@@ -66,6 +66,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>When set, the loop neither waits for the target frame rate nor for vsync (benchmarks).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>Runs after the window's input reached the engine and before the engine steps (a bot that
+    /// plays through the engine's input sets it here).</summary>
+    public Action? BeforeStep { get; set; }
+
+    /// <summary>Runs after each engine step.</summary>
+    public Action? AfterStep { get; set; }
+
     internal SceneRenderer Scene => scene;
 
     /// <summary>Runs frames until the window closes, the game quits, <paramref name="stop"/> says so or
@@ -99,7 +106,12 @@ public sealed class WindowHost : IDisposable
         var host = input.Read();
         bool captured = Overlays.HandleInput(host, dt);
         input.Feed(engine.Input, host, captured);
-        if (step) engine.Frame(dt);
+        if (step)
+        {
+            BeforeStep?.Invoke();
+            engine.Frame(dt);
+            AfterStep?.Invoke();
+        }
 
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();

@@ -6,14 +6,14 @@ namespace Beatway.Desktop.Tests;
 public class ProgramTests
 {
     [Fact]
-    public void The_window_opens_draws_the_demo_and_writes_a_screenshot()
+    public void The_window_opens_draws_a_ride_and_writes_a_screenshot()
     {
         var xvfb = FindOnPath("xvfb-run")
             ?? throw new InvalidOperationException("xvfb-run is not on PATH: the window test needs Xvfb (apt-get install xvfb xauth; .ci/run installs it)");
         var dir = TempDir.Make();
-        var shot = Path.Combine(dir, "shots", "demo.png");
+        var shot = Path.Combine(dir, "shots", "ride.png");
         var run = Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet.Host, DesktopDll,
-            "--data-dir", Path.Combine(dir, "data"), "--window", "540x960", "--frames", "20", "--screenshot", shot, "--seed", "1"]);
+            "--data-dir", Path.Combine(dir, "data"), "--window", "540x960", "--song", "0", "--frames", "20", "--screenshot", shot, "--seed", "1"]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Equal("", run.Output);
 

@@ -211,6 +211,8 @@ public partial class UIGamePlayController : Behaviour
             return;
         }
         btnNothank?.SetActive(false);
+        // The offer may still be up from an earlier crash: it shows a full ring until it opens again.
+        countdownContinue?.Begin(NothanksDelay);
         soundManager?.PauseMusic();
         Invoke(ShowPreGameOver, 0f);
     }

@@ -108,7 +108,7 @@ public static class Program
                 window.AfterStep = session.AfterFrame;
             }
             int code = window.Run(engine, options.Frames, options.Screenshot, () => stopRequested || (session?.Finished ?? false));
-            if (session != null) Console.WriteLine(session.Result.ToJson());
+            if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
             return code;
         }
     }
@@ -130,7 +130,7 @@ public static class Program
             session?.AfterFrame();
         }
         platform.Log.Write(LogLevel.Info, $"Headless run ended after {engine.Time.FrameCount} frames");
-        if (session != null) Console.WriteLine(session.Result.ToJson());
+        if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
         return 0;
     }
 

@@ -26,7 +26,6 @@ public sealed class WindowHost : IDisposable
     private int drawFailures;
     private int targetFps = -1;
     // One text per frame rate ever shown, so the label allocates nothing once it has settled.
-    private readonly string?[] fpsTexts = new string?[1000];
 
     private WindowHost(DesktopSettings settings, HostLog log, bool sound)
     {
@@ -127,7 +126,6 @@ public sealed class WindowHost : IDisposable
             Raylib.EndScissorMode();
             if (drawFailures++ < 5) log.Write(LogLevel.Error, $"Drawing: {e.GetType().Name}: {e.Message}");
         }
-        if (settings.ShowFps) DrawFps();
         bool ok = screenshot == null || SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         return ok;
@@ -139,15 +137,6 @@ public sealed class WindowHost : IDisposable
         if (want == targetFps) return;
         targetFps = want;
         Raylib.SetTargetFPS(want);
-    }
-
-    private void DrawFps()
-    {
-        int fps = Math.Clamp(Raylib.GetFPS(), 0, fpsTexts.Length - 1);
-        string fpsText = fpsTexts[fps] ??= fps + " FPS";
-        float size = MathF.Max(14f, Raylib.GetScreenHeight() / 48f);
-        Painter.FillRect(6f, 6f, Painter.MeasureText(fpsText, size, true).X + 12f, size * 1.3f, new RColor(0, 0, 0, 140));
-        Painter.DrawText(fpsText, new Vector2(12f, 6f + size * 0.12f), size, true, RColor.White);
     }
 
     // Reads the finished picture before it is shown, so it is the frame just drawn.

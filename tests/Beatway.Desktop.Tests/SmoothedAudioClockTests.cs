@@ -74,13 +74,25 @@ public class SmoothedAudioClockTests
 
     [Theory]
     [InlineData(1.0, true)]
-    [InlineData(1.03, true)]
+    [InlineData(1.005, true)]
+    [InlineData(1.03, false)] // drifts more than the clock may be corrected, so it soon disagrees
     [InlineData(0.1, false)]
     [InlineData(1.4, false)]
     public void Only_a_device_that_keeps_time_is_followed(double rate, bool followed)
     {
         var (_, _, clock) = Ride(Rate(rate), seconds: 3);
         Assert.Equal(followed, clock.FollowingDevice);
+    }
+
+    [Fact]
+    public void A_device_that_starts_late_is_not_followed_and_the_clock_keeps_real_time()
+    {
+        // A sound server that buffers for its first 1.7 s and then plays at real time: following it would
+        // pull the clock 1.7 s back and put every beat on the road off the music.
+        var (maxError, backwards, clock) = Ride(t => Math.Max(0, t - 1.7), seconds: 8);
+        Assert.False(backwards);
+        Assert.False(clock.FollowingDevice);
+        Assert.True(maxError < 0.001, $"{maxError * 1000:F1} ms from real time");
     }
 
     [Fact]

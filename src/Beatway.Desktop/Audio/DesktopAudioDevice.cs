@@ -96,7 +96,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
                 suspended = value;
                 foreach (var v in voices)
                 {
-                    if (v.Paused || v.Finished || v.Waiting) continue;
+                    if (v.Paused || v.Finished) continue;
                     if (value) v.Clock.Pause();
                     else v.Clock.Resume();
                 }
@@ -127,8 +127,12 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
                 StartVoice(v);
                 return;
             }
-            // Making a song's samples takes a while: the voice waits, silent and still, until they exist.
+            // Making a song's samples takes a while. The voice's clock runs meanwhile, as if the song played
+            // silently, and the sound comes in where the clock has got to: the ride's beats, laid from the
+            // clock, stay on the music even when the first moments are not heard.
             v.Waiting = true;
+            v.Clock.Start(v.StartSeconds);
+            if (v.Paused || suspended) v.Clock.Pause();
             Task.Run(() =>
             {
                 float[] samples;
@@ -143,10 +147,23 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
                     if (!voices.Contains(v)) return;
                     v.Samples = samples;
                     v.Waiting = false;
-                    StartVoice(v);
+                    JoinClock(v);
                 }
             });
         }
+    }
+
+    // Starts the sound where the voice's running clock stands, keeping the clock as it is.
+    private static void JoinClock(Voice v)
+    {
+        double at = Math.Min(v.Clock.Position, v.Clip.Length);
+        bool running = v.Clock.Running;
+        v.StartSeconds = at;
+        v.Cursor = at * v.Clip.SampleRate;
+        v.FramesMixed = 0;
+        v.MixerDone = false;
+        v.Clock.Seek(at);
+        if (!running) v.Clock.Pause();
     }
 
     private void StartVoice(Voice v)
@@ -177,7 +194,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             var v = Find(source);
             if (v == null || !v.Paused) return;
             v.Paused = false;
-            if (!v.Waiting && !v.Finished && !suspended) v.Clock.Resume();
+            if (!v.Finished && !suspended) v.Clock.Resume();
         }
     }
 
@@ -193,7 +210,11 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             var v = Find(source);
             if (v == null) return;
             v.StartSeconds = Math.Clamp(seconds, 0f, v.Clip.Length);
-            if (v.Waiting) return;
+            if (v.Waiting)
+            {
+                v.Clock.Seek(v.StartSeconds);
+                return;
+            }
             bool wasPaused = !v.Clock.Running;
             StartVoice(v);
             if (wasPaused) v.Clock.Pause();
@@ -245,8 +266,8 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             for (int i = 0; i < voices.Count; i++)
             {
                 var v = voices[i];
-                if (v.Finished || v.Waiting) continue;
-                double device = hasStream ? v.StartSeconds + v.FramesMixed / v.Clip.SampleRate : double.NaN;
+                if (v.Finished) continue;
+                double device = hasStream && !v.Waiting ? v.StartSeconds + v.FramesMixed / v.Clip.SampleRate : double.NaN;
                 v.Clock.Advance(unscaledDt, device);
                 if (!v.Loop && v.Clock.Position >= v.Clip.Length)
                 {

@@ -7,11 +7,11 @@ namespace Beatway.Desktop;
 /// The device reports its position in steps of its buffer (10 to 33 ms), and some devices lie: a
 /// PulseAudio null sink was seen consuming a stream at a tenth of real time, ALSA's null device at 1.4
 /// times. So the stopwatch is the clock, and the device only trims it: once the device's readings over
-/// the last <see cref="TrustWindow"/> seconds advance at real time (within <see cref="RateTolerance"/>),
-/// the clock eases towards the device by at most <see cref="MaxCorrection"/> of each frame's time, aiming
-/// at the least-lagging recent reading (a stepped reading only ever lags). A clock that runs between 95 %
-/// and 105 % of real time never goes backwards; only <see cref="Seek"/> and <see cref="Start"/> move it
-/// anywhere else.
+/// the last <see cref="TrustWindow"/> seconds advance at real time (within <see cref="RateTolerance"/>)
+/// and agree with the clock within <see cref="AgreeWithin"/>, the clock eases towards the device by at most
+/// <see cref="MaxCorrection"/> of each frame's time, aiming at the least-lagging recent reading (a stepped
+/// reading only ever lags). The clock runs between 99 % and 101 % of real time and never goes backwards;
+/// only <see cref="Seek"/> and <see cref="Start"/> move it anywhere else.
 /// </summary>
 public sealed class SmoothedAudioClock
 {
@@ -21,8 +21,12 @@ public sealed class SmoothedAudioClock
     /// <summary>How far the device's rate may stray from real time and still be followed.</summary>
     public const double RateTolerance = 0.08;
 
-    /// <summary>Largest correction, as a share of each frame's real time.</summary>
-    public const double MaxCorrection = 0.05;
+    /// <summary>Largest correction, as a share of each frame's real time. Small, because a clock running
+    /// faster or slower than the world moves shifts the beats already on the road.</summary>
+    public const double MaxCorrection = 0.01;
+
+    /// <summary>How far, in seconds, the device may be from the clock and still be followed.</summary>
+    public const double AgreeWithin = 0.05;
 
     private const int Capacity = 512;
 
@@ -149,6 +153,9 @@ public sealed class SmoothedAudioClock
             best = Math.Max(best, sampleAdvance[s] - sampleTime[s]);
         }
         target = best;
-        return true;
+        // Follow only a device that agrees with the clock: one that started late (a sound server buffering
+        // its first second) or jumped stays as it is, since pulling the clock to it would put the ride's
+        // beats, laid from the clock, off the music by the whole difference.
+        return Math.Abs(target - offset) <= AgreeWithin;
     }
 }

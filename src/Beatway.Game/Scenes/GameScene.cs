@@ -28,10 +28,11 @@ public static class GameScene
     private const float FollowPitch = 17f;
     private const float FollowFieldOfView = 66f;
 
-    // The overview camera keeps the pitch its shake ends on (30 degrees); it stands higher and sees
-    // wider, with the vehicle low in the picture, under the prompts of the screens.
-    private static readonly Vector3 OverviewAt = new(0f, 46f, -32f);
-    private const float OverviewFieldOfView = 72f;
+    // The overview camera keeps the pitch its shake ends on (30 degrees) and does not follow: it stands
+    // high and sees wide enough to keep the vehicle in a portrait picture on any lane, low in the
+    // picture, under the prompts of the screens.
+    private static readonly Vector3 OverviewAt = new(0f, 54f, -36f);
+    private const float OverviewFieldOfView = 78f;
 
     // Nothing comes nearer the cameras than this, and a nearer plane would waste the depth buffer's
     // precision on the road's far end.
@@ -50,7 +51,8 @@ public static class GameScene
             Ambient = new Color(0.42f, 0.38f, 0.55f),
         };
 
-        var world = BuildWorld(e);
+        var pulse = new BeatPulse();
+        var world = BuildWorld(e, pulse);
         var gcObj = new SceneObject(e, "GameController");
         var gc = gcObj.AddComponent<GameController>();
         var rideAudio = gcObj.AddComponent<AudioSource>();
@@ -63,7 +65,6 @@ public static class GameScene
 
         new SceneObject(e, "ArrayBeat").AddComponent<ArrayBeat>();
         var spawner = new SceneObject(e, "BeatController").AddComponent<BeatController>();
-        var pulse = new BeatPulse();
         spawner.ObjBeat = BeatTemplate(pulse);
 
         var vehicle = BuildVehicle(e, gc, pulse);
@@ -85,7 +86,7 @@ public static class GameScene
 
     private sealed record World(SceneObject Root, SceneObject[] Segments, SceneObject Finish);
 
-    private static World BuildWorld(Engine e)
+    private static World BuildWorld(Engine e, BeatPulse pulse)
     {
         var root = new SceneObject(e, "Environment");
         root.AddComponent<EnvironmentMove>();
@@ -94,7 +95,9 @@ public static class GameScene
         {
             var seg = new SceneObject(e, "Road" + i, root) { Tag = "Ground" };
             seg.Transform.LocalPosition = new Vector3(0, 0, -SegmentLength / 2f + i * SegmentLength);
-            Models.RoadSurface(seg, i);
+            var lines = new List<MeshRenderer>(10);
+            var surface = Models.RoadSurface(seg, i, lines);
+            FlashOnTheBeat(surface, lines.ToArray(), pulse);
             var box = seg.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Center = new Vector3(0, -1f, 0);
@@ -114,6 +117,18 @@ public static class GameScene
         f.Center = new Vector3(0, -1f, 600f);
         f.Size = new Vector3(300f, 2f, 2400f);
         return new World(root, segments, finish);
+    }
+
+    // The lane dashes and kerbs of a segment brighten towards white on each beat of the song.
+    private static void FlashOnTheBeat(SceneObject surface, MeshRenderer[] lines, BeatPulse pulse)
+    {
+        var rest = new Color[lines.Length];
+        for (int i = 0; i < lines.Length; i++) rest[i] = lines[i].Color;
+        surface.AddComponent<AnimationController>().AddState("Flash", 1f, (_, _) =>
+        {
+            float k = 0.55f * pulse.Now;
+            for (int i = 0; i < lines.Length; i++) lines[i].Color = Color.Lerp(rest[i], Color.White, k);
+        }, loop: true);
     }
 
     private static Template BeatTemplate(BeatPulse pulse) => new("Beat", e =>

@@ -200,9 +200,12 @@ public static class Backgrounds
         {
             Disc(cx, cy, radius, 1.6f, (wx, wy) =>
             {
-                float k = MathX.Clamp01((wy - (cy - radius)) / (2f * radius));
-                float bands = 0.5f + 0.5f * MathF.Sin((wy - cy) / radius * 9f + MathF.Sin((wx - cx) / radius * 3f) * 0.6f);
-                var c = Color.Lerp(Color.Lerp(shade, light, k * 0.8f + 0.2f), light, bands * 0.35f);
+                float u = (wx - cx) / radius, v = (wy - cy) / radius;
+                float bands = 0.5f + 0.5f * MathF.Sin(v * 9f + MathF.Sin(u * 3f) * 0.6f);
+                // Lit from the upper right: the far limb and the lower left fall into shade.
+                float rim = MathF.Sqrt(MathX.Clamp01(1f - u * u - v * v));
+                float lit = MathX.Clamp01(0.35f + 0.65f * (0.55f * u + 0.45f * v + 0.75f * rim));
+                var c = Color.Lerp(shade, light, lit * (0.75f + 0.25f * bands));
                 return (c, 1f);
             }, shade, 0.5f);
             // A thin tilted ring across the disc.

@@ -77,9 +77,9 @@ public static class Effects
         fx.Direction = -Vector3.UnitZ;
         fx.Spread = 0f;
         fx.EmitBox = new Vector3(34f, 9f, 20f);
-        fx.StartSize = 0.28f;
-        fx.EndSize = 0.18f;
-        fx.StartColor = Color.FromHex(0xC8F6FF).WithAlpha(0.55f);
+        fx.StartSize = 0.35f;
+        fx.EndSize = 0.2f;
+        fx.StartColor = Color.FromHex(0xC8F6FF).WithAlpha(0.75f);
         fx.EndColor = Palette.LaneGlow.WithAlpha(0f);
         fx.MaxParticles = 24;
     }

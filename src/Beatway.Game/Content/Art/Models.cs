@@ -72,7 +72,8 @@ public static class Models
         var nose = Shapes.Part(m, "nose", MeshShape.Box, new Vector3(0, 0.85f, 3.3f), new Vector3(5.6f, 0.7f, 3.6f), paint, 0.12f, new Vector3(9f, 0, 0));
         Shapes.Block(nose, new Vector3(0, 0.2f, 0.47f), new Vector3(0.8f, 0.15f, 0.05f), Palette.Headlight, 1f);
         Shapes.Block(m, new Vector3(0, 0.4f, 0.2f), new Vector3(6.2f, 0.3f, 10f), dark);
-        Shapes.Part(m, "canopy", MeshShape.Sphere, new Vector3(0, 1.6f, -0.6f), new Vector3(3.4f, 1.5f, 4.6f), Palette.Glass, 0.08f);
+        var canopy = Shapes.Part(m, "canopy", MeshShape.Box, new Vector3(0, 1.65f, -0.9f), new Vector3(3.6f, 0.8f, 3.8f), Color.FromHex(0x2A3D5C), 0.12f, new Vector3(-6f, 0, 0));
+        Shapes.Mesh(canopy, MeshShape.Box, new Vector3(0, 0.52f, 0), new Vector3(0.7f, 0.06f, 1.02f), paint, 0.2f);
         Shapes.Block(m, new Vector3(0, 2.3f, -4.0f), new Vector3(0.25f, 1.8f, 1.8f), paint, 0.15f);
         Shapes.Block(m, new Vector3(0, 3.15f, -4.3f), new Vector3(0.3f, 0.12f, 1.2f), Palette.EdgeGlow, 1f);
         Shapes.Block(m, new Vector3(-2.2f, 1.0f, -4.73f), new Vector3(1.4f, 0.35f, 0.1f), Palette.TailLight, 1f);
@@ -210,8 +211,11 @@ public static class Models
         Shapes.Mesh(look, MeshShape.Cylinder, new Vector3(0, -4.95f, 0), new Vector3(3.2f, 0.05f, 3.2f), Palette.Beat, 1f);
         Shapes.Mesh(look, MeshShape.Cylinder, new Vector3(0, -4.96f, 0), new Vector3(11f, 0.04f, 11f), Palette.Beat.WithAlpha(0.3f), 1f);
         Shapes.Mesh(look, MeshShape.Cylinder, new Vector3(0, -2.5f, 0), new Vector3(1.2f, 5f, 1.2f), Palette.Beat.WithAlpha(0.45f), 1f);
+        // Two cubes crossed into a star, so the gem sparkles as it turns.
         var gem = Shapes.Group(look, "gem", Vector3.Zero, new Vector3(45f, 0f, 35f));
-        Shapes.Block(gem, Vector3.Zero, new Vector3(3.1f, 3.1f, 3.1f), Palette.Beat, 1f);
+        Shapes.Block(gem, Vector3.Zero, new Vector3(2.9f, 2.9f, 2.9f), Palette.Beat, 1f);
+        var facet = Shapes.Group(gem, "facet", Vector3.Zero, new Vector3(0f, 45f, 45f));
+        Shapes.Block(facet, Vector3.Zero, new Vector3(2.5f, 2.5f, 2.5f), Palette.BeatCore, 0.95f);
         return gem;
     }
 
@@ -219,17 +223,21 @@ public static class Models
     /// the four beat lanes, glowing kerbs and low walls at the edges, a neon grid across the plain, a
     /// neon pylon on each side and a distant block of flats; the segment's index varies the blocks. All
     /// drawn by the segment's first child, whose first mesh is the asphalt.</summary>
-    public static SceneObject RoadSurface(SceneObject segment, int index)
+    public static SceneObject RoadSurface(SceneObject segment, int index) => RoadSurface(segment, index, null);
+
+    /// <summary>As <see cref="RoadSurface(SceneObject, int)"/>, collecting the lane dashes and kerbs
+    /// (the parts that flash on the beat) into <paramref name="beatLines"/>.</summary>
+    public static SceneObject RoadSurface(SceneObject segment, int index, List<MeshRenderer>? beatLines)
     {
         var surface = new SceneObject("surface", segment);
         Shapes.Block(surface, new Vector3(0, -0.25f, 0), new Vector3(60f, 0.5f, 100f), Palette.Asphalt);
         Shapes.Block(surface, new Vector3(0, -0.5f, 0), new Vector3(900f, 0.5f, 100f), Palette.Shoulder);
         foreach (var x in new[] { -18f, -6f, 6f, 18f })
             for (int dash = 0; dash < 2; dash++)
-                Shapes.Block(surface, new Vector3(x, 0.02f, -25f + dash * 50f), new Vector3(0.45f, 0.06f, 22f), Palette.LaneGlow, 1f);
+                beatLines?.Add(Shapes.Block(surface, new Vector3(x, 0.02f, -25f + dash * 50f), new Vector3(0.45f, 0.06f, 22f), Palette.LaneGlow, 1f));
         foreach (var side in new[] { -1f, 1f })
         {
-            Shapes.Block(surface, new Vector3(side * 29.6f, 0.2f, 0), new Vector3(0.8f, 0.4f, 100f), Palette.EdgeGlow, 1f);
+            beatLines?.Add(Shapes.Block(surface, new Vector3(side * 29.6f, 0.2f, 0), new Vector3(0.8f, 0.4f, 100f), Palette.EdgeGlow, 1f));
             Shapes.Block(surface, new Vector3(side * 30.6f, 0.9f, 0), new Vector3(0.6f, 1.8f, 100f), Color.FromHex(0x231A36), 0.05f);
             Shapes.Block(surface, new Vector3(side * 30.6f, 1.85f, 0), new Vector3(0.7f, 0.12f, 100f), Palette.LaneGlow, 0.7f);
         }

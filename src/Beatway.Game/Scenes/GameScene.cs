@@ -146,7 +146,7 @@ public static class GameScene
         {
             o.Transform.LocalEulerAngles = new Vector3(0, t / 1.6f * 360f, 0);
             float near = MathX.Clamp01(1f - (o.Transform.Position.Z - 5f) / 90f);
-            o.GetChild(0).Transform.LocalScale = Vector3.One * (1f + 0.3f * pulse.Now + 0.35f * near * near);
+            o.GetChild(0).Transform.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now + 0.2f * near * near);
         }, loop: true);
         return beat;
     });

@@ -59,7 +59,7 @@ public static class Effects
     public static Template Sparks() => new("VachamPolice", e =>
     {
         var o = new SceneObject(e, "VachamPolice");
-        var fx = Burst(o, Color.FromHex(0xFFF6C2), Color.FromHex(0xFF7A00).WithAlpha(0f), 34, 26f, 0.45f, 0.45f);
+        var fx = Burst(o, Color.FromHex(0xFFF6C2), Color.FromHex(0xFF7A00).WithAlpha(0f), 44, 30f, 0.5f, 0.6f);
         fx.Gravity = new Vector3(0, -50f, 0);
         fx.Direction = new Vector3(0, 0.6f, -1f);
         fx.Spread = 0.4f;

@@ -132,7 +132,7 @@ public static class Models
         Shapes.Block(body, new Vector3(x, y, -z), new Vector3(width, 0.4f, 0.1f), Palette.TailLight, 1f);
     }
 
-    /// <summary>The police car: black with white doors and a blue band; the light bar's two halves are
+    /// <summary>The police car: black with a white roof and doors and a blue band; the light bar's two halves are
     /// children named "sirenRed" and "sirenBlue", which its animation flashes in turn.</summary>
     public static void PoliceCar(SceneObject body)
     {
@@ -140,7 +140,7 @@ public static class Models
         Shapes.Block(body, new Vector3(0, 1.25f, -0.4f), new Vector3(5.86f, 1.2f, 4.2f), Color.FromHex(0xF2F4FF), 0.08f);
         Shapes.Block(body, new Vector3(0, 1.05f, 0), new Vector3(5.9f, 0.25f, 9.6f), Palette.SirenBlue, 0.8f);
         Shapes.Block(body, new Vector3(0, 2.55f, -0.4f), new Vector3(5.0f, 1.2f, 4.6f), Palette.Glass, 0.05f);
-        Shapes.Block(body, new Vector3(0, 3.2f, -0.4f), new Vector3(5.1f, 0.12f, 4.4f), Color.FromHex(0x0E0F1A), 0.06f);
+        Shapes.Block(body, new Vector3(0, 3.2f, -0.4f), new Vector3(5.1f, 0.12f, 4.4f), Color.FromHex(0xF2F4FF), 0.1f);
         Shapes.Block(body, new Vector3(0, 3.35f, -0.4f), new Vector3(4.4f, 0.2f, 1.0f), Color.FromHex(0x222433));
         Shapes.Block(body, new Vector3(0, 0.5f, 0), new Vector3(6.0f, 0.35f, 10f), Color.FromHex(0x05050A));
         Lights(body, 1.4f, 4.95f, 2.0f, 1.3f);

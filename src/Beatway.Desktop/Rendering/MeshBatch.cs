@@ -68,7 +68,8 @@ internal sealed class MeshBatch : IDisposable
     // Unit shapes, four corners a face (a triangle repeats its last corner): positions and normals.
     private readonly Shape box = Shape.Box(), cylinder = Shape.Cylinder(Slices), sphere = Shape.Sphere(Rings, Slices), plane = Shape.Plane();
 
-    private Vector3 eye, toLight, ambient, fogColor;
+    private Vector3 eye, toLight, ambient, fogColor, lookBack;
+    private bool orthographic;
 
     public MeshBatch()
     {
@@ -78,10 +79,13 @@ internal sealed class MeshBatch : IDisposable
         fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
     }
 
-    /// <summary>Scene-wide values, once per frame (engine space).</summary>
-    public void SetScene(Vector3 eyePosition, RenderSettings settings)
+    /// <summary>Scene-wide values, once per frame (engine space): the eye, which way it looks, and whether
+    /// its view is orthographic (then every face turned against the view direction shows).</summary>
+    public void SetScene(Vector3 eyePosition, Vector3 viewForward, bool orthographicView, RenderSettings settings)
     {
         eye = eyePosition;
+        lookBack = -viewForward;
+        orthographic = orthographicView;
         var l = settings.LightDirection;
         toLight = l.LengthSquared() > 1e-12f ? -Vector3.Normalize(l) : Vector3.UnitY;
         ambient = new Vector3(settings.Ambient.R, settings.Ambient.G, settings.Ambient.B);
@@ -146,7 +150,7 @@ internal sealed class MeshBatch : IDisposable
             var fn = faces[f];
             var faceNormal = nx * fn.X + ny * fn.Y + nz * fn.Z;
             var p0 = Place(origin, ax, ay, az, positions[v0]);
-            if (Vector3.Dot(faceNormal, eye - p0) <= 0f) continue;
+            if (Vector3.Dot(faceNormal, orthographic ? lookBack : eye - p0) <= 0f) continue;
             for (int k = 0; k < 4; k++)
             {
                 var lp = positions[v0 + k];

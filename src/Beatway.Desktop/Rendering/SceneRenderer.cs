@@ -82,7 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawWorld(Engine engine, in View view, Vector3 position)
     {
         var settings = engine.Rendering.Settings;
-        batch.SetScene(position, settings);
+        batch.SetScene(position, view.Forward, view.Orthographic, settings);
         var list = engine.Rendering.Meshes;
 
         // Solid meshes need no blending, which saves reading back every pixel they cover. The batch
@@ -121,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginBlendMode(BlendMode.Additive);
         halos.Draw(position, settings);
-        DrawParticles(engine.Animation.Effects, view);
+        DrawParticles(engine.Animation.Effects, view, position);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
@@ -174,13 +174,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    // Seconds of motion each particle is smeared over, so fast sparks and speed lines draw as streaks.
+    // Seconds of motion each particle leaves behind it as a trail, so fast sparks and speed lines draw
+    // as streaks.
     private const float Streak = 1f / 30f;
 
-    private void DrawParticles(IReadOnlyList<ParticleEffect> effects, in View view)
+    private void DrawParticles(IReadOnlyList<ParticleEffect> effects, in View view, Vector3 eye)
     {
         if (effects.Count == 0) return;
-        var forward = view.Forward;
         for (int e = 0; e < effects.Count; e++)
         {
             var effect = effects[e];
@@ -190,24 +190,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 ref readonly var p = ref particles[i];
                 if (p.Size <= 0f || p.Color.A <= 0f) continue;
-                // The motion as seen across the view; a slow particle stays a round dot.
-                var across = p.Velocity - forward * Vector3.Dot(p.Velocity, forward);
-                float smear = across.Length() * Streak;
+                float half = 0.5f * p.Size;
+                var center = p.Position;
+                var trail = p.Velocity * Streak;
+                float length = trail.Length();
+                var toEye = view.Orthographic ? -view.Forward : eye - center;
+                var sideways = Vector3.Cross(trail, toEye);
+                float sl = sideways.Length();
                 Vector3 along, side;
-                if (smear > 0.25f * p.Size)
+                // A trail in the world from where the particle was to where it is, turned to the eye
+                // about its own line; a slow particle, or one flying at the eye, stays a dot.
+                if (length > half && sl > 0.05f * length * toEye.Length())
                 {
-                    var axis = across / (smear / Streak);
-                    along = axis * (0.5f * (p.Size + smear));
-                    side = Vector3.Cross(forward, axis) * (0.5f * p.Size);
+                    side = sideways / sl * half;
+                    along = trail / length * (0.5f * length + half);
+                    center -= trail * 0.5f;
                 }
                 else
                 {
-                    along = view.Up * (0.5f * p.Size);
-                    side = view.Right * (0.5f * p.Size);
+                    along = view.Up * half;
+                    side = view.Right * half;
                 }
-                var c = p.Position;
-                Quad(halos.Round.Id, WorldAxes.ToRaylib(c - side + along), WorldAxes.ToRaylib(c - side - along),
-                    WorldAxes.ToRaylib(c + side - along), WorldAxes.ToRaylib(c + side + along), ToRaylib(p.Color));
+                Quad(halos.Round.Id, WorldAxes.ToRaylib(center - side + along), WorldAxes.ToRaylib(center - side - along),
+                    WorldAxes.ToRaylib(center + side - along), WorldAxes.ToRaylib(center + side + along), ToRaylib(p.Color));
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -261,6 +266,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Right { get; }
         public Vector3 Up { get; }
         public Vector3 Forward { get; }
+        public bool Orthographic => orthographic;
 
         public bool MayShow(Vector3 center, float radius)
         {

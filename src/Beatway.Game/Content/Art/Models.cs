@@ -221,23 +221,20 @@ public static class Models
 
     /// <summary>One road segment, 100 long: dark asphalt 60 wide over a wide dark plain, dashed lines on
     /// the four beat lanes, glowing kerbs and low walls at the edges, a neon grid across the plain, a
-    /// neon pylon on each side and a distant block of flats; the segment's index varies the blocks. All
-    /// drawn by the segment's first child, whose first mesh is the asphalt.</summary>
-    public static SceneObject RoadSurface(SceneObject segment, int index) => RoadSurface(segment, index, null);
-
-    /// <summary>As <see cref="RoadSurface(SceneObject, int)"/>, collecting the lane dashes and kerbs
-    /// (the parts that flash on the beat) into <paramref name="beatLines"/>.</summary>
-    public static SceneObject RoadSurface(SceneObject segment, int index, List<MeshRenderer>? beatLines)
+    /// neon pylon on each side and a block of flats off to one side; the segment's index varies the
+    /// block. All drawn by the segment's first child, whose first mesh is the asphalt; the lane dashes
+    /// and kerbs (the parts that flash on the beat) are added to <paramref name="beatLines"/>.</summary>
+    public static SceneObject RoadSurface(SceneObject segment, int index, List<MeshRenderer> beatLines)
     {
         var surface = new SceneObject("surface", segment);
         Shapes.Block(surface, new Vector3(0, -0.25f, 0), new Vector3(60f, 0.5f, 100f), Palette.Asphalt);
         Shapes.Block(surface, new Vector3(0, -0.5f, 0), new Vector3(900f, 0.5f, 100f), Palette.Shoulder);
         foreach (var x in new[] { -18f, -6f, 6f, 18f })
             for (int dash = 0; dash < 2; dash++)
-                beatLines?.Add(Shapes.Block(surface, new Vector3(x, 0.02f, -25f + dash * 50f), new Vector3(0.45f, 0.06f, 22f), Palette.LaneGlow, 1f));
+                beatLines.Add(Shapes.Block(surface, new Vector3(x, 0.02f, -25f + dash * 50f), new Vector3(0.45f, 0.06f, 22f), Palette.LaneGlow, 1f));
         foreach (var side in new[] { -1f, 1f })
         {
-            beatLines?.Add(Shapes.Block(surface, new Vector3(side * 29.6f, 0.2f, 0), new Vector3(0.8f, 0.4f, 100f), Palette.EdgeGlow, 1f));
+            beatLines.Add(Shapes.Block(surface, new Vector3(side * 29.6f, 0.2f, 0), new Vector3(0.8f, 0.4f, 100f), Palette.EdgeGlow, 1f));
             Shapes.Block(surface, new Vector3(side * 30.6f, 0.9f, 0), new Vector3(0.6f, 1.8f, 100f), Color.FromHex(0x231A36), 0.05f);
             Shapes.Block(surface, new Vector3(side * 30.6f, 1.85f, 0), new Vector3(0.7f, 0.12f, 100f), Palette.LaneGlow, 0.7f);
         }

@@ -12,7 +12,7 @@ public static class Backgrounds
     public const int Count = 4;
 
     /// <summary>World units across and up the picture; the horizon lies <see cref="Top"/> below its top.</summary>
-    public const float Width = 1400f;
+    public const float Width = 1800f;
     public const float Height = 280f;
     public const float Top = 240f;
 
@@ -37,7 +37,7 @@ public static class Backgrounds
         new(0x12042A, 0x5B0E6B, 0xE0306E, 0x1C0733, 0xFF4FD8, 0xFFE66D),
         new(0x020817, 0x0A2747, 0x148A9A, 0x040E1C, 0x2FE6FF, 0xCFF8FF),
         new(0x0D0526, 0x3B137A, 0xA044D8, 0x180A38, 0x6BFFE4, 0xF3E6FF),
-        new(0x000004, 0x081032, 0x2E2070, 0x07061A, 0xB66BFF, 0xFFB0E8),
+        new(0x03010C, 0x14206A, 0xB0307E, 0x07061A, 0xB66BFF, 0xFFB0E8),
     };
 
     private static void Paint(Span<byte> px, int w, int h, int index)

@@ -83,17 +83,19 @@ public static class Backgrounds
     private sealed class Canvas
     {
         private readonly int w, h;
-        private readonly float[] rgb;
+        private readonly Vector3[] rgb;
         private readonly float unitX, unitY;   // world units per pixel
 
         public Canvas(int w, int h)
         {
             this.w = w;
             this.h = h;
-            rgb = new float[w * h * 3];
+            rgb = new Vector3[w * h];
             unitX = Width / w;
             unitY = Height / h;
         }
+
+        private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
         private float WorldX(int x) => ((x + 0.5f) / w - 0.5f) * Width;
         private float WorldY(int y) => Top - (y + 0.5f) / h * Height;
@@ -103,20 +105,14 @@ public static class Backgrounds
         private void Blend(int x, int y, Color c, float amount)
         {
             if (amount <= 0f || (uint)x >= (uint)w || (uint)y >= (uint)h) return;
-            amount = MathF.Min(amount, 1f);
-            int i = (y * w + x) * 3;
-            rgb[i] += (c.R - rgb[i]) * amount;
-            rgb[i + 1] += (c.G - rgb[i + 1]) * amount;
-            rgb[i + 2] += (c.B - rgb[i + 2]) * amount;
+            ref var p = ref rgb[y * w + x];
+            p = Vector3.Lerp(p, Rgb(c), MathF.Min(amount, 1f));
         }
 
         private void Add(int x, int y, Color c, float amount)
         {
             if (amount <= 0f || (uint)x >= (uint)w || (uint)y >= (uint)h) return;
-            int i = (y * w + x) * 3;
-            rgb[i] += c.R * amount;
-            rgb[i + 1] += c.G * amount;
-            rgb[i + 2] += c.B * amount;
+            rgb[y * w + x] += Rgb(c) * amount;
         }
 
         /// <summary>Top colour at the picture's top, the middle one at 110 units up, the low one just
@@ -129,13 +125,7 @@ public static class Backgrounds
                 var c = wy > 110f
                     ? Color.Lerp(middle, top, Smooth((wy - 110f) / (Top - 110f)))
                     : Color.Lerp(low, middle, Smooth(MathF.Max(wy - 10f, 0f) / 100f));
-                for (int x = 0; x < w; x++)
-                {
-                    int i = (y * w + x) * 3;
-                    rgb[i] = c.R;
-                    rgb[i + 1] = c.G;
-                    rgb[i + 2] = c.B;
-                }
+                Array.Fill(rgb, Rgb(c), y * w, w);
             });
         }
 
@@ -170,7 +160,7 @@ public static class Backgrounds
         /// <paramref name="bottom"/>, cut by bands that widen towards the horizon, in a soft glow.</summary>
         public void StripedSun(float cx, float cy, float radius, Color top, Color bottom)
         {
-            Disc(cx, cy, radius, 2.2f, (wx, wy) =>
+            Disc(cx, cy, radius, 1.6f, (wx, wy) =>
             {
                 float k = MathX.Clamp01((cy + radius - wy) / (2f * radius));
                 var c = Color.Lerp(top, bottom, k);
@@ -209,20 +199,23 @@ public static class Backgrounds
                 return (c, 1f);
             }, shade, 0.5f);
             // A thin tilted ring across the disc.
-            for (int y = 0; y < h; y++)
+            int x0 = Math.Max(0, (int)PixelX(cx - radius * 2.1f)), x1 = Math.Min(w - 1, (int)PixelX(cx + radius * 2.1f) + 1);
+            int y0 = Math.Max(0, (int)PixelY(cy + radius * 0.6f)), y1 = Math.Min(h - 1, (int)PixelY(cy - radius * 0.6f) + 1);
+            Parallel.For(y0, y1 + 1, y =>
             {
                 float wy = WorldY(y);
-                if (MathF.Abs(wy - cy) > radius * 0.6f) continue;
-                for (int x = 0; x < w; x++)
+                for (int x = x0; x <= x1; x++)
                 {
                     float wx = WorldX(x);
                     float u = (wx - cx) / (radius * 1.9f), v = (wy - cy + (wx - cx) * 0.18f) / (radius * 0.32f);
                     float r = MathF.Sqrt(u * u + v * v);
-                    float ring = MathF.Exp(-MathF.Pow((r - 1f) / 0.05f, 2f));
+                    float d = (r - 1f) / 0.05f;
+                    if (d * d > 12f) continue;
+                    float ring = MathF.Exp(-d * d);
                     bool behind = v > 0f && (wx - cx) * (wx - cx) + (wy - cy) * (wy - cy) < radius * radius;
                     if (!behind) Add(x, y, light, ring * 0.55f);
                 }
-            }
+            });
         }
 
         // A disc whose colour and cover come from <paramref name="shade"/>, edged over one pixel and
@@ -272,10 +265,7 @@ public static class Backgrounds
                 for (int x = 0; x < w; x++)
                 {
                     float below = (ridge[x] - wy) / unitY;   // pixels under the ridge
-                    if (below > -4f)
-                    {
-                        Add(x, y, edge, 0.9f * MathF.Exp(-below * below * 0.35f));
-                    }
+                    if (below > -4f && below < 4f) Add(x, y, edge, 0.9f * MathF.Exp(-below * below * 0.35f));
                     float cover = MathX.Clamp01(below + 0.5f);
                     if (cover <= 0f) continue;
                     var c = fill;
@@ -356,19 +346,26 @@ public static class Backgrounds
         public void Aurora(RandomSource rng, Color a, Color b)
         {
             float p = rng.Range(0f, 50f);
+            // What depends on x alone: the curtain's lower edge and its rays.
+            var curve = new float[w];
+            var rays = new float[w];
+            for (int x = 0; x < w; x++)
+            {
+                float wx = WorldX(x);
+                curve[x] = 150f + 30f * MathF.Sin(wx * 0.006f + p) + 12f * MathF.Sin(wx * 0.017f + p * 2f);
+                float ray = 0.5f + 0.5f * MathF.Sin(wx * 0.13f + MathF.Sin(wx * 0.021f + p) * 3f + MathF.Sin(wx * 0.047f) * 1.5f);
+                rays[x] = 0.35f + 0.65f * ray * ray * ray;
+            }
             Parallel.For(0, h, y =>
             {
                 float wy = WorldY(y);
                 if (wy < 70f) return;
                 for (int x = 0; x < w; x++)
                 {
-                    float wx = WorldX(x);
-                    float curve = 150f + 30f * MathF.Sin(wx * 0.006f + p) + 12f * MathF.Sin(wx * 0.017f + p * 2f);
-                    float k = (wy - curve) / 60f;
+                    float k = (wy - curve[x]) / 60f;
+                    if (k < -2f || k > 1.6f) continue;
                     float fall = MathF.Exp(-k * k * 3f) * (k < 0f ? MathF.Exp(k * 2f) : 1f);
-                    float ray = 0.5f + 0.5f * MathF.Sin(wx * 0.13f + MathF.Sin(wx * 0.021f + p) * 3f + MathF.Sin(wx * 0.047f) * 1.5f);
-                    float rays = 0.35f + 0.65f * ray * ray * ray;
-                    Add(x, y, Color.Lerp(a, b, MathX.Clamp01(k + 0.5f)), 0.28f * fall * rays);
+                    Add(x, y, Color.Lerp(a, b, MathX.Clamp01(k + 0.5f)), 0.28f * fall * rays[x]);
                 }
             });
         }
@@ -377,6 +374,34 @@ public static class Backgrounds
         public void MilkyWay(RandomSource rng, Color cloud, Color core)
         {
             float p = rng.Range(0f, 50f);
+            // Each wave sin(ax + by + c) splits into tables by column and by row:
+            // sin(ax + c) cos(by) + cos(ax + c) sin(by).
+            var waves = new (float A, float B, float C)[]
+            {
+                (0.023f + 0.013f, -0.041f, p), (-0.023f + 0.013f, 0.041f, -p + MathF.PI),
+                (0.061f, 0.037f + 0.089f, p * 1.7f + 2.1f), (0.061f, 0.037f - 0.089f, p * 1.7f - 2.1f + MathF.PI),
+                (0.149f, -0.113f, p * 0.3f),
+            };
+            float[] weight = { 0.5f, 0.5f, 0.25f, 0.25f, 0.25f };
+            var colSin = new float[waves.Length * w];
+            var colCos = new float[waves.Length * w];
+            var rowSin = new float[waves.Length * h];
+            var rowCos = new float[waves.Length * h];
+            for (int k = 0; k < waves.Length; k++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    float t = waves[k].A * WorldX(x) + waves[k].C;
+                    colSin[k * w + x] = MathF.Sin(t);
+                    colCos[k * w + x] = MathF.Cos(t);
+                }
+                for (int y = 0; y < h; y++)
+                {
+                    float t = waves[k].B * WorldY(y);
+                    rowSin[k * h + y] = MathF.Sin(t);
+                    rowCos[k * h + y] = MathF.Cos(t);
+                }
+            }
             Parallel.For(0, h, y =>
             {
                 float wy = WorldY(y);
@@ -384,10 +409,13 @@ public static class Backgrounds
                 {
                     float wx = WorldX(x);
                     float d = (wy - (130f + wx * 0.12f)) / 38f;
+                    if (d * d > 6f) continue;
                     float band = MathF.Exp(-d * d);
-                    float n = MathF.Sin(wx * 0.023f + p) * MathF.Sin(wy * 0.041f - wx * 0.013f)
-                        + 0.5f * MathF.Sin(wx * 0.061f + wy * 0.037f + p * 1.7f) * MathF.Sin(wy * 0.089f + 2.1f)
-                        + 0.25f * MathF.Sin(wx * 0.149f - wy * 0.113f + p * 0.3f);
+                    // Products of sines are sums of these waves (sin u sin v = (cos(u - v) - cos(u + v)) / 2),
+                    // folded into the phases above.
+                    float n = 0f;
+                    for (int k = 0; k < waves.Length; k++)
+                        n += weight[k] * (colSin[k * w + x] * rowCos[k * h + y] + colCos[k * w + x] * rowSin[k * h + y]);
                     float clouds = MathX.Clamp01(0.55f + 0.45f * n);
                     Add(x, y, Color.Lerp(cloud, core, band * band), 0.3f * band * clouds);
                 }
@@ -408,12 +436,14 @@ public static class Backgrounds
 
         public void CopyTo(Span<byte> px)
         {
-            for (int i = 0, j = 0; i < rgb.Length; i += 3, j += 4)
+            for (int i = 0; i < rgb.Length; i++)
             {
-                px[j] = ToByte(rgb[i]);
-                px[j + 1] = ToByte(rgb[i + 1]);
-                px[j + 2] = ToByte(rgb[i + 2]);
-                px[j + 3] = 255;
+                var c = rgb[i];
+                var p = px.Slice(i * 4, 4);
+                p[0] = ToByte(c.X);
+                p[1] = ToByte(c.Y);
+                p[2] = ToByte(c.Z);
+                p[3] = 255;
             }
         }
 

@@ -10,30 +10,62 @@ public sealed class RideBench : IBenchmark
     public string Name => "ride";
     public int Order => 20;
 
+    private const int MaxFrames = 60 * 200;
+
+    // Each song is ridden this many times; the median ride is reported, since other work on the machine
+    // slows single rides down by a fifth and more now and then.
+    private const int Repeats = 3;
+
     public IEnumerable<string> Run()
     {
-        // One whole ride first, so every song is measured with the code already compiled at full speed.
-        var (wr, wp, wb) = Start(0);
-        for (int i = 0; i < 60 * 90 && !wp.Result.Won && !GameController.die_Player; i++) Frame(wr, wp, wb);
+        // Whole rides of every song in turn until the JIT has settled, so each song is measured with the
+        // code compiled at full speed, profile guidance included.
+        int next = 0;
+        var warmup = Measure.Settle(() =>
+        {
+            var (wr, wp, wb) = Start(next++ % 8);
+            for (int i = 0; i < MaxFrames && !wp.Result.Won && !GameController.die_Player; i++) Frame(wr, wp, wb);
+        }, minRounds: 8);
+        var rides = new Ride[Repeats];
         for (int song = 0; song < 8; song++)
         {
-            var (runner, probe, bot) = Start(song);
-            // Warm up the ride: the first seconds fill the pools and let the JIT settle.
-            for (int i = 0; i < 900; i++) Frame(runner, probe, bot);
-            int frames = 0;
-            var r = Measure.Run(() =>
-            {
-                while (!probe.Result.Won && !GameController.die_Player && frames < 60 * 200)
-                {
-                    Frame(runner, probe, bot);
-                    frames++;
-                }
-            });
-            var result = probe.Result;
-            yield return Measure.Json("bench", Name, "song", song, "frames", frames,
-                "us_per_frame", r.CpuMicroseconds / frames, "bytes_per_frame", (double)r.Bytes / frames,
-                "realtime_factor", frames / 60.0 / (r.WallMicroseconds / 1e6), "won", result.Won, "collected", result.Collected);
+            for (int k = 0; k < Repeats; k++) rides[k] = RideOnce(song);
+            // Seeded rides: every repeat must come out the same, or the figures compare different work.
+            bool same = rides.All(x => x.Frames == rides[0].Frames && x.Outcome == rides[0].Outcome);
+            Array.Sort(rides, static (x, y) => x.UsPerFrame.CompareTo(y.UsPerFrame));
+            var m = rides[Repeats / 2];
+            yield return Measure.Json(("bench", Name), ("song", song), ("frames", m.Frames),
+                ("us_per_frame", m.UsPerFrame), ("us_min", rides[0].UsPerFrame), ("us_max", rides[^1].UsPerFrame),
+                ("wall_us_per_frame", m.Measured.WallMicroseconds / m.Frames),
+                ("bytes_per_frame", (double)m.Measured.Bytes / m.Frames), ("gcs", m.Measured.Collections),
+                ("realtime_factor", m.Frames / 60.0 / (m.Measured.WallMicroseconds / 1e6)), ("cpu_clock", Measure.CpuClock),
+                ("warmup_s", warmup.Seconds), ("jit_settled", warmup.Settled), ("repeats_agree", same),
+                ("won", m.Outcome.Won), ("collected", m.Outcome.Collected), ("limit_us", 15),
+                ("ok", m.UsPerFrame < 15 && m.Measured.Bytes == 0 && m.Outcome.Won && same));
         }
+    }
+
+    private readonly record struct Ride(Measure.Result Measured, int Frames, RideResult Outcome)
+    {
+        public double UsPerFrame => Measured.CpuMicroseconds / Frames;
+    }
+
+    /// <summary>One ride of a song, measured from its 900th frame (the first seconds fill the pools of
+    /// traffic, effects and routines) to the victory or a crash.</summary>
+    private static Ride RideOnce(int song)
+    {
+        var (runner, probe, bot) = Start(song);
+        for (int i = 0; i < 900; i++) Frame(runner, probe, bot);
+        int frames = 0;
+        var r = Measure.Run(() =>
+        {
+            while (!probe.Result.Won && !GameController.die_Player && frames < MaxFrames)
+            {
+                Frame(runner, probe, bot);
+                frames++;
+            }
+        });
+        return new Ride(r, frames, probe.Result);
     }
 
     internal static (HeadlessRunner, RideProbe, AutoplayBot) Start(int song)

@@ -15,9 +15,13 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    // World pose cached from the parent chain. A dirty transform has only dirty descendants, so marking
-    // stops at the first one already dirty.
-    private bool worldDirty = true;
+    // World pose cached from the parent chain and checked when read: a change of this transform's own
+    // values sets localChanged, and every recomputation bumps worldVersion, so a cached pose holds while its
+    // own values stand and the parent's pose is still the one it was computed from. Moving a parent (the
+    // world root, every frame) therefore costs nothing for its hundreds of descendants until one is read.
+    private bool localChanged = true;
+    private long worldVersion;
+    private long parentVersionSeen;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -36,7 +40,7 @@ public sealed class Transform
         set
         {
             localPosition = Sanitize(value, localPosition);
-            MarkDirty();
+            localChanged = true;
         }
     }
 
@@ -46,7 +50,7 @@ public sealed class Transform
         set
         {
             localRotation = MathX.SafeNormalize(value);
-            MarkDirty();
+            localChanged = true;
         }
     }
 
@@ -56,7 +60,7 @@ public sealed class Transform
         set
         {
             localScale = Sanitize(value, localScale);
-            MarkDirty();
+            localChanged = true;
         }
     }
 
@@ -104,29 +108,35 @@ public sealed class Transform
 
     private void EnsureWorld()
     {
-        if (!worldDirty) return;
-        if (Parent == null)
+        var parent = Parent;
+        if (parent == null)
         {
+            if (!localChanged) return;
             worldPosition = localPosition;
             worldRotation = localRotation;
             worldScale = localScale;
         }
         else
         {
-            Parent.EnsureWorld();
-            worldRotation = Parent.worldRotation * localRotation;
-            worldScale = MathX.Multiply(Parent.worldScale, localScale);
-            var offset = Parent.worldScale == Vector3.One ? localPosition : MathX.Multiply(Parent.worldScale, localPosition);
-            worldPosition = Parent.worldPosition + (Parent.worldRotation == Quaternion.Identity ? offset : Vector3.Transform(offset, Parent.worldRotation));
+            parent.EnsureWorld();
+            if (!localChanged && parentVersionSeen == parent.worldVersion) return;
+            worldRotation = parent.worldRotation * localRotation;
+            worldScale = MathX.Multiply(parent.worldScale, localScale);
+            var offset = parent.worldScale == Vector3.One ? localPosition : MathX.Multiply(parent.worldScale, localPosition);
+            worldPosition = parent.worldPosition + (parent.worldRotation == Quaternion.Identity ? offset : Vector3.Transform(offset, parent.worldRotation));
+            parentVersionSeen = parent.worldVersion;
         }
-        worldDirty = false;
+        localChanged = false;
+        worldVersion++;
     }
 
-    private void MarkDirty()
+    /// <summary>The world pose in one pass up the parent chain (colliders' bounds read all three each step).</summary>
+    internal void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
-        if (worldDirty) return;
-        worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        EnsureWorld();
+        position = worldPosition;
+        rotation = worldRotation;
+        scale = worldScale;
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -199,7 +209,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        ForceDirty();
+        localChanged = true;
         if (worldPositionStays)
         {
             Position = worldPos;
@@ -228,12 +238,6 @@ public sealed class Transform
     }
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
-
-    private void ForceDirty()
-    {
-        worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
-    }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 

@@ -26,6 +26,9 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
 
+    // Scratch of the tween system: the pass in which a later tween was last seen writing each property.
+    internal int TweenSeenPosition, TweenSeenRotation, TweenSeenScale;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }

@@ -50,6 +50,9 @@ internal sealed class Tween
     public float Duration, Elapsed;
     public Ease Ease;
     public Action? Completed;
+
+    // A later tween of this update overwrites this one's write with nothing able to look in between.
+    public bool Shadowed;
 }
 
 /// <summary>
@@ -58,6 +61,12 @@ internal sealed class Tween
 /// A tween whose target is destroyed ends silently. Tweens are pooled: starting one per physics step
 /// allocates nothing once the pool has grown.
 /// </summary>
+/// <remarks>
+/// A behaviour that starts a tween on one property every step keeps dozens alive at once, and only the
+/// newest one's write survives the update. So a tween whose write a later one overwrites, with no
+/// completion handler running in between, still advances and completes but does not write: the property
+/// ends each update exactly as if every tween had written in turn.
+/// </remarks>
 public sealed class TweenSystem
 {
     private readonly Engine engine;
@@ -226,6 +235,7 @@ public sealed class TweenSystem
     internal void Update(float dt)
     {
         int count = active.Count;
+        FindShadowed(0, count, dt);
         for (int i = 0; i < count; i++)
         {
             var t = active[i];
@@ -236,8 +246,8 @@ public sealed class TweenSystem
                 continue;
             }
             t.Elapsed += dt;
-            float p = t.Duration <= 0f ? 1f : MathX.Clamp01(t.Elapsed / t.Duration);
-            Apply(t, Evaluate(t.Ease, p));
+            float p = Progress(t.Elapsed, t.Duration);
+            if (!t.Shadowed) Apply(t, Evaluate(t.Ease, p));
             if (p >= 1f)
             {
                 t.Active = false;
@@ -247,6 +257,8 @@ public sealed class TweenSystem
                 {
                     try { done(); }
                     catch (Exception e) { engine.LogLine($"Tween: {e.GetType().Name}: {e.Message}"); }
+                    // The handler may have killed tweens or moved things: look again at the ones still to come.
+                    FindShadowed(i + 1, count, dt);
                 }
             }
         }
@@ -259,6 +271,63 @@ public sealed class TweenSystem
         }
         active.RemoveRange(n, active.Count - n);
     }
+
+    private static float Progress(float elapsed, float duration) =>
+        duration <= 0f ? 1f : MathX.Clamp01(elapsed / duration);
+
+    // Marks, among active[from..to), the transform tweens whose write a later one in that range overwrites.
+    // Walking backwards, a transform property already written by a later tween shadows this one, unless a
+    // completion handler runs in between (it could look at the property, or kill the later tween): such a
+    // handler starts a fresh set of seen properties.
+    private void FindShadowed(int from, int to, float dt)
+    {
+        int stamp = NextStamp();
+        for (int i = to - 1; i >= from; i--)
+        {
+            var t = active[i];
+            t.Shadowed = false;
+            if (!t.Active || TargetGone(t)) continue;
+            bool handlerRuns = t.Completed != null && Progress(t.Elapsed + dt, t.Duration) >= 1f;
+            if (handlerRuns) stamp = NextStamp();
+            if (t.Transform is not { } target) continue;
+            ref int seen = ref SeenStamp(target, t.Kind);
+            if (seen == stamp && !handlerRuns) t.Shadowed = true;
+            else if (Overwrites(t)) seen = stamp;
+        }
+    }
+
+    private int shadowStamp;
+
+    private int NextStamp() => ++shadowStamp == 0 ? ++shadowStamp : shadowStamp;
+
+    private static ref int SeenStamp(Transform target, TweenKind kind)
+    {
+        switch (kind)
+        {
+            case TweenKind.Position:
+            case TweenKind.LocalPosition: return ref target.TweenSeenPosition;
+            case TweenKind.Rotation:
+            case TweenKind.LocalRotation: return ref target.TweenSeenRotation;
+            default: return ref target.TweenSeenScale;
+        }
+    }
+
+    // Whether this tween's write surely replaces whatever an earlier one wrote. A rotation always does. A
+    // position or scale that came out not finite would be refused and leave the earlier value, so those
+    // count only when their value cannot overflow: finite, moderate ends, written as local values (a world
+    // position under a parent goes through the parent's scale).
+    private static bool Overwrites(Tween t)
+    {
+        switch (t.Kind)
+        {
+            case TweenKind.Rotation:
+            case TweenKind.LocalRotation: return true;
+            case TweenKind.Position: return t.Transform!.Parent == null && Moderate(t.FromV) && Moderate(t.ToV);
+            default: return Moderate(t.FromV) && Moderate(t.ToV);
+        }
+    }
+
+    private static bool Moderate(Vector3 v) => MathF.Abs(v.X) < 1e18f && MathF.Abs(v.Y) < 1e18f && MathF.Abs(v.Z) < 1e18f;
 
     private static bool TargetGone(Tween t) => t.Kind switch
     {

@@ -167,6 +167,35 @@ public class PhysicsTests
         Assert.Equal(new[] { "TriggerBegin car" }, zone.Events);
     }
 
+    [Fact]
+    public void A_collider_belongs_to_the_nearest_body_above_it_as_bodies_come_and_go_and_parents_change()
+    {
+        var engine = NewEngine();
+        var truck = new SceneObject(engine, "truck");
+        var trailer = new SceneObject(engine, "trailer", truck);
+        var bumper = Box(engine, "bumper", Vector3.Zero, parent: trailer).GetComponent<BoxCollider>()!;
+        Assert.Null(bumper.AttachedBody);
+
+        var truckBody = truck.AddComponent<RigidBody>();
+        Assert.Same(truckBody, bumper.AttachedBody);
+        var trailerBody = trailer.AddComponent<RigidBody>();
+        Assert.Same(trailerBody, bumper.AttachedBody);
+
+        var police = new SceneObject(engine, "police");
+        var policeBody = police.AddComponent<RigidBody>();
+        bumper.Transform.SetParent(police.Transform);
+        Assert.Same(policeBody, bumper.AttachedBody);
+        bumper.Transform.SetParent(trailer.Transform);
+        Assert.Same(trailerBody, bumper.AttachedBody);
+        trailer.Transform.SetParent(null);
+        Assert.Same(trailerBody, bumper.AttachedBody);
+
+        engine.Destroy(police);
+        Run(engine, 1);
+        var loose = Box(engine, "loose", Vector3.Zero, parent: truck).GetComponent<BoxCollider>()!;
+        Assert.Same(truckBody, loose.AttachedBody);
+    }
+
     // ---- handlers that act ------------------------------------------------------------------------------
 
     [Fact]

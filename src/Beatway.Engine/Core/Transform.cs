@@ -213,6 +213,7 @@ public sealed class Transform
         Parent = parent;
         parent?.children.Add(this);
         localChanged = true;
+        SceneObject.Engine.Physics.HierarchyChanged();
         if (worldPositionStays)
         {
             Position = worldPos;

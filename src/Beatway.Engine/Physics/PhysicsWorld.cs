@@ -84,16 +84,24 @@ public sealed class PhysicsWorld
 
     // ---- registration ---------------------------------------------------------------------------------
 
+    /// <summary>Changes whenever a body is added or removed or any object changes its parent, which is all
+    /// that can change the body a collider belongs to.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     internal void Register(RigidBody body)
     {
         body.Index = bodies.Count;
         bodies.Add(body);
+        HierarchyVersion++;
     }
 
     internal void Unregister(RigidBody body)
     {
         if (body.Index >= 0 && body.Index < bodies.Count && bodies[body.Index] == body) bodies[body.Index] = null;
         body.Index = -1;
+        HierarchyVersion++;
     }
 
     // An inactive body is simply skipped by the step; its colliders report their own change.

@@ -25,6 +25,25 @@ public class TransformTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 180f, 0f)]
+    [InlineData(0f, -37.5f, 0f)]
+    [InlineData(-0f, 90f, -0f)]
+    [InlineData(24f, 0f, 0f)]
+    [InlineData(0f, 0f, 35f)]
+    [InlineData(30f, 200f, 10f)]
+    public void Euler_angles_make_exactly_the_yaw_pitch_roll_product_also_when_axes_are_left_at_zero(float x, float y, float z)
+    {
+        var full = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathX.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathX.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathX.Deg2Rad);
+        var q = MathX.Euler(x, y, z);
+        Assert.Equal(
+            new[] { full.X, full.Y, full.Z, full.W }.Select(BitConverter.SingleToInt32Bits),
+            new[] { q.X, q.Y, q.Z, q.W }.Select(BitConverter.SingleToInt32Bits));
+    }
+
+    [Theory]
     [InlineData(-5f, 355f)]
     [InlineData(-180f, 180f)]
     [InlineData(725f, 5f)]

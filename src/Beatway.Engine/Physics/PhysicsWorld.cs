@@ -41,8 +41,6 @@ public sealed class PhysicsWorld
 
     private readonly Collision collision = new();
 
-    private static readonly Comparison<Contact> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
-
     internal PhysicsWorld(Engine engine) => this.engine = engine;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -281,6 +279,8 @@ public sealed class PhysicsWorld
         for (int s = 0; s < entryCount; s++)
         {
             int i = sweepOrder[s];
+            // Most colliders are triggers, which never push: none of their pairs below would count.
+            if (entries[i].Trigger) continue;
             for (int t = s + 1; t < entryCount; t++)
             {
                 int j = sweepOrder[t];
@@ -356,7 +356,7 @@ public sealed class PhysicsWorld
                 AddNext(a.Collider, b.Collider, trigger);
             }
         }
-        nextContacts.AsSpan(0, nextContactCount).Sort(ByKey);
+        nextContacts.AsSpan(0, nextContactCount).Sort();
 
         // Compare with the last step's set: new pairs begin, missing pairs end.
         eventCount = 0;
@@ -537,12 +537,14 @@ public sealed class PhysicsWorld
         public bool Dynamic;
     }
 
-    private struct Contact
+    private struct Contact : IComparable<Contact>
     {
         // Lower serial, higher serial, and 1 for a trigger contact: one number per pair and kind.
         public ulong Key;
         public BoxCollider A;
         public BoxCollider B;
+
+        public readonly int CompareTo(Contact other) => Key.CompareTo(other.Key);
     }
 
     private struct ContactEvent

@@ -112,6 +112,37 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_new_engine_on_the_thread_takes_its_tweens_and_routine_records_from_the_pools_the_last_one_filled()
+    {
+        static (Engine, SceneObject, SceneObject) Scene()
+        {
+            var engine = new Engine();
+            var car = new SceneObject(engine, "car");
+            var host = new SceneObject(engine, "host");
+            host.AddComponent<Steerer>().enabled = false;
+            return (engine, car, host);
+        }
+        static void Burst(Engine engine, SceneObject car, SceneObject host)
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                engine.Tweens.LocalMove(car.Transform, new Vector3(i, 0, 0), 0.1f);
+                host.GetComponent<Steerer>()!.StartRoutine(Delays.After(0.1f, static (SceneObject o) => o.SetActive(true), car));
+            }
+            for (int i = 0; i < 20; i++) engine.Frame(1f / 60f);
+        }
+        var (first, firstCar, firstHost) = Scene();
+        Burst(first, firstCar, firstHost);
+
+        var (second, car, host) = Scene();
+        second.Frame(1f / 60f); // the engine's own first frame
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Burst(second, car, host);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(99f, car.Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
     public void A_steady_stream_of_turns_on_one_model_ends_each_frame_on_the_newest_ones_pose()
     {
         // One turn started per step, each for a second: dozens overlap, and only the newest writes last.
@@ -175,6 +206,7 @@ public class TweenTests
 
     private sealed class Steerer : Behaviour
     {
+        public bool enabled = true;
         private int n;
         private Quaternion lastFrom;
         private Vector3 lastTo;
@@ -182,6 +214,7 @@ public class TweenTests
 
         protected internal override void OnPhysicsStep()
         {
+            if (!enabled) return;
             lastFrom = Transform.Rotation;
             lastTo = new Vector3(0, (n++ % 10) - 5, 0);
             lastAt = Time.Time - Time.FrameDeltaTime;

@@ -59,8 +59,11 @@ public sealed class Wait
 public sealed class RoutineScheduler
 {
     private readonly Engine engine;
-    private readonly List<RoutineRun> running = new(64);
-    private readonly Stack<RoutineRun> free = new();
+    // Room for a burst of routines (one started every frame for a couple of seconds), so a ride never
+    // grows the list.
+    private readonly List<RoutineRun> running = new(256);
+    // Run records are pooled per thread, so the next engine on the thread starts with them too.
+    [ThreadStatic] private static Stack<RoutineRun>? free;
     private readonly List<DelayedCall> calls = new(32);
 
     private struct DelayedCall
@@ -87,7 +90,7 @@ public sealed class RoutineScheduler
             engine.LogLine($"{owner.Name}: routine not started because the object is inactive");
             return null;
         }
-        var r = free.Count > 0 ? free.Pop() : new RoutineRun();
+        var r = free is { Count: > 0 } pool ? pool.Pop() : new RoutineRun();
         r.Generation++;
         r.Body = body;
         r.Owner = owner;
@@ -160,7 +163,7 @@ public sealed class RoutineScheduler
             else
             {
                 r.Generation++;
-                free.Push(r);
+                (free ??= new Stack<RoutineRun>(64)).Push(r);
             }
         }
         running.RemoveRange(n, running.Count - n);

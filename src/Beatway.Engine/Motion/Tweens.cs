@@ -59,7 +59,8 @@ internal sealed class Tween
 /// Moves, turns, scales and fades things over a duration of scaled time. Tweens advance after the frame's
 /// routines, in the order they were started, so when several drive one property the newest writes last.
 /// A tween whose target is destroyed ends silently. Tweens are pooled: starting one per physics step
-/// allocates nothing once the pool has grown.
+/// allocates nothing once the pool has grown. The pool belongs to the thread, not the engine, so it also
+/// serves the next engine a host makes (a test, a benchmark ride).
 /// </summary>
 /// <remarks>
 /// A behaviour that starts a tween on one property every step keeps dozens alive at once, and only the
@@ -71,7 +72,7 @@ public sealed class TweenSystem
 {
     private readonly Engine engine;
     private readonly List<Tween> active = new(256);
-    private readonly Stack<Tween> pool = new(256);
+    [ThreadStatic] private static Stack<Tween>? pool;
 
     internal TweenSystem(Engine engine) => this.engine = engine;
 
@@ -216,7 +217,7 @@ public sealed class TweenSystem
             engine.LogLine("Tween: the target is missing or destroyed");
             return null;
         }
-        var t = pool.Count > 0 ? pool.Pop() : new Tween();
+        var t = pool is { Count: > 0 } p ? p.Pop() : new Tween();
         t.Generation++;
         t.Active = true;
         t.Kind = kind;
@@ -267,9 +268,20 @@ public sealed class TweenSystem
         {
             var t = active[i];
             if (t.Active) active[n++] = t;
-            else pool.Push(t);
+            else Release(t);
         }
         active.RemoveRange(n, active.Count - n);
+    }
+
+    // Back to the pool without its target, so a finished tween holds no scene alive.
+    private static void Release(Tween t)
+    {
+        t.Transform = null;
+        t.Image = null;
+        t.Sprite = null;
+        t.Label = null;
+        t.Completed = null;
+        (pool ??= new Stack<Tween>(256)).Push(t);
     }
 
     private static float Progress(float elapsed, float duration) =>

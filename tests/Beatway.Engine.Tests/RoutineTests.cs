@@ -186,4 +186,67 @@ public class RoutineTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Empty(journal);
     }
+
+    [Theory]
+    [InlineData("handle")]
+    [InlineData("owner switched off")]
+    [InlineData("owner destroyed")]
+    public void A_pooled_delay_stopped_while_waiting_goes_back_to_the_pool(string how)
+    {
+        var (engine, host, journal) = Setup();
+        var others = new SceneObject(engine, "others").AddComponent<Host>();
+        void StartAll(Host owner)
+        {
+            for (int k = 0; k < 50; k++) owner.StartRoutine(Delays.After(5f, static (List<string> j) => j.Add("done"), journal));
+        }
+        // Fill the pool once, then stop a whole batch of waiting runs and start as many again.
+        StartAll(others);
+        for (int i = 0; i < 310; i++) engine.Frame(1f / 60f);
+        journal.Clear();
+        StartAll(host);
+        switch (how)
+        {
+            case "handle":
+                var one = host.StartRoutine(Delays.After(5f, static (List<string> j) => j.Add("stopped"), journal));
+                host.StopAllRoutines();
+                host.StopRoutine(one);
+                break;
+            case "owner switched off":
+                host.SceneObject.SetActive(false);
+                break;
+            default:
+                engine.Destroy(host.SceneObject);
+                engine.Frame(1f / 60f); // destroyed at the end of this frame, run records recycled in the next
+                break;
+        }
+        engine.Frame(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StartAll(others);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 310; i++) engine.Frame(1f / 60f);
+        Assert.Equal(50, journal.Count);
+        Assert.All(journal, line => Assert.Equal("done", line));
+    }
+
+    [Fact]
+    public void A_pooled_delay_that_hands_itself_on_and_then_stops_its_owner_is_not_handed_out_twice()
+    {
+        // The finishing run's body has gone back to the pool and been taken by the next run, on another
+        // behaviour, before the handler stops its own owner's routines: that must not put the body, now
+        // waiting for the other behaviour, back in the pool.
+        var (engine, host, _) = Setup();
+        var other = new SceneObject(engine, "other").AddComponent<Host>();
+        var chain = new Counter { Left = 1, Host = other };
+        host.StartRoutine(Delays.After(0.1f, static (Counter c) =>
+        {
+            c.Host!.StartRoutine(Link(c));
+            Engine.Current.Find("host")!.GetComponent<Host>()!.StopAllRoutines();
+        }, chain));
+        for (int i = 0; i < 7; i++) engine.Frame(1f / 60f);
+        var a = new Counter { Left = 1, Host = other };
+        other.StartRoutine(Link(a));
+        for (int i = 0; i < 10; i++) engine.Frame(1f / 60f);
+        Assert.Equal(new[] { "link 1" }, chain.Journal);
+        Assert.Equal(new[] { "link 1" }, a.Journal);
+    }
 }

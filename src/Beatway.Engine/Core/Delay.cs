@@ -57,7 +57,7 @@ public static class Delays
     public static IEnumerator After<T>(Action<T> first, float seconds, Action<T> then, T state) =>
         PooledDelay<T>.Take(first, seconds, then, state);
 
-    private sealed class PooledDelay<T> : IEnumerator
+    private sealed class PooledDelay<T> : IEnumerator, IReusableRoutine
     {
         [ThreadStatic] private static Stack<PooledDelay<T>>? pool;
 
@@ -94,14 +94,25 @@ public static class Delays
             var action = then!;
             var s = state;
             // Back to the pool before the action runs, which may well start the next run of this same routine.
+            GoBack();
+            action(s);
+            return false;
+        }
+
+        // Stopped while waiting: back to the pool. Once finished (or never started) there is nothing to do.
+        public void Abandoned()
+        {
+            if (step == 1) GoBack();
+        }
+
+        private void GoBack()
+        {
             first = null;
             then = null;
             state = default!;
             step = 2;
             Current = null;
             (pool ??= new Stack<PooledDelay<T>>()).Push(this);
-            action(s);
-            return false;
         }
 
         public void Reset() => throw new NotSupportedException();

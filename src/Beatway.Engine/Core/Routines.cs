@@ -31,6 +31,14 @@ internal sealed class RoutineRun
     public double ResumeAt;
     public int NotBeforeFrame;
     public int Generation;
+    public bool InStep;     // inside its body's MoveNext
+}
+
+/// <summary>A routine body from a pool, told when its run is stopped before it finished (its owner was
+/// switched off or destroyed, its scene unloaded), so it can go back to the pool.</summary>
+internal interface IReusableRoutine
+{
+    void Abandoned();
 }
 
 /// <summary>What a routine yields to wait. <c>yield return null</c> waits one frame.</summary>
@@ -103,7 +111,7 @@ public sealed class RoutineScheduler
     internal void Stop(Routine? handle)
     {
         if (handle is not { } h || !h.IsRunning) return;
-        Stop(h.Run!);
+        Abandon(h.Run!);
     }
 
     private static void Stop(RoutineRun r)
@@ -112,10 +120,19 @@ public sealed class RoutineScheduler
         r.Owner = null;
     }
 
+    // Stops a run from outside: a reusable body goes back to its pool. Not a run inside its own step (a
+    // handler in it stopping it): that body may have gone back already and been taken by a new run.
+    private static void Abandon(RoutineRun r)
+    {
+        var body = r.Body;
+        Stop(r);
+        if (!r.InStep && body is IReusableRoutine reusable) reusable.Abandoned();
+    }
+
     internal void StopOwnedBy(Behaviour owner)
     {
         for (int i = 0; i < running.Count; i++)
-            if (running[i].Owner == owner) Stop(running[i]);
+            if (running[i].Owner == owner) Abandon(running[i]);
     }
 
     internal void Invoke(Behaviour owner, Action? action, float delay)
@@ -191,7 +208,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < running.Count; i++)
         {
             var o = running[i].Owner;
-            if (o != null && o.IsDestroyed) Stop(running[i]);
+            if (o != null && o.IsDestroyed) Abandon(running[i]);
         }
     }
 
@@ -200,12 +217,14 @@ public sealed class RoutineScheduler
         var body = r.Body!;
         var owner = r.Owner!;
         bool more;
+        r.InStep = true;
         try { more = body.MoveNext(); }
         catch (Exception e)
         {
             engine.LogException(owner.SceneObject, e);
             more = false;
         }
+        finally { r.InStep = false; }
         // The routine may have been stopped from inside its own step.
         if (r.Body != body) return;
         if (!more)

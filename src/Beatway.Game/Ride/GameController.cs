@@ -282,13 +282,16 @@ public partial class GameController : Singleton<GameController>
         StartRoutine(_endGame(5f, false));
     }
 
-    public IEnumerator _endGame(float time, bool win)
+    /// <summary>Waits <paramref name="time"/> seconds (scaled), then opens the screens of a won or lost ride.</summary>
+    public IEnumerator _endGame(float time, bool win) =>
+        Delays.After(time, static s => s.Gc.EndGameNow(s.Win), (Gc: this, Win: win));
+
+    private void EndGameNow(bool win)
     {
-        yield return Wait.Seconds(time);
         Play = false;
         CanvasMain?.SetActive(true);
         PointText?.SceneObject.SetActive(false);
-        if (!UIGamePlayController.Instance.IsAlive()) yield break;
+        if (!UIGamePlayController.Instance.IsAlive()) return;
         if (win) UIGamePlayController.Instance.GameOver();
         else UIGamePlayController.Instance.PreGameOver();
     }

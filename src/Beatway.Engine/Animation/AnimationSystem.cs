@@ -21,7 +21,18 @@ public sealed class AnimationSystem
     internal int Register(ParticleEffect effect)
     {
         effects.Add(effect);
+        if (engine.Creating) unprepared.Add(effect);
         return effectSerial++;
+    }
+
+    // Effects made in the creation batch now closing: their particle pools are allocated as the batch
+    // closes, when their settings are known, instead of on a first play in the middle of a ride.
+    private readonly List<ParticleEffect> unprepared = new();
+
+    internal void PrepareEffects()
+    {
+        for (int i = 0; i < unprepared.Count; i++) unprepared[i].PreparePool();
+        unprepared.Clear();
     }
 
     internal void Update(float dt)

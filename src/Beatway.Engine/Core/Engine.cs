@@ -203,7 +203,11 @@ public sealed class Engine
         // Creation steps may make more objects; those join the end of this same pass.
         for (int i = 0; i < pendingCreate.Count; i++) DoCreate(pendingCreate[i]);
         pendingCreate.Clear();
+        Animation.PrepareEffects();
     }
+
+    /// <summary>Inside a batch of creation (a scene being built, a template being cloned).</summary>
+    internal bool Creating => creationDepth > 0;
 
     internal void RegisterBehaviour(Behaviour b)
     {

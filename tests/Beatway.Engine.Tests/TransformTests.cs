@@ -204,6 +204,81 @@ public class TransformTests
         }
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Children_keep_their_order_through_moves_reorders_and_destruction_read_in_any_order(int seed)
+    {
+        // Every parent's children are checked against a plain list kept beside them.
+        var engine = new Engine();
+        var random = new System.Random(seed);
+        var parents = Enumerable.Range(0, 3).Select(i => new SceneObject(engine, "p" + i).Transform).ToList();
+        var model = parents.ToDictionary(p => p, _ => new List<Transform>());
+        var all = new List<Transform>();
+        for (int op = 0; op < 2000; op++)
+        {
+            var parent = parents[random.Next(parents.Count)];
+            var kids = model[parent];
+            switch (random.Next(6))
+            {
+                case 0:
+                    var made = new SceneObject(engine, "c" + op, parent.SceneObject).Transform;
+                    kids.Add(made);
+                    all.Add(made);
+                    break;
+                case 1 when all.Count > 0:
+                    var moved = all[random.Next(all.Count)];
+                    if (moved.Parent == parent) break; // already there: nothing moves
+                    model[moved.Parent!].Remove(moved);
+                    moved.SetParent(parent, worldPositionStays: random.Next(2) == 0);
+                    kids.Add(moved);
+                    break;
+                case 2 when kids.Count > 0:
+                    var last = kids[random.Next(kids.Count)];
+                    last.SetAsLastSibling();
+                    kids.Remove(last);
+                    kids.Add(last);
+                    break;
+                case 3 when kids.Count > 0:
+                    var gone = kids[random.Next(kids.Count)];
+                    engine.Destroy(gone.SceneObject);
+                    engine.Frame(0.01f);
+                    kids.Remove(gone);
+                    all.Remove(gone);
+                    break;
+                default:
+                    Assert.Equal(kids.Count, parent.ChildCount);
+                    foreach (int i in Enumerable.Range(0, kids.Count).OrderBy(_ => random.Next()))
+                        Assert.Same(kids[i], parent.GetChild(i));
+                    for (int i = 0; i < kids.Count; i++)
+                    {
+                        Assert.Same(kids[i], parent.GetChild(i));
+                        Assert.Equal(i, kids[i].GetSiblingIndex());
+                    }
+                    if (kids.Count > 0) Assert.Same(kids.First(k => k.Name == kids[^1].Name), parent.Find(kids[^1].Name));
+                    Assert.Throws<ArgumentOutOfRangeException>(() => parent.GetChild(kids.Count));
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void Hanging_an_effect_under_a_car_and_taking_it_off_again_allocates_nothing()
+    {
+        var engine = new Engine();
+        var car = new SceneObject(engine, "car").Transform;
+        for (int i = 0; i < 4; i++) new SceneObject(engine, "part" + i, car.SceneObject);
+        var flash = new SceneObject(engine, "flash").Transform;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            flash.SetParent(car, worldPositionStays: true);
+            flash.SetParent(null, worldPositionStays: true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, car.ChildCount);
+    }
+
     // The world pose composed from the local values down from the root, with no cache involved.
     private static void Afresh(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {

@@ -10,7 +10,14 @@ public enum Space { Self, World }
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Children in order, linked through their siblings, so that re-parenting never allocates (effects are
+    // hung under moving cars and taken off again all ride long). Reading them by index in order stays cheap:
+    // the last child read by index is remembered.
+    private Transform? firstChild, lastChild, nextSibling, prevSibling;
+    private int childCount;
+    private bool listed;            // linked into its parent's children
+    private Transform? cursor;
+    private int cursorIndex;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -33,8 +40,52 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
-    public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    public int ChildCount => childCount;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)childCount) throw new ArgumentOutOfRangeException(nameof(index));
+        Transform node;
+        int at;
+        if (cursor != null && index >= cursorIndex)
+        {
+            node = cursor;
+            at = cursorIndex;
+        }
+        else
+        {
+            node = firstChild!;
+            at = 0;
+        }
+        for (; at < index; at++) node = node.nextSibling!;
+        cursor = node;
+        cursorIndex = index;
+        return node;
+    }
+
+    private void AddChild(Transform child)
+    {
+        child.prevSibling = lastChild;
+        child.nextSibling = null;
+        if (lastChild != null) lastChild.nextSibling = child;
+        else firstChild = child;
+        lastChild = child;
+        child.listed = true;
+        childCount++;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        if (!child.listed) return;
+        if (child.prevSibling != null) child.prevSibling.nextSibling = child.nextSibling;
+        else firstChild = child.nextSibling;
+        if (child.nextSibling != null) child.nextSibling.prevSibling = child.prevSibling;
+        else lastChild = child.prevSibling;
+        child.prevSibling = child.nextSibling = null;
+        child.listed = false;
+        childCount--;
+        cursor = null;
+    }
     public string Name => SceneObject.Name;
 
     public Vector3 LocalPosition
@@ -209,9 +260,9 @@ public sealed class Transform
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
         Vector3 lossy = LossyScale;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.AddChild(this);
         localChanged = true;
         SceneObject.Engine.Physics.HierarchyChanged();
         if (worldPositionStays)
@@ -224,24 +275,31 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
-    public int GetSiblingIndex() => Parent == null ? 0 : Parent.children.IndexOf(this);
+    public int GetSiblingIndex()
+    {
+        if (Parent == null) return 0;
+        int i = 0;
+        for (var c = Parent.firstChild; c != null; c = c.nextSibling, i++)
+            if (c == this) return i;
+        return -1;
+    }
 
     public void SetAsLastSibling()
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
-        Parent.children.Add(this);
+        Parent.RemoveChild(this);
+        Parent.AddChild(this);
     }
 
     /// <summary>The direct child with the given name, or null.</summary>
     public Transform? Find(string childName)
     {
-        foreach (var c in children)
+        for (var c = firstChild; c != null; c = c.nextSibling)
             if (c.Name == childName) return c;
         return null;
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child) => RemoveChild(child);
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 

@@ -25,6 +25,7 @@ public sealed class RideBench : IBenchmark
         {
             var (wr, wp, wb) = Start(next++ % 8);
             for (int i = 0; i < MaxFrames && !wp.Result.Won && !GameController.die_Player; i++) Frame(wr, wp, wb);
+            Leave(wr);
         }, minRounds: 8);
         var rides = new Ride[Repeats];
         for (int song = 0; song < 8; song++)
@@ -65,19 +66,37 @@ public sealed class RideBench : IBenchmark
                 frames++;
             }
         });
-        return new Ride(r, frames, probe.Result);
+        var outcome = probe.Result;
+        Leave(runner);
+        return new Ride(r, frames, outcome);
     }
+
+    // The player leaves the ride for another screen, which unloads the game scene as on the desktop: its
+    // routines stop and their pooled bodies go back for the next ride.
+    private static void Leave(HeadlessRunner runner) => runner.Load(GameScenes.Thankyou);
 
     internal static (HeadlessRunner, RideProbe, AutoplayBot) Start(int song)
     {
         ProcessState.Reset();
-        // The desktop writes its log to a file; a memory log would only measure its own growth.
-        var runner = new HeadlessRunner(7, EngineServices.InMemory(ads: new ScriptedAds { FillRate = 0f }, log: new NullLog()));
+        // The desktop writes its log to a file and hands vibrations to the device; a memory log or vibrator
+        // would only measure its own growth.
+        var memory = EngineServices.InMemory(ads: new ScriptedAds { FillRate = 0f }, log: new NullLog());
+        var services = new EngineServices
+        {
+            Store = memory.Store, Log = memory.Log, Analytics = memory.Analytics, Ads = memory.Ads,
+            Vibrator = new NullVibrator(), Date = memory.Date, Browser = memory.Browser, Application = memory.Application,
+        };
+        var runner = new HeadlessRunner(7, services);
         runner.Engine.MakeCurrent();
         GameScenes.Register(runner.Engine, new GameSetup { Catalogue = () => SongCatalogue.Create(new MemoryClipCache()) });
         runner.Engine.Services.Store.SetInt("musicplay", song);
         runner.Load(GameScenes.Game);
         return (runner, new RideProbe(runner.Engine), new AutoplayBot(runner.Engine));
+    }
+
+    private sealed class NullVibrator : IVibrator
+    {
+        public void Vibrate(long milliseconds) { }
     }
 
     private static void Frame(HeadlessRunner runner, RideProbe probe, AutoplayBot bot)

@@ -22,13 +22,15 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    // World pose cached from the parent chain and checked when read: a change of this transform's own
-    // values sets localChanged, and every recomputation bumps worldVersion, so a cached pose holds while its
-    // own values stand and the parent's pose is still the one it was computed from. Moving a parent (the
-    // world root, every frame) therefore costs nothing for its hundreds of descendants until one is read.
-    private bool localChanged = true;
-    private long worldVersion;
-    private long parentVersionSeen;
+    // World pose cached from the parent chain and checked when read. A change of this transform's own
+    // position sets positionChanged, of its rotation or scale frameChanged; every recomputation bumps
+    // worldVersion, and one of the rotation and scale frameVersion as well. A cached pose holds while its own
+    // values stand and the parent's pose is still the one it was computed from, and when only positions
+    // moved the rotation and scale are kept. Moving a parent (the world root slides every frame) therefore
+    // costs nothing for its hundreds of descendants until one is read, and then only their positions.
+    private bool positionChanged = true, frameChanged = true;
+    private long worldVersion, frameVersion;
+    private long parentVersionSeen, parentFrameSeen;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -94,7 +96,7 @@ public sealed class Transform
         set
         {
             localPosition = Sanitize(value, localPosition);
-            localChanged = true;
+            positionChanged = true;
         }
     }
 
@@ -104,7 +106,7 @@ public sealed class Transform
         set
         {
             localRotation = MathX.SafeNormalize(value);
-            localChanged = true;
+            frameChanged = true;
         }
     }
 
@@ -114,7 +116,7 @@ public sealed class Transform
         set
         {
             localScale = Sanitize(value, localScale);
-            localChanged = true;
+            frameChanged = true;
         }
     }
 
@@ -165,22 +167,31 @@ public sealed class Transform
         var parent = Parent;
         if (parent == null)
         {
-            if (!localChanged) return;
+            if (!positionChanged && !frameChanged) return;
+            if (frameChanged)
+            {
+                worldRotation = localRotation;
+                worldScale = localScale;
+                frameVersion++;
+            }
             worldPosition = localPosition;
-            worldRotation = localRotation;
-            worldScale = localScale;
         }
         else
         {
             parent.EnsureWorld();
-            if (!localChanged && parentVersionSeen == parent.worldVersion) return;
-            worldRotation = parent.worldRotation * localRotation;
-            worldScale = MathX.Multiply(parent.worldScale, localScale);
+            if (!positionChanged && !frameChanged && parentVersionSeen == parent.worldVersion) return;
+            if (frameChanged || parentFrameSeen != parent.frameVersion)
+            {
+                worldRotation = parent.worldRotation * localRotation;
+                worldScale = MathX.Multiply(parent.worldScale, localScale);
+                parentFrameSeen = parent.frameVersion;
+                frameVersion++;
+            }
             var offset = parent.worldScale == Vector3.One ? localPosition : MathX.Multiply(parent.worldScale, localPosition);
             worldPosition = parent.worldPosition + (parent.worldRotation == Quaternion.Identity ? offset : Vector3.Transform(offset, parent.worldRotation));
             parentVersionSeen = parent.worldVersion;
         }
-        localChanged = false;
+        positionChanged = frameChanged = false;
         worldVersion++;
     }
 
@@ -263,7 +274,7 @@ public sealed class Transform
         Parent?.RemoveChild(this);
         Parent = parent;
         parent?.AddChild(this);
-        localChanged = true;
+        positionChanged = frameChanged = true;
         SceneObject.Engine.Physics.HierarchyChanged();
         if (worldPositionStays)
         {

@@ -53,6 +53,34 @@ public class TweenTests
         Assert.Equal(0f, MathX.Signed(t.EulerAngles.Y), 2);
     }
 
+    [Theory]
+    [InlineData(0f, 10f, 0f, Ease.OutQuad)]
+    [InlineData(0f, -170f, 30f, Ease.Linear)]
+    [InlineData(0f, 0.0001f, 0f, Ease.OutBack)]
+    [InlineData(80f, 200f, -45f, Ease.InOutQuad)]
+    public void A_turn_follows_the_spherical_path_of_the_numerics_library_to_the_last_bit(float x, float y, float z, Ease ease)
+    {
+        var engine = new Engine();
+        var t = new SceneObject(engine, "model").Transform;
+        t.LocalEulerAngles = new Vector3(12, 34, 56);
+        var from = t.LocalRotation;
+        var to = MathX.Euler(x, y, z);
+        if (Quaternion.Dot(from, to) < 0f) to = Quaternion.Negate(to);
+        engine.Tweens.LocalRotate(t, new Vector3(x, y, z), 0.5f, ease);
+        float elapsed = 0f;
+        for (int i = 0; i < 32; i++)
+        {
+            engine.Frame(1f / 60f);
+            elapsed += 1f / 60f;
+            var expected = MathX.SafeNormalize(Quaternion.Slerp(from, to, TweenSystem.Evaluate(ease, MathX.Clamp01(elapsed / 0.5f))));
+            var q = t.LocalRotation;
+            Assert.True(Bits(expected) == Bits(q), $"frame {i}: {expected} vs {q}");
+        }
+    }
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+
     [Fact]
     public void Kill_all_stops_every_tween_where_it_is_and_runs_no_completion()
     {

@@ -53,6 +53,42 @@ internal sealed class Tween
 
     // A later tween of this update overwrites this one's write with nothing able to look in between.
     public bool Shadowed;
+
+    // Its target is gone (destroyed): worked out once per update, since nothing is destroyed during one.
+    public bool Gone;
+
+    // The parts of the spherical interpolation that depend on the ends alone, worked out at the start:
+    // the same arithmetic as Quaternion.Slerp, so every step comes out exactly as it would.
+    public bool SlerpLinear, SlerpFlip;
+    public float SlerpOmega, SlerpInvSin;
+
+    public Quaternion Slerp(float e)
+    {
+        float s1, s2;
+        if (SlerpLinear)
+        {
+            s1 = 1f - e;
+            s2 = SlerpFlip ? -e : e;
+        }
+        else
+        {
+            s1 = MathF.Sin((1f - e) * SlerpOmega) * SlerpInvSin;
+            s2 = SlerpFlip ? -MathF.Sin(e * SlerpOmega) * SlerpInvSin : MathF.Sin(e * SlerpOmega) * SlerpInvSin;
+        }
+        return FromQ * s1 + ToQ * s2;
+    }
+
+    public void PrepareSlerp()
+    {
+        const float epsilon = 1e-6f;
+        float cos = Quaternion.Dot(FromQ, ToQ);
+        SlerpFlip = cos < 0f;
+        if (SlerpFlip) cos = -cos;
+        SlerpLinear = cos > 1f - epsilon;
+        if (SlerpLinear) return;
+        SlerpOmega = MathF.Acos(cos);
+        SlerpInvSin = 1f / MathF.Sin(SlerpOmega);
+    }
 }
 
 /// <summary>
@@ -207,6 +243,7 @@ public sealed class TweenSystem
         var to = MathX.Euler(toEuler);
         // Shortest path: q and −q are the same rotation; pick the one on the near side.
         t.ToQ = Quaternion.Dot(from, to) < 0f ? Quaternion.Negate(to) : to;
+        t.PrepareSlerp();
         return new TweenHandle(t);
     }
 
@@ -241,7 +278,7 @@ public sealed class TweenSystem
         {
             var t = active[i];
             if (!t.Active) continue;
-            if (TargetGone(t))
+            if (t.Gone)
             {
                 t.Active = false;
                 continue;
@@ -298,7 +335,9 @@ public sealed class TweenSystem
         {
             var t = active[i];
             t.Shadowed = false;
-            if (!t.Active || TargetGone(t)) continue;
+            if (!t.Active) continue;
+            t.Gone = TargetGone(t);
+            if (t.Gone) continue;
             bool handlerRuns = t.Completed != null && Progress(t.Elapsed + dt, t.Duration) >= 1f;
             if (handlerRuns) stamp = NextStamp();
             if (t.Transform is not { } target) continue;
@@ -356,8 +395,8 @@ public sealed class TweenSystem
             case TweenKind.Position: t.Transform!.Position = MathX.LerpUnclamped(t.FromV, t.ToV, e); break;
             case TweenKind.LocalPosition: t.Transform!.LocalPosition = MathX.LerpUnclamped(t.FromV, t.ToV, e); break;
             case TweenKind.LocalScale: t.Transform!.LocalScale = MathX.LerpUnclamped(t.FromV, t.ToV, e); break;
-            case TweenKind.Rotation: t.Transform!.Rotation = Quaternion.Slerp(t.FromQ, t.ToQ, e); break;
-            case TweenKind.LocalRotation: t.Transform!.LocalRotation = Quaternion.Slerp(t.FromQ, t.ToQ, e); break;
+            case TweenKind.Rotation: t.Transform!.Rotation = t.Slerp(e); break;
+            case TweenKind.LocalRotation: t.Transform!.LocalRotation = t.Slerp(e); break;
             case TweenKind.ImageFill: t.Image!.FillAmount = t.FromF + (t.ToF - t.FromF) * e; break;
             case TweenKind.ImageAlpha: t.Image!.Color = t.Image.Color.WithAlpha(t.FromF + (t.ToF - t.FromF) * e); break;
             case TweenKind.SpriteAlpha: t.Sprite!.Color = t.Sprite.Color.WithAlpha(t.FromF + (t.ToF - t.FromF) * e); break;

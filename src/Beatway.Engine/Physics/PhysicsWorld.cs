@@ -29,11 +29,21 @@ public sealed class PhysicsWorld
     private int[] sweepOrder = new int[128];
     private int entryCount;
 
-    // Touching pairs sorted by key: the last step's set, and this step's being built.
+    // The last step's sweep order, as slots in the collider list. Things move little from one step to the
+    // next, so this step's order is the last one with fresh keys, put right by an insertion sort.
+    private int[] lastOrder = new int[128];
+    private int lastOrderCount;
+    private int orderStamp;
+
+    // Touching pairs: the last step's set sorted by key, this step's in the order the sweep found them, the
+    // last step's pairs found again, this step's new pairs, and the merged set being built.
     private Contact[] contacts = new Contact[64];
     private int contactCount;
     private Contact[] nextContacts = new Contact[64];
     private int nextContactCount;
+    private bool[] kept = new bool[64];
+    private int[] begun = new int[64];
+    private Contact[] merged = new Contact[64];
 
     // Begin/end events of this step, gathered before any handler runs.
     private ContactEvent[] events = new ContactEvent[64];
@@ -136,6 +146,8 @@ public sealed class PhysicsWorld
         // The step's snapshot may still hold destroyed parts; drop the references.
         Array.Clear(entries, 0, entryCount);
         entryCount = 0;
+        // The slots have moved: the next step sorts from scratch.
+        lastOrderCount = 0;
     }
 
     // Closes the gaps destroyed parts left, keeping the order and telling each part its new slot.
@@ -240,22 +252,44 @@ public sealed class PhysicsWorld
         Array.Resize(ref entries, size);
         Array.Resize(ref sweepKeys, size);
         Array.Resize(ref sweepOrder, size);
+        Array.Resize(ref lastOrder, size);
     }
 
+    // Orders the entries by the near end of their boxes, starting from the last step's order: colliders
+    // still live keep their places, new ones follow in registration order, and the insertion sort moves only
+    // what changed places (pairs on the same key keep their last order).
     private void SortAlongZ()
     {
+        int n = 0;
+        int stamp = ++orderStamp;
+        for (int k = 0; k < lastOrderCount; k++)
+        {
+            var c = colliders[lastOrder[k]];
+            if (c == null || c.StepIndex < 0 || c.OrderStamp == stamp) continue;
+            c.OrderStamp = stamp;
+            sweepOrder[n++] = c.StepIndex;
+        }
         for (int i = 0; i < entryCount; i++)
         {
-            sweepKeys[i] = entries[i].Min.Z;
-            sweepOrder[i] = i;
+            var c = entries[i].Collider;
+            if (c.OrderStamp == stamp) continue;
+            c.OrderStamp = stamp;
+            sweepOrder[n++] = i;
         }
-        Array.Sort(sweepKeys, sweepOrder, 0, entryCount);
+        ResortAlongZ();
+        for (int s = 0; s < entryCount; s++) lastOrder[s] = entries[sweepOrder[s]].Collider.Index;
+        lastOrderCount = entryCount;
     }
 
     // After the small moves of resolution the order is nearly right, which insertion sort fixes cheaply.
+    // A box whose near end is not a number sorts first.
     private void ResortAlongZ()
     {
-        for (int s = 0; s < entryCount; s++) sweepKeys[s] = entries[sweepOrder[s]].Min.Z;
+        for (int s = 0; s < entryCount; s++)
+        {
+            float z = entries[sweepOrder[s]].Min.Z;
+            sweepKeys[s] = float.IsNaN(z) ? float.NegativeInfinity : z;
+        }
         for (int s = 1; s < entryCount; s++)
         {
             float key = sweepKeys[s];
@@ -356,27 +390,60 @@ public sealed class PhysicsWorld
                 AddNext(a.Collider, b.Collider, trigger);
             }
         }
-        nextContacts.AsSpan(0, nextContactCount).Sort();
-
-        // Compare with the last step's set: new pairs begin, missing pairs end.
+        // Compare with the last step's set, sorted by key: a pair found there carries on, one not found
+        // begins, and the last step's pairs not found again end. Ends and begins each go out in key order.
         eventCount = 0;
-        int o = 0, n = 0;
-        while (o < contactCount || n < nextContactCount)
+        if (kept.Length < contacts.Length) kept = new bool[contacts.Length];
+        Array.Clear(kept, 0, contactCount);
+        int begins = 0;
+        for (int k = 0; k < nextContactCount; k++)
         {
-            if (n >= nextContactCount || (o < contactCount && contacts[o].Key < nextContacts[n].Key))
-                AddEvent(contacts[o++], begin: false);
-            else if (o >= contactCount || nextContacts[n].Key < contacts[o].Key)
-                AddEvent(nextContacts[n++], begin: true);
-            else
-            {
-                o++;
-                n++;
-            }
+            int at = IndexOfKey(nextContacts[k].Key);
+            if (at >= 0) kept[at] = true;
+            else begun[begins++] = k;
         }
-        (contacts, nextContacts) = (nextContacts, contacts);
-        Array.Clear(nextContacts, 0, contactCount);
-        contactCount = nextContactCount;
+        for (int o = 0; o < contactCount; o++)
+            if (!kept[o]) AddEvent(contacts[o], begin: false);
+        for (int x = 1; x < begins; x++)
+        {
+            int item = begun[x];
+            ulong key = nextContacts[item].Key;
+            int y = x - 1;
+            for (; y >= 0 && nextContacts[begun[y]].Key > key; y--) begun[y + 1] = begun[y];
+            begun[y + 1] = item;
+        }
+        for (int x = 0; x < begins; x++) AddEvent(nextContacts[begun[x]], begin: true);
+
+        // The new set in key order: the pairs kept, merged with the new ones.
+        int m = 0, kIndex = 0, bIndex = 0;
+        while (true)
+        {
+            while (kIndex < contactCount && !kept[kIndex]) kIndex++;
+            bool haveKept = kIndex < contactCount, haveBegun = bIndex < begins;
+            if (!haveKept && !haveBegun) break;
+            if (haveKept && (!haveBegun || contacts[kIndex].Key < nextContacts[begun[bIndex]].Key)) merged[m++] = contacts[kIndex++];
+            else merged[m++] = nextContacts[begun[bIndex++]];
+        }
+        (contacts, merged) = (merged, contacts);
+        Array.Clear(merged, 0, contactCount);
+        Array.Clear(nextContacts, 0, nextContactCount);
+        contactCount = m;
         nextContactCount = 0;
+    }
+
+    // Where the last step's set holds this key, or -1.
+    private int IndexOfKey(ulong key)
+    {
+        int lo = 0, hi = contactCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            ulong at = contacts[mid].Key;
+            if (at == key) return mid;
+            if (at < key) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return -1;
     }
 
     private void AddNext(BoxCollider x, BoxCollider y, bool trigger)
@@ -384,8 +451,11 @@ public sealed class PhysicsWorld
         if (x.Serial > y.Serial) (x, y) = (y, x);
         if (nextContactCount == nextContacts.Length)
         {
-            Array.Resize(ref nextContacts, nextContacts.Length * 2);
-            Array.Resize(ref contacts, nextContacts.Length);
+            int size = nextContacts.Length * 2;
+            Array.Resize(ref nextContacts, size);
+            Array.Resize(ref contacts, size);
+            Array.Resize(ref merged, size);
+            Array.Resize(ref begun, size);
         }
         nextContacts[nextContactCount++] = new Contact
         {
@@ -537,14 +607,12 @@ public sealed class PhysicsWorld
         public bool Dynamic;
     }
 
-    private struct Contact : IComparable<Contact>
+    private struct Contact
     {
         // Lower serial, higher serial, and 1 for a trigger contact: one number per pair and kind.
         public ulong Key;
         public BoxCollider A;
         public BoxCollider B;
-
-        public readonly int CompareTo(Contact other) => Key.CompareTo(other.Key);
     }
 
     private struct ContactEvent

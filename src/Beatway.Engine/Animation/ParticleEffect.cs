@@ -100,16 +100,25 @@ public sealed class ParticleEffect : Component
         random = new RandomSource(unchecked(0x51A7_0000 + serial));
     }
 
+    internal int Serial;        // creation order among the engine's effects
+    internal bool Awake;        // in the animation system's list of effects on active objects
+
     internal override void ActiveChanged(bool active)
     {
         awakePending = active;
-        if (active) return;
+        if (active)
+        {
+            Engine.Animation.Wake(this);
+            return;
+        }
+        Engine.Animation.Sleep(this);
         emitting = false;
         alive = 0;
     }
 
     internal override void Detached()
     {
+        Engine.Animation.Sleep(this);
         emitting = false;
         alive = 0;
     }

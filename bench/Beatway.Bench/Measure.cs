@@ -22,6 +22,8 @@ public static class Measure
 
     public static Result Run(Action work)
     {
+        // Reading the clock the first time sets up its native call, which allocates: not the work's bytes.
+        _ = CpuMicroseconds();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -215,7 +215,7 @@ public sealed class PhysicsWorld
 
     private void Gather()
     {
-        Array.Clear(entries, 0, entryCount);
+        int previous = entryCount;
         entryCount = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -244,6 +244,8 @@ public sealed class PhysicsWorld
                 Dynamic = body != null && !body.IsKinematic,
             };
         }
+        // Entries past this step's end still name colliders of the last: let them go.
+        if (previous > entryCount) Array.Clear(entries, entryCount, previous - entryCount);
     }
 
     private void Grow()

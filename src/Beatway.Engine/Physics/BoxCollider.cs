@@ -11,7 +11,6 @@ public sealed class BoxCollider : Component
     internal int Index = -1;
     internal int Serial;       // renewed whenever the collider goes live or dies, so old contacts are told apart
     internal int StepIndex = -1;
-    internal int OrderStamp;   // the physics step's sort has placed it
 
     /// <summary>Local centre of the box, before the transform's scale.</summary>
     public Vector3 Center { get; set; }

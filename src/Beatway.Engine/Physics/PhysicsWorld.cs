@@ -33,7 +33,8 @@ public sealed class PhysicsWorld
     // next, so this step's order is the last one with fresh keys, put right by an insertion sort.
     private int[] lastOrder = new int[128];
     private int lastOrderCount;
-    private int orderStamp;
+    private int[] entryOfSlot = new int[128];   // this step's entry of each collider slot, or -1
+    private bool[] placed = new bool[128];
 
     // Touching pairs: the last step's set sorted by key, this step's in the order the sweep found them, the
     // last step's pairs found again, this step's new pairs, and the merged set being built.
@@ -217,12 +218,15 @@ public sealed class PhysicsWorld
     {
         int previous = entryCount;
         entryCount = 0;
+        if (entryOfSlot.Length < colliders.Count) entryOfSlot = new int[Math.Max(colliders.Count, entryOfSlot.Length * 2)];
         for (int i = 0; i < colliders.Count; i++)
         {
+            entryOfSlot[i] = -1;
             var c = colliders[i];
             if (c == null) continue;
             c.StepIndex = -1;
             if (!c.IsLive) continue;
+            entryOfSlot[i] = entryCount;
             if (entryCount == entries.Length) Grow();
             var bounds = c.Bounds;
             var body = c.AttachedBody;
@@ -236,6 +240,7 @@ public sealed class PhysicsWorld
             entries[entryCount++] = new Entry
             {
                 Collider = c,
+                Slot = i,
                 Body = body,
                 NextOfBody = sameBody,
                 Min = bounds.Min,
@@ -255,6 +260,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref sweepKeys, size);
         Array.Resize(ref sweepOrder, size);
         Array.Resize(ref lastOrder, size);
+        Array.Resize(ref placed, size);
     }
 
     // Orders the entries by the near end of their boxes, starting from the last step's order: colliders
@@ -263,23 +269,18 @@ public sealed class PhysicsWorld
     private void SortAlongZ()
     {
         int n = 0;
-        int stamp = ++orderStamp;
+        Array.Clear(placed, 0, entryCount);
         for (int k = 0; k < lastOrderCount; k++)
         {
-            var c = colliders[lastOrder[k]];
-            if (c == null || c.StepIndex < 0 || c.OrderStamp == stamp) continue;
-            c.OrderStamp = stamp;
-            sweepOrder[n++] = c.StepIndex;
+            int e = entryOfSlot[lastOrder[k]];
+            if (e < 0 || placed[e]) continue;
+            placed[e] = true;
+            sweepOrder[n++] = e;
         }
-        for (int i = 0; i < entryCount; i++)
-        {
-            var c = entries[i].Collider;
-            if (c.OrderStamp == stamp) continue;
-            c.OrderStamp = stamp;
-            sweepOrder[n++] = i;
-        }
+        for (int e = 0; e < entryCount; e++)
+            if (!placed[e]) sweepOrder[n++] = e;
         ResortAlongZ();
-        for (int s = 0; s < entryCount; s++) lastOrder[s] = entries[sweepOrder[s]].Collider.Index;
+        for (int s = 0; s < entryCount; s++) lastOrder[s] = entries[sweepOrder[s]].Slot;
         lastOrderCount = entryCount;
     }
 
@@ -601,6 +602,7 @@ public sealed class PhysicsWorld
     private struct Entry
     {
         public BoxCollider Collider;
+        public int Slot;        // the collider's place in the list of colliders
         public RigidBody? Body;
         public int NextOfBody;  // next collider of the same body in this step's entries, or -1
         public Vector3 Min;

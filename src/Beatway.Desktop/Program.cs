@@ -1,10 +1,173 @@
+using System.Runtime.InteropServices;
+using Beatway.Game;
+using Beatway.Runtime;
+
 namespace Beatway.Desktop;
 
+/// <summary>
+/// The game's executable: reads the command line, opens the data folder and its services, builds the
+/// engine, registers the scenes and runs the frames, in a window or headless.
+/// </summary>
 public static class Program
 {
+    private static volatile bool stopRequested;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Beatway: the game window is not built yet.");
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine("beatway: " + error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        DesktopPlatform platform;
+        try { platform = DesktopPlatform.Open(options, Console.Error); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"beatway: the data folder cannot be used ({e.Message})");
+            return 1;
+        }
+
+        using (platform)
+        {
+            if (options.ExportSong is int song) return ExportSong(platform, song, options.ExportFile!);
+
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stopRequested = true;
+            };
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                stopRequested = true;
+            });
+
+            int seed = options.Seed ?? Random.Shared.Next();
+            platform.Log.Write(LogLevel.Info, $"Beatway started: data folder {platform.Folder.Root}, seed {seed}{(options.Headless ? ", headless" : "")}");
+            return options.Headless ? RunHeadless(platform, options, seed) : RunWindow(platform, options, seed);
+        }
+    }
+
+    /// <summary>The game's scenes. The game opens on its loading screen; with --song it goes straight into a
+    /// ride of that song (the song becomes the selected one, as choosing it in the list would make it).
+    /// Returns false, with a line on standard error, for a song the catalogue does not have.</summary>
+    internal static bool RegisterScenes(Engine engine, Options options)
+    {
+        var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(engine.Services.ClipCache) };
+        GameScenes.Register(engine, setup);
+        if (options.Song is not int song)
+        {
+            engine.Scenes.Load(GameScenes.Loading);
+            return true;
+        }
+        if (song >= SongCatalogue.SongCount)
+        {
+            Console.Error.WriteLine($"beatway: --song: there is no song {song} (songs are 0 to {SongCatalogue.SongCount - 1})");
+            return false;
+        }
+        engine.MakeCurrent();
+        PlayerPrefsController.MusicPlay = song;
+        engine.Scenes.Load(GameScenes.Game);
+        return true;
+    }
+
+    /// <summary>The ad network: the game's local network, its cards drawn over the window (when there is
+    /// one) with the game's sound held while a card is up.</summary>
+    internal static IAdsSdk CreateAds(DesktopPlatform platform, IAudioDevice audio, OverlayStack? overlays)
+    {
+        var network = LocalAdNetwork.FromSettings(platform.Settings.ToDictionary(), s => audio.Suspended = s);
+        overlays?.Add(new AdCardOverlay(network));
+        return network;
+    }
+
+    private static int RunWindow(DesktopPlatform platform, Options options, int seed)
+    {
+        WindowHost window;
+        try { window = WindowHost.Open(platform.Settings, platform.Log); }
+        catch (InvalidOperationException e)
+        {
+            platform.Log.Write(LogLevel.Error, $"Beatway: {e.Message}");
+            return 1;
+        }
+        using (window)
+        {
+            var ads = CreateAds(platform, window.Audio, window.Overlays);
+            var engine = new Engine(platform.CreateServices(ads), seed, window.Audio);
+            if (!RegisterScenes(engine, options)) return 2;
+            var session = options.Autoplay ? new AutoplaySession(engine) : null;
+            if (session != null)
+            {
+                window.BeforeStep = session.BeforeFrame;
+                window.AfterStep = session.AfterFrame;
+            }
+            int code = window.Run(engine, options.Frames, options.Screenshot, () => stopRequested || (session?.Finished ?? false));
+            if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
+            return code;
+        }
+    }
+
+    // No window and no sound: frames of 1/60 s as fast as they run, positions on the engine's virtual device.
+    private static int RunHeadless(DesktopPlatform platform, Options options, int seed)
+    {
+        var audio = new VirtualAudioDevice();
+        var engine = new Engine(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
+        var size = platform.Settings.Window;
+        if (!RegisterScenes(engine, options)) return 2;
+        var session = options.Autoplay ? new AutoplaySession(engine) : null;
+        for (int frame = 0; options.Frames is not int n || frame < n; frame++)
+        {
+            if (stopRequested || engine.Services.Application.QuitRequested || (session?.Finished ?? false)) break;
+            engine.Input.SetScreenSize(size.Width, size.Height);
+            session?.BeforeFrame();
+            engine.Frame(1f / 60f);
+            session?.AfterFrame();
+        }
+        platform.Log.Write(LogLevel.Info, $"Headless run ended after {engine.Time.FrameCount} frames");
+        if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
+        return 0;
+    }
+
+    // Renders the song (or takes it from the song cache) and writes it as 16-bit PCM WAV.
+    private static int ExportSong(DesktopPlatform platform, int song, string file)
+    {
+        var songs = Beatway.Game.SongCatalogue.Create(platform.ClipCache).songs;
+        if (song >= songs.Length)
+        {
+            Console.Error.WriteLine($"beatway: --export-song: there is no song {song} (songs are 0 to {songs.Length - 1})");
+            return 2;
+        }
+        var clip = songs[song].audio;
+        if (clip == null)
+        {
+            Console.Error.WriteLine($"beatway: --export-song: song {song} has no music");
+            return 1;
+        }
+        string full = Path.GetFullPath(file);
+        string temp = full + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+                Beatway.Game.WavWriter.Write(stream, clip);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"beatway: --export-song: cannot write {full} ({e.Message})");
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            return 1;
+        }
+        var length = TimeSpan.FromSeconds(clip.Length);
+        Console.WriteLine($"Wrote song {song} ({songs[song].s_Name}, {(int)length.TotalMinutes}:{length.Seconds:00}) to {full}");
         return 0;
     }
 }

@@ -273,7 +273,12 @@ public partial class GameController : Singleton<GameController>
 
     public void Endgame()
     {
+        // A crash comes in a physics step, after this frame's sound has played on but before the world has
+        // moved for it: hold the song where the world stands, so that after a continue the beats on the
+        // road still meet the music.
+        float worldSong = BeatController.instance.IsAlive() ? BeatController.instance.WorldSongPosition() : audio?.Time ?? 0f;
         audio?.Pause();
+        if (audio != null && audio.Time != worldSong) audio.Time = worldSong;
         Eff_Fast?.SetActive(false);
         Eff_Slow?.SetActive(false);
         Play = false;

@@ -1,11 +1,263 @@
+using System.Globalization;
+
 namespace Beatway.Game;
 
-/// <summary>The song list screen.</summary>
+/// <summary>
+/// The song list. Builds one row per song and a last row for the privacy policy, all at once, in a
+/// scrolling view; previews a song with its disc spinning, likes it, plays it after a two-second loading
+/// panel, or unlocks a locked song with a rewarded video first. Every row shows the song's name, best score,
+/// like mark and earned stars.
+/// </summary>
 public partial class ListSongController : Behaviour
 {
+    /// <summary>Canvas units per row; the policy row takes one more.</summary>
+    public const float RowHeight = 220f;
+
+    // Game seconds before the first preview, and of the loading panel.
+    private const float FirstPreviewDelay = 0.5f;
+    private const float LoadingTime = 2f;
+
+    public const string PrivacyPolicySetting = "privacy_policy_url";
+    public const string PrivacyPolicyDefault = "https://beatway.example/privacy";
+
+    public SceneObject? canvas;
+    public TextLabel? txtShowNameSong;
+    public SceneObject? panelLoadding;
+    public SceneObject? content;
+    public Template? itemSong;
+    public Template? itemPolicy;
+    public Sprite? spBtnPlay;
+    public Sprite? spBtnRewars;
+    public Sprite? spCD;
+    public Sprite? spCdRewars;
+    public Sprite? spHeartLike;
+    public Sprite? spHeartNolike;
+    public Sprite? spBgSongFree;
+    public Sprite? spBgSongVideo;
+    public Sprite? spStarRankItemSong;
+    public int indexOldRound;
+    public int idSongPlay;
+    public int idSongReward;
+    public Button? BtnTestAds;
+
     public static ListSongController? instance;
 
     protected override void OnCreate() => instance = this;
 
-    public void OnCompleteVideoAds() { }
+    protected override void OnStart()
+    {
+        if (BtnTestAds != null)
+        {
+            BtnTestAds.SceneObject.SetActive(false);
+            BtnTestAds.Interactable = false;
+        }
+        canvas?.SetActive(true);
+        loadSong();
+        if (txtShowNameSong != null) txtShowNameSong.Text = SongBook.At(PlayerPrefsController.MusicPlay)?.s_Name ?? "";
+        StartRoutine(FirstPreview());
+    }
+
+    protected override void OnFrame()
+    {
+        if (BtnTestAds != null) BtnTestAds.Interactable = AdmobScripts.interactableReward;
+        if (Input.GetKey(Key.Escape)) Services.Application.Quit();
+    }
+
+    /// <summary>Entering the list plays the current song from its start.</summary>
+    private IEnumerator FirstPreview()
+    {
+        var player = MusicPlayer;
+        if (player != null) player.idOldPlaying = -1;
+        yield return Wait.Seconds(FirstPreviewDelay);
+        var row = RowAt(PlayerPrefsController.MusicPlay);
+        if (row != null) btnPlayMusicClick(row);
+    }
+
+    private SoundManager? MusicPlayer => SoundManager.Instance.IsAlive() ? SoundManager.Instance : null;
+
+    private SceneObject? RowAt(int index) =>
+        content != null && index >= 0 && index < content.ChildCount ? content.GetChild(index) : null;
+
+    // ---- building the list ----------------------------------------------------------------------------
+
+    public void loadSong()
+    {
+        if (content == null) return;
+        for (int i = content.ChildCount - 1; i >= 0; i--) Destroy(content.GetChild(i));
+
+        // The canvas is a fixed reference whatever the window, so the rows take the width of the
+        // scrolling view that holds them rather than the screen's width in pixels.
+        float width = content.Parent != null ? Engine.UI.GetObjectRect(content.Parent).Width : 1080f;
+        var songs = SongBook.All;
+        for (int i = 0; i < songs.Length; i++)
+        {
+            if (itemSong == null) break;
+            var row = itemSong.Clone(content.Transform);
+            PlaceRow(row, i, width);
+            var item = row.GetComponent<ItemSong>();
+            if (item == null) continue;
+            item.idsong = i;
+            setInfoItemSong(row);
+        }
+        if (itemPolicy != null)
+        {
+            var policy = itemPolicy.Clone(content.Transform);
+            PlaceRow(policy, songs.Length, width);
+            policy.GetComponentInChildren<Button>()?.AddListener(btnItemPolicyClick);
+        }
+
+        var rect = content.GetComponent<LayoutRect>();
+        if (rect == null) return;
+        rect.SizeDelta = new Vector2(width, RowHeight * songs.Length + RowHeight);
+        rect.Pivot = new Vector2(0.5f, 1f);
+    }
+
+    private static void PlaceRow(SceneObject row, int index, float width)
+    {
+        var rect = row.GetComponent<LayoutRect>() ?? row.AddComponent<LayoutRect>();
+        rect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -RowHeight * index), new Vector2(width, RowHeight), new Vector2(0.5f, 1f));
+    }
+
+    public void setInfoItemSong(SceneObject row)
+    {
+        var item = row.GetComponent<ItemSong>();
+        if (item == null) return;
+        int id = item.idsong;
+        if (PlayerPrefsController.getTypeMusic(id))
+        {
+            ItemSong.Show(item.btnPlayMusic, spCD);
+            ItemSong.Show(item.btnPlayGame, spBtnPlay, nativeSize: true);
+            ItemSong.Show(item.btnBgSong, spBgSongFree);
+            item.groupStar?.SetActive(true);
+            item.txtViewVideo?.SetActive(false);
+        }
+        else
+        {
+            ItemSong.Show(item.btnPlayMusic, spCdRewars);
+            ItemSong.Show(item.btnPlayGame, spBtnRewars, nativeSize: true);
+            item.groupStar?.SetActive(false);
+            item.txtViewVideo?.SetActive(true);
+            ItemSong.Show(item.btnBgSong, spBgSongVideo);
+        }
+
+        item.btnPlayMusic?.AddListener(() => btnPlayMusicClick(row));
+        item.btnBgSong?.AddListener(() => btnPlayMusicClick(row));
+        item.btnPlayGame?.AddListener(() => btnPlayClick(row));
+
+        if (item.txtName != null) item.txtName.Text = SongBook.At(id)?.s_Name ?? "";
+        if (item.txtScore != null) item.txtScore.Text = PlayerPrefsController.getHigScoreMusic(id).ToString(CultureInfo.InvariantCulture);
+        ItemSong.Show(item.btnLike, PlayerPrefsController.getLikeMusic(id) ? spHeartLike : spHeartNolike);
+
+        int earned = PlayerPrefsController.getRankMusic(id);
+        for (int k = 0; k < earned && k < item.rank.Length; k++) ItemSong.Show(item.rank[k], spStarRankItemSong, nativeSize: true);
+    }
+
+    // ---- the rows' buttons ----------------------------------------------------------------------------
+
+    /// <summary>Previews a row's song: its disc spins and glows while the song plays; an unlocked song also
+    /// becomes the current one.</summary>
+    public void btnPlayMusicClick(SceneObject? row)
+    {
+        var item = row?.GetComponent<ItemSong>();
+        if (item == null) return;
+        idSongPlay = item.idsong;
+        if (!SongBook.HasClip(idSongPlay)) return;
+        SendEventFirebase.sendEvent1Param("button_click", "btnPlayMusicClick_idsong_" + idSongPlay.ToString(CultureInfo.InvariantCulture));
+
+        if (indexOldRound != idSongPlay)
+        {
+            var old = RowAt(indexOldRound)?.GetComponent<ItemSong>();
+            if (old != null)
+            {
+                old.StopDisc();
+                old.effBtnPlay?.SetActive(false);
+            }
+        }
+        MusicPlayer?.PlayMusic(idSongPlay, true, true);
+        item.effBtnPlay?.SetActive(true);
+        var disc = item.Disc;
+        if (disc != null) disc.isRound = true;
+
+        if (PlayerPrefsController.getTypeMusic(idSongPlay))
+        {
+            PlayerPrefsController.MusicPlay = idSongPlay;
+            if (txtShowNameSong != null) txtShowNameSong.Text = SongBook.At(idSongPlay)?.s_Name ?? "";
+        }
+        indexOldRound = idSongPlay;
+    }
+
+    /// <summary>Plays a row's song, or asks for the video that unlocks it.</summary>
+    public void btnPlayClick(SceneObject? row)
+    {
+        var item = row?.GetComponent<ItemSong>();
+        if (item == null) return;
+        idSongPlay = item.idsong;
+        Log("btnPlayClick =>" + idSongPlay.ToString(CultureInfo.InvariantCulture));
+        if (!SongBook.HasClip(idSongPlay)) return;
+
+        if (PlayerPrefsController.getTypeMusic(idSongPlay))
+        {
+            PlayerPrefsController.MusicPlay = idSongPlay;
+            playGame();
+        }
+        else if (AdmobScripts.interactableReward)
+        {
+            idSongReward = idSongPlay;
+            AdmobScripts.StatusReward = nameof(RewardFrom.unlockSong);
+            Coordinator?.ShowRewardAds();
+        }
+        SendEventFirebase.sendEvent1Param("button_click", "btnPlayClick");
+    }
+
+    /// <summary>The unlock video has been watched: the song is unlocked and ridden.</summary>
+    public void OnCompleteVideoAds()
+    {
+        PlayerPrefsController.setTypeMusic(idSongReward, 1);
+        PlayerPrefsController.MusicPlay = idSongPlay;
+        playGame();
+    }
+
+    public void onCompleteFailed() => Log("onCompleteFailed");
+
+    /// <summary>The big play button: rides the current song.</summary>
+    public void btnCenterClick()
+    {
+        SendEventFirebase.sendEvent1Param("button_click", "btnCenterClick");
+        playGame();
+    }
+
+    private void playGame()
+    {
+        MusicPlayer?.StopMusic();
+        StartRoutine(delayLoadScene());
+    }
+
+    private IEnumerator delayLoadScene()
+    {
+        panelLoadding?.SetActive(true);
+        yield return Wait.Seconds(LoadingTime);
+        Scenes.Load(GameScenes.Game);
+    }
+
+    public void btnLikeClick(SceneObject? row)
+    {
+        var item = row?.GetComponent<ItemSong>();
+        if (item == null) return;
+        idSongPlay = item.idsong;
+        var record = SongBook.At(idSongPlay);
+        if (record == null) return;
+        bool liked = PlayerPrefsController.getLikeMusic(record.id);
+        PlayerPrefsController.setLikeMusic(record.id, liked ? 0 : 1);
+        ItemSong.Show(item.btnLike, liked ? spHeartNolike : spHeartLike);
+    }
+
+    public void btnItemPolicyClick()
+    {
+        SendEventFirebase.sendEvent1Param("button_click", "btnItemPolicyClick");
+        Services.Browser.OpenUrl(Services.Setting(PrivacyPolicySetting, PrivacyPolicyDefault));
+    }
+
+    public void OnClickTest() => Coordinator?.ShowRewardAds();
+
+    private static AdmobScripts? Coordinator => AdmobScripts.instance.IsAlive() ? AdmobScripts.instance : null;
 }

@@ -1,0 +1,193 @@
+using System.Globalization;
+
+namespace Beatway.Desktop;
+
+/// <summary>A window size in pixels.</summary>
+public readonly record struct WindowSize(int Width, int Height)
+{
+    // Smaller than this the UI cannot be read; larger than this no monitor shows it.
+    public const int Min = 160;
+    public const int Max = 16384;
+
+    public override string ToString() => $"{Width}x{Height}";
+
+    /// <summary>Reads "WxH" (e.g. "540x960") within <see cref="Min"/>..<see cref="Max"/> on each side.</summary>
+    public static bool TryParse(string? text, out WindowSize size)
+    {
+        size = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var parts = text.Trim().Split('x', 'X');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w < Min || w > Max || h < Min || h > Max) return false;
+        size = new WindowSize(w, h);
+        return true;
+    }
+}
+
+/// <summary>What the command line asked for.</summary>
+public sealed record Options
+{
+    public string? DataDir { get; init; }
+    public WindowSize? Window { get; init; }
+    public bool Fullscreen { get; init; }
+    public int? Seed { get; init; }
+
+    /// <summary>No window and no audio device: frames are stepped at 60 per second as fast as possible.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write a PNG of the last frame drawn here.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Start straight in a ride of this song.</summary>
+    public int? Song { get; init; }
+
+    /// <summary>A bot steers the ride.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Write this song as a WAV file and stop.</summary>
+    public int? ExportSong { get; init; }
+    public string? ExportFile { get; init; }
+
+    public bool Help { get; init; }
+}
+
+/// <summary>Parses the command line. Every option has a long form; values follow as the next argument or
+/// after '=' ("--seed 7", "--seed=7").</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: Beatway.Desktop [options]
+
+          --data-dir DIR         keep settings, progress, logs and the song cache in DIR
+                                 (default: $XDG_DATA_HOME/beatway, else ~/.local/share/beatway)
+          --window WxH           window size in pixels, e.g. 540x960
+          --fullscreen           start in fullscreen (F11 toggles)
+          --seed N               seed of the game's random numbers
+          --headless             no window and no sound: step frames at 60 per second as fast as possible
+          --frames N             stop after N frames
+          --screenshot FILE      write a PNG of the last frame (needs a window)
+          --song N               start straight in a ride of song N
+          --autoplay             a bot steers the ride
+          --export-song N FILE   write song N as a WAV file and stop
+          --help                 show this help
+        """;
+
+    /// <summary>The options, or the one-line error naming the option at fault.</summary>
+    public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                // "--data-dir --fullscreen" lacks its value rather than naming a folder "--fullscreen".
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            string? error = null;
+
+            // The option's value as a whole number of at least min; false (with the error set) otherwise.
+            bool Number(int min, string expected, out int value)
+            {
+                var v = Value();
+                if (TryInt(v, min, out value)) return true;
+                error = Bad(name, v, expected);
+                return false;
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--data-dir: expected a folder";
+                    else o = o with { DataDir = v };
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    if (!WindowSize.TryParse(v, out var size))
+                        error = Bad("--window", v, $"WxH with sides from {WindowSize.Min} to {WindowSize.Max}, e.g. 540x960");
+                    else o = o with { Window = size };
+                    break;
+                }
+                case "--seed":
+                    if (Number(int.MinValue, "a whole number", out int seed)) o = o with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (Number(1, "a number of frames (1 or more)", out int frames)) o = o with { Frames = frames };
+                    break;
+                case "--song":
+                    if (Number(0, "a song number (0 or more)", out int song)) o = o with { Song = song };
+                    break;
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--screenshot: expected a file name";
+                    else o = o with { Screenshot = v };
+                    break;
+                }
+                case "--export-song":
+                {
+                    if (!Number(0, "a song number (0 or more)", out int n)) break;
+                    if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        error = "--export-song: expected a song number and a file, e.g. --export-song 0 song.wav";
+                    else o = o with { ExportSong = n, ExportFile = args[++i] };
+                    break;
+                }
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}' (see --help)" : $"unexpected argument '{arg}' (see --help)";
+                    break;
+            }
+            if (error != null) return (null, error);
+            if (inline != null && name is "--help" or "-h" or "--fullscreen" or "--headless" or "--autoplay")
+                return (null, $"{name}: takes no value");
+        }
+
+        if (o.Screenshot != null && o.Headless) return (null, "--screenshot: needs a window, so it cannot go with --headless");
+        return (o, null);
+    }
+
+    private static string Bad(string option, string? value, string expected) =>
+        value == null ? $"{option}: expected {expected}" : $"{option}: '{value}' is not {expected}";
+
+    private static bool TryInt(string? text, int min, out int value)
+    {
+        value = 0;
+        if (text == null) return false;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return false;
+        return value >= min;
+    }
+}

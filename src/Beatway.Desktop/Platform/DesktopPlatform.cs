@@ -1,0 +1,81 @@
+using Beatway.Runtime;
+
+namespace Beatway.Desktop;
+
+/// <summary>
+/// Everything the game reaches on this machine: the data folder with its settings, log, progress store,
+/// analytics log and song cache, plus the browser, the calendar, the vibrator and quitting.
+/// Disposing closes the store and the files cleanly.
+/// </summary>
+public sealed class DesktopPlatform : IDisposable
+{
+    private DesktopPlatform(DataFolder folder, DesktopSettings settings, HostLog log)
+    {
+        Folder = folder;
+        Settings = settings;
+        Log = log;
+        Application = new DesktopApplication();
+        Vibrator = new RecordingVibrator(log);
+        Analytics = new JsonLinesAnalytics(folder.Analytics, log);
+        ClipCache = new FileClipCache(folder.Cache, log);
+        Browser = new SystemBrowser(log);
+        Store = OpenStore(folder, log);
+    }
+
+    public DataFolder Folder { get; }
+    public DesktopSettings Settings { get; }
+    public HostLog Log { get; }
+    public IKeyValueStore Store { get; }
+    public JsonLinesAnalytics Analytics { get; }
+    public FileClipCache ClipCache { get; }
+    public SystemBrowser Browser { get; }
+    public DesktopApplication Application { get; }
+    public RecordingVibrator Vibrator { get; }
+
+    /// <summary>Opens the data folder and everything in it. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> only when the folder itself cannot be made.</summary>
+    public static DesktopPlatform Open(Options options, TextWriter console, Func<string, string?>? environment = null)
+    {
+        var folder = DataFolder.Create(DataFolder.DefaultRoot(options.DataDir, environment ?? Environment.GetEnvironmentVariable));
+        var problems = new List<string>();
+        var settings = DesktopSettings.Load(folder.Settings, problems);
+        if (options.Window is { } size) settings.Window = size;
+        if (options.Fullscreen) settings.Fullscreen = true;
+        var log = new HostLog(folder.Log, settings.LogLevel, console);
+        foreach (var p in problems) log.Write(LogLevel.Warning, p);
+        return new DesktopPlatform(folder, settings, log);
+    }
+
+    /// <summary>The services as the engine takes them, with the settings the game reads by name.</summary>
+    public EngineServices CreateServices(IAdsSdk ads) => new()
+    {
+        Store = Store,
+        Log = Log,
+        Analytics = Analytics,
+        Ads = ads,
+        Vibrator = Vibrator,
+        Date = new SystemDate(),
+        Browser = Browser,
+        Application = Application,
+        ClipCache = ClipCache,
+        Settings = Settings.ToDictionary(),
+    };
+
+    private static IKeyValueStore OpenStore(DataFolder folder, HostLog log)
+    {
+        try { return SqliteStore.Open(folder.Progress, log); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Error, $"Progress store: {e.Message}; progress will not be saved this time");
+            return new MemoryStore();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Store is IDisposable d) d.Dispose();
+        Analytics.Dispose();
+        Log.Write(LogLevel.Info, "Beatway closed");
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Beatway.Game;
+
+namespace Beatway.Desktop;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+/// <summary>
+/// The player's settings, kept in settings.json in the data folder. A missing file is written with the
+/// defaults; an entry that is damaged, of the wrong type or absurd is reported in one line and falls back
+/// to its default (numbers outside their range are brought into it), so a hand-edited file never stops
+/// the game.
+/// </summary>
+public sealed class DesktopSettings
+{
+    /// <summary>The name the game reads the privacy-policy address by.</summary>
+    public const string PrivacyPolicyUrlSetting = "privacy_policy_url";
+
+    public const string DefaultPrivacyPolicyUrl = "https://example.com/beatway/privacy";
+
+    public WindowSize Window { get; set; } = new(540, 960);
+    public bool Fullscreen { get; set; }
+    public bool Vsync { get; set; } = true;
+
+    /// <summary>Volume of the music group, 0 to 1.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>Volume of the effects group, 0 to 1.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>Milliseconds the heard audio lags the reported play position (positive: heard later).</summary>
+    public int AudioOffsetMs { get; set; }
+
+    public bool ShowFps { get; set; }
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+    public string PrivacyPolicyUrl { get; set; } = DefaultPrivacyPolicyUrl;
+
+    /// <summary>Seconds the local ad network takes to "load" an ad.</summary>
+    public float AdLoadDelaySeconds { get; set; } = LocalAdNetwork.DefaultLoadDelay;
+
+    /// <summary>Share of ad loads that succeed, 0 to 1.</summary>
+    public float AdFillRate { get; set; } = LocalAdNetwork.DefaultFillRate;
+
+    // The ad ids default to the ad network's published test ids, which never pay and never charge.
+    public string AppIdAndroid { get; set; } = AdSettings.TestAppIdAndroid;
+    public string InterstitialAndroid { get; set; } = AdSettings.TestInterstitialAndroid;
+    public string RewardedAndroid { get; set; } = AdSettings.TestRewardedAndroid;
+    public string AppIdIos { get; set; } = AdSettings.TestAppIdIos;
+    public string InterstitialIos { get; set; } = AdSettings.TestInterstitialIos;
+    public string RewardedIos { get; set; } = AdSettings.TestRewardedIos;
+    public string GiftRewardedAndroid { get; set; } = AdSettings.TestRewardedAndroid;
+    public string GiftRewardedIos { get; set; } = AdSettings.TestRewardedIos;
+    public string FullVideoInterstitial { get; set; } = AdSettings.TestInterstitialAndroid;
+
+    // ---- the entries: name in the file (and in the game's settings), how to read, write and show it -----
+
+    private abstract class Entry(string key)
+    {
+        public string Key { get; } = key;
+
+        /// <summary>Applies the value; returns a problem to report, or null. A reported entry may still
+        /// have been applied (clamped).</summary>
+        public abstract string? Read(JsonElement value, DesktopSettings s);
+
+        public abstract void Write(Utf8JsonWriter w, DesktopSettings s);
+        public abstract string Show(DesktopSettings s);
+    }
+
+    private sealed class BoolEntry(string key, Func<DesktopSettings, bool> get, Action<DesktopSettings, bool> set) : Entry(key)
+    {
+        public override string? Read(JsonElement v, DesktopSettings s)
+        {
+            if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return $"expected true or false, found {Describe(v)}";
+            set(s, v.GetBoolean());
+            return null;
+        }
+
+        public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteBoolean(Key, get(s));
+        public override string Show(DesktopSettings s) => get(s) ? "true" : "false";
+    }
+
+    private sealed class NumberEntry(string key, double min, double max, bool whole,
+        Func<DesktopSettings, double> get, Action<DesktopSettings, double> set) : Entry(key)
+    {
+        public override string? Read(JsonElement v, DesktopSettings s)
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
+                return $"expected a number from {Format(min)} to {Format(max)}, found {Describe(v)}";
+            if (whole && d != Math.Floor(d)) return $"expected a whole number, found {Describe(v)}";
+            if (d < min || d > max)
+            {
+                double c = Math.Clamp(d, min, max);
+                set(s, c);
+                return $"{Format(d)} is outside {Format(min)} to {Format(max)}, using {Format(c)}";
+            }
+            set(s, d);
+            return null;
+        }
+
+        public override void Write(Utf8JsonWriter w, DesktopSettings s)
+        {
+            if (whole) w.WriteNumber(Key, (long)get(s));
+            else w.WriteNumber(Key, Math.Round(get(s), 4));
+        }
+
+        public override string Show(DesktopSettings s) => Format(get(s));
+    }
+
+    private sealed class TextEntry(string key, Func<string, string?> check, Func<DesktopSettings, string> get,
+        Action<DesktopSettings, string> set) : Entry(key)
+    {
+        public override string? Read(JsonElement v, DesktopSettings s)
+        {
+            if (v.ValueKind != JsonValueKind.String) return $"expected text, found {Describe(v)}";
+            string text = v.GetString() ?? "";
+            var problem = check(text);
+            if (problem != null) return problem;
+            set(s, text);
+            return null;
+        }
+
+        public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteString(Key, get(s));
+        public override string Show(DesktopSettings s) => get(s);
+    }
+
+    private static readonly Entry[] Entries =
+    [
+        new TextEntry("window", t => WindowSize.TryParse(t, out _) ? null
+                : $"'{t}' is not WxH with sides from {WindowSize.Min} to {WindowSize.Max}",
+            s => s.Window.ToString(), (s, t) => { WindowSize.TryParse(t, out var w); s.Window = w; }),
+        new BoolEntry("fullscreen", s => s.Fullscreen, (s, v) => s.Fullscreen = v),
+        new BoolEntry("vsync", s => s.Vsync, (s, v) => s.Vsync = v),
+        new NumberEntry("audio.music_volume", 0, 1, false, s => s.MusicVolume, (s, v) => s.MusicVolume = (float)v),
+        new NumberEntry("audio.effects_volume", 0, 1, false, s => s.EffectsVolume, (s, v) => s.EffectsVolume = (float)v),
+        new NumberEntry("audio.offset_ms", -1000, 1000, true, s => s.AudioOffsetMs, (s, v) => s.AudioOffsetMs = (int)v),
+        new BoolEntry("show_fps", s => s.ShowFps, (s, v) => s.ShowFps = v),
+        new TextEntry("log_level", t => TryLevel(t, out _) ? null : $"'{t}' is not one of debug, info, warning, error",
+            s => s.LogLevel.ToString().ToLowerInvariant(), (s, t) => { TryLevel(t, out var l); s.LogLevel = l; }),
+        new TextEntry(PrivacyPolicyUrlSetting, t => UrlRule.IsWebAddress(t, out _) ? null : $"'{t}' is not an http or https address",
+            s => s.PrivacyPolicyUrl, (s, t) => s.PrivacyPolicyUrl = t),
+        new NumberEntry(LocalAdNetwork.LoadDelaySetting, 0, 30, false, s => s.AdLoadDelaySeconds, (s, v) => s.AdLoadDelaySeconds = (float)v),
+        new NumberEntry(LocalAdNetwork.FillRateSetting, 0, 1, false, s => s.AdFillRate, (s, v) => s.AdFillRate = (float)v),
+        AdId(AdSettings.AppIdAndroid, s => s.AppIdAndroid, (s, t) => s.AppIdAndroid = t),
+        AdId(AdSettings.InterstitialAndroid, s => s.InterstitialAndroid, (s, t) => s.InterstitialAndroid = t),
+        AdId(AdSettings.RewardedAndroid, s => s.RewardedAndroid, (s, t) => s.RewardedAndroid = t),
+        AdId(AdSettings.AppIdIos, s => s.AppIdIos, (s, t) => s.AppIdIos = t),
+        AdId(AdSettings.InterstitialIos, s => s.InterstitialIos, (s, t) => s.InterstitialIos = t),
+        AdId(AdSettings.RewardedIos, s => s.RewardedIos, (s, t) => s.RewardedIos = t),
+        AdId(AdSettings.GiftRewardedAndroid, s => s.GiftRewardedAndroid, (s, t) => s.GiftRewardedAndroid = t),
+        AdId(AdSettings.GiftRewardedIos, s => s.GiftRewardedIos, (s, t) => s.GiftRewardedIos = t),
+        AdId(AdSettings.FullVideoInterstitial, s => s.FullVideoInterstitial, (s, t) => s.FullVideoInterstitial = t),
+    ];
+
+    /// <summary>The names of every setting, in file order.</summary>
+    public static IEnumerable<string> Names => Entries.Select(e => e.Key);
+
+    private static TextEntry AdId(string key, Func<DesktopSettings, string> get, Action<DesktopSettings, string> set) =>
+        new(key, CheckAdId, get, set);
+
+    private static string? CheckAdId(string t)
+    {
+        if (t.Length == 0 || t.Length > 200) return "expected an ad id of 1 to 200 characters";
+        foreach (char c in t)
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) return "an ad id has no spaces or control characters";
+        return null;
+    }
+
+    private static bool TryLevel(string text, out LogLevel level)
+    {
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "debug": level = LogLevel.Debug; return true;
+            case "info": level = LogLevel.Info; return true;
+            case "warning": level = LogLevel.Warning; return true;
+            case "error": level = LogLevel.Error; return true;
+            default: level = LogLevel.Info; return false;
+        }
+    }
+
+    // ---- loading and saving -----------------------------------------------------------------------------
+
+    /// <summary>Reads settings from JSON text; every problem is one line in <paramref name="problems"/>.</summary>
+    public static DesktopSettings Parse(string json, List<string> problems)
+    {
+        var s = new DesktopSettings();
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            problems.Add($"settings.json: not readable as JSON ({FirstLine(e.Message)}); using the defaults");
+            return s;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add($"settings.json: expected an object of settings, found {Describe(doc.RootElement)}; using the defaults");
+                return s;
+            }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                var entry = Array.Find(Entries, e => e.Key == prop.Name);
+                if (entry == null)
+                {
+                    problems.Add($"settings.json: unknown entry '{prop.Name}' ignored");
+                    continue;
+                }
+                if (!seen.Add(prop.Name)) problems.Add($"settings.json: '{prop.Name}' appears twice; the last one counts");
+                var problem = entry.Read(prop.Value, s);
+                if (problem != null) problems.Add($"settings.json: {prop.Name}: {problem}; using {entry.Show(s)}");
+            }
+        }
+        return s;
+    }
+
+    /// <summary>Reads the settings file, writing the defaults when it is missing. Never throws.</summary>
+    public static DesktopSettings Load(string path, List<string> problems)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                var defaults = new DesktopSettings();
+                try { defaults.Save(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    problems.Add($"settings.json: could not be written ({e.Message})");
+                }
+                return defaults;
+            }
+            return Parse(File.ReadAllText(path, Encoding.UTF8), problems);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"settings.json: could not be read ({e.Message}); using the defaults");
+            return new DesktopSettings();
+        }
+    }
+
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var e in Entries) e.Write(w, this);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    /// <summary>Writes the file through a temporary file, so a crash never leaves half a file.</summary>
+    public void Save(string path)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, ToJson(), new UTF8Encoding(false));
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Every setting by its file name, as text (numbers in invariant form), for the game.</summary>
+    public IReadOnlyDictionary<string, string> ToDictionary()
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var e in Entries) d[e.Key] = e.Show(this);
+        return d;
+    }
+
+    private static string Format(double d) => d.ToString("0.####", CultureInfo.InvariantCulture);
+
+    private static string FirstLine(string text)
+    {
+        int nl = text.IndexOf('\n');
+        return nl < 0 ? text : text[..nl].TrimEnd();
+    }
+
+    private static string Describe(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => $"'{v.GetString()}'",
+        JsonValueKind.Number => v.GetRawText(),
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => v.ValueKind.ToString(),
+    };
+}

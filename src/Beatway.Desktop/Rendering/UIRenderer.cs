@@ -1,0 +1,305 @@
+using System.Numerics;
+using Beatway.Runtime;
+using Raylib_cs;
+using EColor = Beatway.Runtime.Color;
+using EImage = Beatway.Runtime.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Beatway.Desktop;
+
+/// <summary>
+/// Draws the canvases over the world, bottom to top by sort order, each scaled from its reference size
+/// to the window and letterboxed by the engine's canvas mapping. Within a canvas, objects are drawn in the
+/// engine's walk order: images (sprite or plain colour, tinted, filled horizontally, vertically or
+/// radially, nine-sliced), then text labels (size, alignment, colour, glow). A pressed button darkens
+/// its target graphic and a disabled one greys it; objects inside scroll views are clipped to the
+/// viewports that hold them. Allocates nothing per frame once the texts and textures are known.
+/// </summary>
+internal sealed class UIRenderer
+{
+    private const float PressedShade = 0.78f;
+    private const float DisabledShade = 0.6f;
+
+    private readonly Painter painter;
+    private readonly TextureCache textures;
+    private readonly List<SceneObject> walk = new(512);
+    private readonly Dictionary<Graphic, float> shades = new(ReferenceEqualityComparer.Instance);
+    private bool scissorOn;
+    private Rect scissor;
+
+    public UIRenderer(Painter painter, TextureCache textures)
+    {
+        this.painter = painter;
+        this.textures = textures;
+    }
+
+    public int GraphicsDrawn { get; private set; }
+
+    public void Draw(Engine engine)
+    {
+        GraphicsDrawn = 0;
+        var ui = engine.UI;
+        var canvases = ui.SortedCanvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (!canvas.Visible) continue;
+            ui.Walk(canvas, walk);
+            CollectShades();
+            for (int i = 0; i < walk.Count; i++) DrawObject(ui, walk[i]);
+            EndScissor();
+        }
+        walk.Clear();
+    }
+
+    // Buttons tint their target graphic, which may sit on another object.
+    private void CollectShades()
+    {
+        shades.Clear();
+        for (int i = 0; i < walk.Count; i++)
+        {
+            var b = walk[i].GetComponent<Button>();
+            if (b == null) continue;
+            float shade = !b.Interactable ? DisabledShade : b.IsPressed ? PressedShade : 1f;
+            if (shade < 1f && b.TargetGraphic is { } g) shades[g] = shade;
+        }
+    }
+
+    private void DrawObject(UISystem ui, SceneObject obj)
+    {
+        var components = obj.Components;
+        bool any = false;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { Visible: true }) { any = true; break; }
+        if (!any) return;
+
+        var rect = ui.GetScreenRect(obj);
+        if (ui.TryGetScreenClip(obj, out var clip))
+        {
+            if (clip.Width <= 0f || clip.Height <= 0f) return;
+            if (!Overlaps(rect, clip)) return;
+            BeginScissor(clip);
+        }
+        else EndScissor();
+
+        float angle = ScreenAngle(obj);
+        var pivot = PivotOf(obj, rect);
+        float scale = ui.GetScreenScale(obj) * MathF.Abs(ui.GetScale(obj).Y);
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case EImage { Visible: true } image:
+                    DrawImage(image, rect, pivot, angle, Shade(image));
+                    GraphicsDrawn++;
+                    break;
+                case TextLabel { Visible: true } label:
+                    DrawLabel(label, rect, scale, Shade(label));
+                    GraphicsDrawn++;
+                    break;
+            }
+        }
+    }
+
+    private float Shade(Graphic g) => shades.TryGetValue(g, out float s) ? s : 1f;
+
+    private static RColor Tint(EColor c, float shade) => shade >= 1f
+        ? SceneRenderer.ToRaylib(c)
+        : SceneRenderer.ToRaylib(new EColor(c.R * shade, c.G * shade, c.B * shade, shade <= DisabledShade ? c.A * 0.75f : c.A));
+
+    // The object's turn on screen in degrees (counter-clockwise positive, as the canvas's y points up):
+    // the z turns of it and its ancestors below the canvas.
+    private static float ScreenAngle(SceneObject obj)
+    {
+        float angle = 0f;
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() != null) break;
+            var q = o.Transform.LocalRotation;
+            if (q == Quaternion.Identity) continue;
+            angle += 2f * MathF.Atan2(q.Z, q.W) * MathX.Rad2Deg;
+        }
+        return angle;
+    }
+
+    private static Vector2 PivotOf(SceneObject obj, Rect screenRect)
+    {
+        var pivot = obj.GetComponent<LayoutRect>()?.Pivot ?? new Vector2(0.5f, 0.5f);
+        return new Vector2(screenRect.X + pivot.X * screenRect.Width, screenRect.Y + (1f - pivot.Y) * screenRect.Height);
+    }
+
+    private void DrawImage(EImage image, Rect rect, Vector2 pivot, float angle, float shade)
+    {
+        var color = Tint(image.Color, shade);
+        if (color.A == 0 || rect.Width <= 0f || rect.Height <= 0f) return;
+        var sprite = image.Sprite;
+        if (sprite != null && image.PreserveAspect) rect = FitAspect(rect, (float)sprite.Width / sprite.Height);
+        float rotation = -angle;
+        float fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
+        if (fill <= 0f) return;
+
+        if (sprite == null)
+        {
+            var part = FillPart(rect, image, fill, out _);
+            if (image.FillMethod == FillMethod.Radial360 && fill < 1f)
+                DrawRadial(Rlgl.GetTextureIdDefault(), rect, pivot, rotation, fill, image.FillOrigin, color);
+            else
+                Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, part.Width, part.Height), pivot - new Vector2(part.X, part.Y), rotation, color);
+            return;
+        }
+
+        var texture = textures.Get(sprite);
+        if (image.FillMethod == FillMethod.Radial360 && fill < 1f)
+        {
+            DrawRadial(texture.Id, rect, pivot, rotation, fill, image.FillOrigin, color);
+            return;
+        }
+        if (sprite.SliceBorder > 0 && image.FillMethod == FillMethod.None)
+        {
+            int b = sprite.SliceBorder;
+            var patch = new NPatchInfo
+            {
+                Source = new Rectangle(0, 0, sprite.Width, sprite.Height),
+                Left = b, Top = b, Right = b, Bottom = b,
+                Layout = NPatchLayout.NinePatch,
+            };
+            Raylib.DrawTextureNPatch(texture, patch, new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height),
+                pivot - new Vector2(rect.X, rect.Y), rotation, color);
+            return;
+        }
+        var dst = FillPart(rect, image, fill, out var src);
+        var source = new Rectangle(src.X * sprite.Width, src.Y * sprite.Height, src.Width * sprite.Width, src.Height * sprite.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(pivot.X, pivot.Y, dst.Width, dst.Height),
+            pivot - new Vector2(dst.X, dst.Y), rotation, color);
+    }
+
+    /// <summary>The shown part of a horizontally or vertically filled image, in screen pixels, and the
+    /// same part of the picture as fractions (top-left origin).</summary>
+    internal static Rect FillPart(Rect rect, EImage image, float fill, out Rect source)
+    {
+        source = new Rect(0f, 0f, 1f, 1f);
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (image.FillOrigin == 0)
+                {
+                    source = new Rect(0f, 0f, fill, 1f);
+                    return rect with { Width = rect.Width * fill };
+                }
+                source = new Rect(1f - fill, 0f, fill, 1f);
+                return new Rect(rect.XMax - rect.Width * fill, rect.Y, rect.Width * fill, rect.Height);
+            case FillMethod.Vertical:
+                if (image.FillOrigin == 0)
+                {
+                    // From the bottom: the lower part of the picture, at the bottom of the rectangle.
+                    source = new Rect(0f, 1f - fill, 1f, fill);
+                    return new Rect(rect.X, rect.YMax - rect.Height * fill, rect.Width, rect.Height * fill);
+                }
+                source = new Rect(0f, 0f, 1f, fill);
+                return rect with { Height = rect.Height * fill };
+            default:
+                return rect;
+        }
+    }
+
+    // A clockwise sweep of the picture from the origin side (0 top, 1 right, 2 bottom, 3 left), as a fan
+    // of triangles around the centre.
+    private static void DrawRadial(uint texture, Rect rect, Vector2 pivot, float rotation, float fill, int origin, RColor color)
+    {
+        const int Steps = 48;
+        var center = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        float start = -MathF.PI / 2f + (origin & 3) * MathF.PI / 2f;
+        float sweep = fill * 2f * MathF.PI;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
+        float rot = rotation * MathX.Deg2Rad;
+        float cos = MathF.Cos(rot), sin = MathF.Sin(rot);
+
+        // Quads with a doubled corner draw the fan's triangles; quads keep the texture the way raylib's
+        // own textured drawing sets it (a change of mode would drop it).
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var prev = Edge(start);
+        for (int i = 1; i <= steps; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            var next = Edge(start + sweep * i / steps);
+            // Screen y grows downwards, so a clockwise sweep has the centre, then the later point.
+            Vertex(center);
+            Vertex(next);
+            Vertex(prev);
+            Vertex(prev);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        // The point where a ray from the centre at this angle (screen space, clockwise from +x) leaves
+        // the rectangle.
+        Vector2 Edge(float a)
+        {
+            float dx = MathF.Cos(a), dy = MathF.Sin(a);
+            float hx = rect.Width * 0.5f, hy = rect.Height * 0.5f;
+            float tx = MathF.Abs(dx) > 1e-6f ? hx / MathF.Abs(dx) : float.MaxValue;
+            float ty = MathF.Abs(dy) > 1e-6f ? hy / MathF.Abs(dy) : float.MaxValue;
+            float t = MathF.Min(tx, ty);
+            return center + new Vector2(dx, dy) * t;
+        }
+
+        void Vertex(Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+            var d = p - pivot;
+            Rlgl.Vertex2f(pivot.X + d.X * cos - d.Y * sin, pivot.Y + d.X * sin + d.Y * cos);
+        }
+    }
+
+    private void DrawLabel(TextLabel label, Rect rect, float pixelsPerUnit, float shade)
+    {
+        var text = label.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        var color = Tint(label.Color, shade);
+        if (color.A == 0) return;
+        float size = label.FontSize * pixelsPerUnit;
+        if (size < 1f) return;
+        var measured = painter.MeasureText(text, size, label.Bold, rect.Width);
+        float align = label.Alignment switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+        float x = rect.X + (rect.Width - measured.X) * align;
+        float y = rect.Y + (rect.Height - measured.Y) * (1f - Math.Clamp(label.VerticalAlign, 0f, 1f));
+        var glow = label.Glow;
+        if (glow.A > 0f)
+            painter.DrawTextGlow(text, new Vector2(x, y), size, label.Bold, color, SceneRenderer.ToRaylib(glow), rect.Width, align);
+        else
+            painter.DrawText(text, new Vector2(x, y), size, label.Bold, color, rect.Width, align);
+    }
+
+    private static Rect FitAspect(Rect r, float aspect)
+    {
+        if (aspect <= 0f) return r;
+        if (r.Width / r.Height > aspect)
+        {
+            float w = r.Height * aspect;
+            return new Rect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+        }
+        float h = r.Width / aspect;
+        return new Rect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;
+
+    private void BeginScissor(Rect clip)
+    {
+        if (scissorOn && clip == scissor) return;
+        scissor = clip;
+        scissorOn = true;
+        int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(clip.XMax) - x, (int)MathF.Ceiling(clip.YMax) - y);
+    }
+
+    private void EndScissor()
+    {
+        if (!scissorOn) return;
+        scissorOn = false;
+        Raylib.EndScissorMode();
+    }
+}

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Numerics;
+using Beatway.Runtime;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Beatway.Desktop;
+
+/// <summary>
+/// The game's window: opens it (resizable, portrait by default), owns the renderers, the fonts and the
+/// sound device, and runs the frame loop: read the input (overlays first), step the engine by the real
+/// frame time, draw the world, the UI, the overlays and the FPS label, and pace to the engine's target
+/// frame rate. The window's close button ends the loop.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly HostLog log;
+    private readonly DesktopSettings settings;
+    private readonly TextureCache textures;
+    private readonly FontSet fonts;
+    private readonly SceneRenderer scene;
+    private readonly UIRenderer ui;
+    private readonly WindowInput input = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double lastFrame;
+    private int drawFailures;
+    private int targetFps = -1;
+    // One text per frame rate ever shown, so the label allocates nothing once it has settled.
+
+    private WindowHost(DesktopSettings settings, HostLog log, bool sound)
+    {
+        this.settings = settings;
+        this.log = log;
+        NativeQuiet.RouteRaylibLog(log);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Window.Width, settings.Window.Height, "Beatway");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetWindowMinSize(WindowSize.Min, WindowSize.Min);
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        textures = new TextureCache(log);
+        fonts = FontSet.Load(log);
+        Painter = new Painter(fonts);
+        scene = new SceneRenderer(textures);
+        ui = new UIRenderer(Painter, textures);
+        Audio = DesktopAudioDevice.Open(log, sound);
+        Audio.MusicVolume = settings.MusicVolume;
+        Audio.EffectsVolume = settings.EffectsVolume;
+        Audio.OffsetMs = settings.AudioOffsetMs;
+        log.Write(LogLevel.Info, $"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, fonts from {fonts.Source}, sound {(Audio.HasSoundCard ? "on" : "off")}");
+    }
+
+    /// <summary>Opens the window, and the sound device when <paramref name="sound"/>. Throws
+    /// <see cref="InvalidOperationException"/> when no window can be opened.</summary>
+    public static WindowHost Open(DesktopSettings settings, HostLog log, bool sound = true) => new(settings, log, sound);
+
+    public DesktopAudioDevice Audio { get; }
+    public OverlayStack Overlays { get; } = new();
+    public Painter Painter { get; }
+
+    /// <summary>When set, the loop neither waits for the target frame rate nor for vsync (benchmarks).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>Runs after the window's input reached the engine and before the engine steps (a bot that
+    /// plays through the engine's input sets it here).</summary>
+    public Action? BeforeStep { get; set; }
+
+    /// <summary>Runs after each engine step.</summary>
+    public Action? AfterStep { get; set; }
+
+    internal SceneRenderer Scene => scene;
+
+    /// <summary>Runs frames until the window closes, the game quits, <paramref name="stop"/> says so or
+    /// <paramref name="frames"/> have been drawn; then writes the screenshot of the last frame, if asked.
+    /// Returns the process exit code.</summary>
+    public int Run(Engine engine, int? frames, string? screenshot, Func<bool> stop)
+    {
+        int drawn = 0;
+        while (!Raylib.WindowShouldClose() && !engine.Services.Application.QuitRequested && !stop())
+        {
+            bool last = frames is int n && drawn + 1 >= n;
+            bool ok = Frame(engine, last ? screenshot : null);
+            drawn++;
+            if (last) return ok ? 0 : 1;
+        }
+        // Closed early: the screenshot shows the world as it was left.
+        if (screenshot != null) return Frame(engine, screenshot, step: false) ? 0 : 1;
+        return 0;
+    }
+
+    /// <summary>One frame: input, engine step by the real time since the last frame, drawing. With a
+    /// <paramref name="screenshot"/> path the finished picture is written there as PNG.</summary>
+    public bool Frame(Engine engine, string? screenshot = null, bool step = true)
+    {
+        Pace(engine);
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = (float)(now - lastFrame);
+        lastFrame = now;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+        var host = input.Read();
+        bool captured = Overlays.HandleInput(host, dt);
+        input.Feed(engine.Input, host, captured);
+        if (step)
+        {
+            BeforeStep?.Invoke();
+            engine.Frame(dt);
+            AfterStep?.Invoke();
+        }
+
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        try
+        {
+            scene.Draw(engine, width, height);
+            ui.Draw(engine);
+            Overlays.Draw(Painter, width, height);
+        }
+        catch (Exception e)
+        {
+            // Drawing never changes the game, so a frame that fails to draw is logged and the game goes on.
+            Raylib.EndScissorMode();
+            if (drawFailures++ < 5) log.Write(LogLevel.Error, $"Drawing: {e.GetType().Name}: {e.Message}");
+        }
+        bool ok = screenshot == null || SaveScreenshot(screenshot);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    private void Pace(Engine engine)
+    {
+        int want = Uncapped ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
+        if (want == targetFps) return;
+        targetFps = want;
+        Raylib.SetTargetFPS(want);
+    }
+
+    // Reads the finished picture before it is shown, so it is the frame just drawn.
+    private bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, full)) return true;
+            log.Write(LogLevel.Error, $"Screenshot: could not write {full}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.Write(LogLevel.Error, $"Screenshot: could not write {path} ({e.Message})");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        scene.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

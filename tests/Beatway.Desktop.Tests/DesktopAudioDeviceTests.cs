@@ -1,0 +1,93 @@
+using Beatway.Runtime;
+
+namespace Beatway.Desktop.Tests;
+
+/// <summary>The audio device without a sound card: sources keep real time on their clocks alone.</summary>
+public class DesktopAudioDeviceTests
+{
+    private static (Engine Engine, AudioSource Source, DesktopAudioDevice Device) Make(float clipSeconds, bool loop = false, int offsetMs = 0)
+    {
+        var log = new HostLog(null, LogLevel.Error, null);
+        var device = DesktopAudioDevice.Open(log, useSoundCard: false);
+        device.OffsetMs = offsetMs;
+        var engine = new Engine(EngineServices.InMemory(), 1, device);
+        AudioSource? source = null;
+        engine.Build(e =>
+        {
+            source = new SceneObject(e, "music").AddComponent<AudioSource>();
+            source.Clip = new AudioClip("clip", 44100, 2, (int)(clipSeconds * 44100), () => throw new InvalidOperationException("a silent device never needs samples"));
+            source.Loop = loop;
+        });
+        engine.MakeCurrent();
+        return (engine, source!, device);
+    }
+
+    private static void Run(Engine engine, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds * 60f); i++) engine.Frame(1f / 60f);
+    }
+
+    [Fact]
+    public void Play_pause_resume_and_seek_follow_real_time()
+    {
+        var (engine, source, device) = Make(10f);
+        using var _ = device;
+        source.Play();
+        Run(engine, 0.5f);
+        Assert.Equal(0.5f, source.Time, 2);
+        source.Pause();
+        Run(engine, 1f);
+        Assert.Equal(0.5f, source.Time, 2);
+        source.UnPause();
+        Run(engine, 0.25f);
+        Assert.Equal(0.75f, source.Time, 2);
+        source.Time = 4f;
+        Assert.Equal(4f, source.Time, 3);
+        Run(engine, 1f);
+        Assert.Equal(5f, source.Time, 2);
+    }
+
+    [Fact]
+    public void A_clip_finishes_at_its_end_and_a_loop_wraps()
+    {
+        var (engine, source, device) = Make(1f);
+        using var _ = device;
+        source.Play();
+        Run(engine, 1.5f);
+        Assert.Equal(PlaybackState.Stopped, source.State);
+
+        var (engine2, looping, device2) = Make(1f, loop: true);
+        using var __ = device2;
+        looping.Play();
+        Run(engine2, 1.5f);
+        Assert.True(looping.IsPlaying);
+        Assert.Equal(0.5f, looping.Time, 2);
+    }
+
+    [Fact]
+    public void Suspending_the_device_holds_every_clock()
+    {
+        var (engine, source, device) = Make(10f);
+        using var _ = device;
+        source.Play();
+        Run(engine, 0.5f);
+        device.Suspended = true;
+        Run(engine, 2f);
+        Assert.Equal(0.5f, source.Time, 2);
+        device.Suspended = false;
+        Run(engine, 0.5f);
+        Assert.Equal(1f, source.Time, 2);
+    }
+
+    [Fact]
+    public void The_audio_offset_holds_the_reported_position_back()
+    {
+        var (engine, source, device) = Make(10f, offsetMs: 100);
+        using var _ = device;
+        source.Play();
+        Run(engine, 0.05f);
+        Assert.Equal(0f, source.Time);
+        Run(engine, 0.55f);
+        Assert.Equal(0.5f, source.Time, 2);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+
+namespace Beatway.Desktop.Tests;
+
+/// <summary>The real program, started as a player would start it.</summary>
+public class ProgramTests
+{
+    [Fact]
+    public void The_window_opens_draws_a_ride_and_writes_a_screenshot()
+    {
+        var xvfb = FindOnPath("xvfb-run")
+            ?? throw new InvalidOperationException("xvfb-run is not on PATH: the window test needs Xvfb (apt-get install xvfb xauth; .ci/run installs it)");
+        var dir = TempDir.Make();
+        var shot = Path.Combine(dir, "shots", "ride.png");
+        var run = Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet.Host, DesktopDll,
+            "--data-dir", Path.Combine(dir, "data"), "--window", "540x960", "--song", "0", "--frames", "20", "--screenshot", shot, "--seed", "1"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Equal("", run.Output);
+
+        var png = Png.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 50, $"only {png.DistinctColours()} colours: the picture is nearly blank");
+        Assert.True(File.Exists(Path.Combine(dir, "data", "settings.json")));
+        Assert.True(File.Exists(Path.Combine(dir, "data", "progress.db")));
+    }
+
+    [Fact]
+    public void Headless_runs_its_frames_and_leaves_a_clean_data_folder()
+    {
+        var dir = TempDir.Make();
+        var run = Run(Dotnet.Host, [DesktopDll, "--headless", "--frames", "300", "--data-dir", dir]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Equal("", run.Output + run.Errors);
+        var log = File.ReadAllLines(Path.Combine(dir, "beatway.log"));
+        Assert.Contains(log, l => l.StartsWith("Headless run ended after 300 frames"));
+        Assert.Equal("Beatway closed", log[^1]);
+        // Closed cleanly: the journal was folded back into the store.
+        Assert.False(File.Exists(Path.Combine(dir, "progress.db-wal")) && new FileInfo(Path.Combine(dir, "progress.db-wal")).Length > 0);
+    }
+
+    [Fact]
+    public void A_song_exports_as_a_wav_file_and_fills_the_song_cache()
+    {
+        var dir = TempDir.Make();
+        var wav = Path.Combine(dir, "out", "song0.wav");
+        var run = Run(Dotnet.Host, [DesktopDll, "--data-dir", Path.Combine(dir, "data"), "--export-song", "0", wav]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        Assert.Equal(bytes.Length - 44, BitConverter.ToInt32(bytes, 40));
+        Assert.True(bytes.Length > 44 + 44100 * 2 * 30, "a song lasts more than half a minute");
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "data", "cache")));
+    }
+
+    [Theory]
+    [InlineData("--frames", "nine")]
+    [InlineData("--no-such-option")]
+    public void A_wrong_command_line_exits_with_2_and_one_line(params string[] args)
+    {
+        var run = Run(Dotnet.Host, [DesktopDll, .. args]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("", run.Output);
+        var line = Assert.Single(run.Errors.Trim().Split('\n'));
+        Assert.StartsWith("beatway: ", line);
+        Assert.Contains(args[0], line);
+    }
+
+    private static string DesktopDll => typeof(Program).Assembly.Location;
+
+    private sealed record Result(int ExitCode, string Output, string Errors);
+
+    private static Result Run(string file, string[] args)
+    {
+        var info = new ProcessStartInfo(file, args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        // The first window run on a machine builds font and shader caches: be generous.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} did not finish in 3 minutes");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, output.Result, errors.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

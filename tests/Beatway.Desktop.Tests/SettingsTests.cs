@@ -1,0 +1,83 @@
+namespace Beatway.Desktop.Tests;
+
+public class SettingsTests
+{
+    [Theory]
+    [InlineData("""{"window": "0x0"}""", "window", "540x960")]
+    [InlineData("""{"window": "100000x100000"}""", "window", "540x960")]
+    [InlineData("""{"window": 540}""", "window", "540x960")]
+    [InlineData("""{"fullscreen": "yes"}""", "fullscreen", "false")]
+    [InlineData("""{"audio.music_volume": 5}""", "audio.music_volume", "1")]
+    [InlineData("""{"audio.effects_volume": -2}""", "audio.effects_volume", "0")]
+    [InlineData("""{"audio.music_volume": "loud"}""", "audio.music_volume", "1")]
+    [InlineData("""{"audio.offset_ms": 12.5}""", "audio.offset_ms", "0")]
+    [InlineData("""{"audio.offset_ms": 99999}""", "audio.offset_ms", "1000")]
+    [InlineData("""{"ads.local.fill_rate": 3}""", "ads.local.fill_rate", "1")]
+    [InlineData("""{"ads.local.load_delay_seconds": null}""", "ads.local.load_delay_seconds", "1")]
+    [InlineData("""{"log_level": "verbose"}""", "log_level", "info")]
+    [InlineData("""{"privacy_policy_url": "ftp://example.com/p"}""", "privacy_policy_url", DesktopSettings.DefaultPrivacyPolicyUrl)]
+    [InlineData("""{"privacy_policy_url": "javascript:alert(1)"}""", "privacy_policy_url", DesktopSettings.DefaultPrivacyPolicyUrl)]
+    [InlineData("""{"privacy_policy_url": "file:///etc/passwd"}""", "privacy_policy_url", DesktopSettings.DefaultPrivacyPolicyUrl)]
+    [InlineData("""{"ads.app_id.android": ""}""", "ads.app_id.android", Beatway.Game.AdSettings.TestAppIdAndroid)]
+    [InlineData("""{"ads.rewarded.ios": "two words"}""", "ads.rewarded.ios", Beatway.Game.AdSettings.TestRewardedIos)]
+    [InlineData("""{"show_fps": [true]}""", "show_fps", "false")]
+    public void A_bad_entry_is_reported_once_and_falls_back(string json, string key, string expected)
+    {
+        var problems = new List<string>();
+        var settings = DesktopSettings.Parse(json, problems);
+        Assert.Equal(expected, settings.ToDictionary()[key]);
+        var line = Assert.Single(problems);
+        Assert.StartsWith($"settings.json: {key}: ", line);
+    }
+
+    [Theory]
+    [InlineData("{{{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("")]
+    public void A_file_that_is_not_an_object_gives_the_defaults_with_one_line(string json)
+    {
+        var problems = new List<string>();
+        var settings = DesktopSettings.Parse(json, problems);
+        Assert.Equal(new DesktopSettings().ToJson(), settings.ToJson());
+        Assert.Single(problems);
+    }
+
+    [Fact]
+    public void Good_entries_beside_bad_ones_and_unknown_keys_still_count()
+    {
+        var problems = new List<string>();
+        var settings = DesktopSettings.Parse("""
+            {
+              // players edit this file by hand
+              "window": "720x1280",
+              "audio.music_volume": 0.25,
+              "vsync": false,
+              "colour": "red",
+              "audio.effects_volume": 7,
+              "privacy_policy_url": "https://beatway.example/privacy",
+            }
+            """, problems);
+        Assert.Equal(new WindowSize(720, 1280), settings.Window);
+        Assert.Equal(0.25f, settings.MusicVolume);
+        Assert.False(settings.Vsync);
+        Assert.Equal(1f, settings.EffectsVolume);
+        Assert.Equal("https://beatway.example/privacy", settings.PrivacyPolicyUrl);
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.Contains("'colour'"));
+        Assert.Contains(problems, p => p.StartsWith("settings.json: audio.effects_volume: "));
+    }
+
+    [Fact]
+    public void A_missing_file_is_written_with_the_defaults_and_reads_back_clean()
+    {
+        var dir = TempDir.Make();
+        var path = Path.Combine(dir, "settings.json");
+        var problems = new List<string>();
+        DesktopSettings.Load(path, problems);
+        Assert.True(File.Exists(path));
+        var again = DesktopSettings.Load(path, problems);
+        Assert.Empty(problems);
+        Assert.Equal(new DesktopSettings().ToJson(), again.ToJson());
+        Assert.Equal(DesktopSettings.Names.Count(), again.ToDictionary().Count);
+    }
+}

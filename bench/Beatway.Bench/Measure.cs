@@ -109,6 +109,14 @@ public static class Measure
         }
     }
 
+    /// <summary>A JSON object line from alternating names and values; numbers keep up to three decimals.</summary>
+    public static string Json(params object?[] namesAndValues)
+    {
+        var fields = new (string, object?)[namesAndValues.Length / 2];
+        for (int i = 0; i < fields.Length; i++) fields[i] = (namesAndValues[2 * i]?.ToString() ?? "", namesAndValues[2 * i + 1]);
+        return Json(fields);
+    }
+
     /// <summary>A JSON object line from name and value pairs; numbers keep up to three decimals.</summary>
     public static string Json(params (string Name, object? Value)[] fields)
     {

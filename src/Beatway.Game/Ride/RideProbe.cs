@@ -51,6 +51,10 @@ public sealed class RideProbe
     /// <summary>Frames since the probe first saw the ride.</summary>
     public int Frames => frames;
 
+    /// <summary>Whether the ride has been won, without working out the rest of <see cref="Result"/> (the stored
+    /// stars among it), for loops that ask every frame.</summary>
+    public bool Won => wins > 0;
+
     public void AfterFrame()
     {
         var current = BeatController.instance;

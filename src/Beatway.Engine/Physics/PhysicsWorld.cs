@@ -36,6 +36,11 @@ public sealed class PhysicsWorld
     private int[] entryOfSlot = new int[128];   // this step's entry of each collider slot, or -1
     private bool[] placed = new bool[128];
 
+    // The sweep's places that hold a collider with a body, in order, and for each place the first of
+    // those after it: a collider without a body touches only colliders with one.
+    private int[] bodied = new int[128];
+    private int[] nextBodied = new int[128];
+
     // Touching pairs: the last step's set sorted by key, this step's in the order the sweep found them, the
     // last step's pairs found again, this step's new pairs, and the merged set being built.
     private Contact[] contacts = new Contact[64];
@@ -261,6 +266,8 @@ public sealed class PhysicsWorld
         Array.Resize(ref sweepOrder, size);
         Array.Resize(ref lastOrder, size);
         Array.Resize(ref placed, size);
+        Array.Resize(ref bodied, size);
+        Array.Resize(ref nextBodied, size);
     }
 
     // Orders the entries by the near end of their boxes, starting from the last step's order: colliders
@@ -377,20 +384,28 @@ public sealed class PhysicsWorld
     private void FindContacts()
     {
         nextContactCount = 0;
+        // The sweep is in order here (resolution re-sorts what it moved), so a collider without a body may
+        // skip straight from body to body: it stops at the first one past its far end, as it would at any.
+        int count = 0;
+        for (int s = 0; s < entryCount; s++)
+            if (entries[sweepOrder[s]].Body != null) bodied[count++] = s;
+        for (int s = entryCount - 1, k = count; s >= 0; s--)
+        {
+            nextBodied[s] = k;
+            if (k > 0 && bodied[k - 1] == s) k--;
+        }
         for (int s = 0; s < entryCount; s++)
         {
             int i = sweepOrder[s];
-            for (int t = s + 1; t < entryCount; t++)
+            if (entries[i].Body == null)
             {
-                int j = sweepOrder[t];
-                ref var a = ref entries[i];
-                ref var b = ref entries[j];
-                if (b.Min.Z >= a.Max.Z + ContactSkin) break;
-                if (a.Body == b.Body) continue; // one body's own colliders, or two static ones
-                bool trigger = a.Trigger || b.Trigger;
-                if (!trigger && !a.Dynamic && !b.Dynamic) continue;
-                if (!Overlaps(a, b, trigger ? 0f : ContactSkin)) continue;
-                AddNext(a.Collider, b.Collider, trigger);
+                for (int q = nextBodied[s]; q < count; q++)
+                    if (!Pair(i, sweepOrder[bodied[q]])) break;
+            }
+            else
+            {
+                for (int t = s + 1; t < entryCount; t++)
+                    if (!Pair(i, sweepOrder[t])) break;
             }
         }
         // Compare with the last step's set, sorted by key: a pair found there carries on, one not found
@@ -447,6 +462,19 @@ public sealed class PhysicsWorld
             else hi = mid - 1;
         }
         return -1;
+    }
+
+    // Records the pair if it touches; false once the second box starts past the first one's far end.
+    private bool Pair(int i, int j)
+    {
+        ref var a = ref entries[i];
+        ref var b = ref entries[j];
+        if (b.Min.Z >= a.Max.Z + ContactSkin) return false;
+        if (a.Body == b.Body) return true; // one body's own colliders, or two static ones
+        bool trigger = a.Trigger || b.Trigger;
+        if (!trigger && !a.Dynamic && !b.Dynamic) return true;
+        if (Overlaps(a, b, trigger ? 0f : ContactSkin)) AddNext(a.Collider, b.Collider, trigger);
+        return true;
     }
 
     private void AddNext(BoxCollider x, BoxCollider y, bool trigger)

@@ -465,6 +465,7 @@ public sealed class PhysicsWorld
     }
 
     // Records the pair if it touches; false once the second box starts past the first one's far end.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool Pair(int i, int j)
     {
         ref var a = ref entries[i];

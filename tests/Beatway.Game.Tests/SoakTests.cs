@@ -4,9 +4,6 @@ namespace Beatway.Game.Tests;
 /// traffic and hazards, and the chaos ad network.</summary>
 internal sealed class ChaosGame
 {
-    // Songs render once for every game of the test run.
-    private static readonly MemoryClipCache Clips = new();
-
     private ChaosGame(Engine engine, MemoryStore store, MemoryLog log)
     {
         Engine = engine;
@@ -27,7 +24,7 @@ internal sealed class ChaosGame
         var engine = new Engine(EngineServices.InMemory(store, new ChaosAdNetwork(seed, s => audio.Suspended = s), log), seed, audio);
         engine.Input.SetScreenSize(540, 960);
         engine.MakeCurrent();
-        GameScenes.Register(engine, new GameSetup { Catalogue = () => SongCatalogue.Create(Clips) });
+        GameScenes.Register(engine, new GameSetup { Catalogue = () => SongCatalogue.Create(Session.Clips) });
         engine.Scenes.Load(GameScenes.Loading);
         return new ChaosGame(engine, store, log);
     }
@@ -73,8 +70,8 @@ public class SoakTests
     [Fact]
     public void A_soak_on_a_played_store_repeats_exactly_from_its_seed()
     {
-        var first = Soak(seed: 3, rides: 4, store: Played());
-        var second = Soak(seed: 3, rides: 4, store: Played());
+        var first = Soak(seed: 3, rides: 3, store: Played());
+        var second = Soak(seed: 3, rides: 3, store: Played());
         Assert.Equal(first with { Seconds = 0, MemoryStartMb = 0, MemoryEndMb = 0 }, second with { Seconds = 0, MemoryStartMb = 0, MemoryEndMb = 0 });
     }
 

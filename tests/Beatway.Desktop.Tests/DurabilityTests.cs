@@ -62,7 +62,9 @@ public partial class DurabilityTests
         int last = LastScore(log);
         Assert.True(last >= 40, $"the ride had only scored {last}");
 
-        using (var store = SqliteStore.Open(Path.Combine(dir, "progress.db"), QuietLog()))
+        var db = Path.Combine(dir, "progress.db");
+        Assert.True(new FileInfo(db + "-wal").Length > 0, "the kill left no journal to replay");
+        using (var store = SqliteStore.Open(db, QuietLog()))
         {
             Assert.Null(store.MovedAside);
             // The best is saved in the frame that scores and logged after it: the kill may fall between the

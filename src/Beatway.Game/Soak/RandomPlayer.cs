@@ -42,10 +42,8 @@ public sealed class RandomPlayer
     /// <summary>How this load of the game scene is steered.</summary>
     public Steering Steering { get; private set; }
 
-    /// <summary>Times each thing was done, for the run's report.</summary>
+    /// <summary>Pauses asked for, for the run's report.</summary>
     public int Pauses { get; private set; }
-    public int ContinuePresses { get; private set; }
-    public int UnlockTries { get; private set; }
 
     private double Now => engine.Time.UnscaledTime;
 
@@ -123,8 +121,6 @@ public sealed class RandomPlayer
         else if (r < 0.80f) Scroll(list, random.Range(-3, 4));
         else if (r < 0.86f) finger.Press(engine.Find("btnGift"));
         else if (r < 0.89f) aim = songs < content.ChildCount ? GameScreens.Find(content.GetChild(songs), "btnPolicy") : null;
-        if (aim != null && aim == row?.btnPlayGame?.SceneObject && row != null && !PlayerPrefsController.getTypeMusic(row.idsong))
-            UnlockTries++;
         WaitFor(0.15f, 1.5f);
     }
 
@@ -276,7 +272,7 @@ public sealed class RandomPlayer
         {
             // With no video loaded the press does nothing, and no thanks is the way on.
             continuePressed = true;
-            if (finger.Press(GameScreens.Find(screens.panelContinue, "btnContinue"))) ContinuePresses++;
+            finger.Press(GameScreens.Find(screens.panelContinue, "btnContinue"));
             WaitFor(0.3f, 1f);
             return;
         }
@@ -298,11 +294,7 @@ public sealed class RandomPlayer
         float r = random.Value;
         if (r < 0.25f) finger.Press(GameScreens.Find(panel, "btnRePlay"));
         else if (r < 0.55f) finger.Press(GameScreens.Find(panel, "btnHome"));
-        else if (r < 0.78f)
-        {
-            if (offer != null && !PlayerPrefsController.getTypeMusic(offer.idsong)) UnlockTries++;
-            finger.Press(offer?.btnPlayGame?.SceneObject);
-        }
+        else if (r < 0.78f) finger.Press(offer?.btnPlayGame?.SceneObject);
         else if (r < 0.92f) finger.Press(offer?.btnPlayMusic?.SceneObject);
         else finger.Press(GameScreens.Find(panel, "btnShare"));
         WaitFor(0.3f, 2f);

@@ -93,8 +93,6 @@ public sealed class SoakRunner
     public void BeforeFrame()
     {
         if (frames == 0) clock.Start();
-        // The player reads the store through the game's accessors, which use the current engine.
-        engine.MakeCurrent();
         RandomPlayer.BeforeFrame();
     }
 

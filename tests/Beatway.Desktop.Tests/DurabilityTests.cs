@@ -148,18 +148,29 @@ public partial class DurabilityTests
     }
 
     [Fact]
-    public void Values_no_ride_could_make_start_the_game_on_the_song_list_with_one_line_and_stay_as_they_were()
+    public void Values_no_ride_could_make_start_the_game_on_the_song_list_with_logged_lines_and_stay_as_they_were()
     {
         var dir = TempDir.Make();
         var db = Path.Combine(dir, "progress.db");
         (string, int)[] odd = [("higscore0", -40), ("rank0", 99), ("rank2", -3), ("Like1", 7), ("randomCar", 7), ("musicplay", 1000)];
         PlayedStore(db, odd);
+        // Values of the wrong type or size, as only an edit of the file by hand can leave them.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO prefs VALUES('higscore4', 'lots'), ('rank4', 2.75), ('Like4', x'ff00'), ('higscore5', 99999999999);";
+            cmd.ExecuteNonQuery();
+        }
 
         var run = ProgramTests.Run(Dotnet.Host, [ProgramTests.DesktopDll, "--headless", "--frames", "400", "--seed", "1", "--data-dir", dir]);
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Equal("", run.Errors);
+        const string odder = "Progress store: 4 value(s) are not 32-bit whole numbers and read as the nearest: "
+            + "higscore4 = 'lots' as 0, rank4 = 2.75 as 2, Like4 = bytes as 0, higscore5 = 99999999999 as 2147483647";
+        Assert.Equal("warning: " + odder, run.Errors.TrimEnd('\n'));
         var log = File.ReadAllLines(Path.Combine(dir, "beatway.log"));
+        Assert.Contains(odder, log);
         Assert.Contains("Scene 1 ListSong loaded", log);
         Assert.DoesNotContain("Scene 2 Game loaded", log);
         Assert.Contains("musicplay 1000 is not a song of the catalogue; using 0", log);
@@ -169,5 +180,6 @@ public partial class DurabilityTests
         foreach (var (key, value) in odd[..^1]) Assert.Equal(value, store.GetInt(key));
         Assert.Equal((250, 2, 1), (store.GetInt("higscore1"), store.GetInt("rank1"), store.GetInt("firtRunapp")));
         Assert.Equal(1499, store.GetInt("padding-key-number-1499"));
+        Assert.Equal((0, 2, 0, int.MaxValue), (store.GetInt("higscore4"), store.GetInt("rank4"), store.GetInt("Like4"), store.GetInt("higscore5")));
     }
 }

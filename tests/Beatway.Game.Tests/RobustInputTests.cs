@@ -102,17 +102,19 @@ public class RobustInputTests
             UntilOn(e, hand, GameScreen.ContinueOffer, 6f);
             return;
         }
-        Until(e, hand, () => GameScreens.Of(e) is GameScreen.ContinueOffer or GameScreen.Result, 6f, "the end of the ride");
+        // An interstitial may come up over the result panel first.
+        Until(e, hand, () => GameScreens.Of(e) is GameScreen.ContinueOffer or GameScreen.Result, 12f, "the end of the ride");
         var nothanks = UIGamePlayController.Instance!.btnNothank!;
         if (GameScreens.Of(e) == GameScreen.ContinueOffer)
         {
             Until(e, hand, () => nothanks.ActiveInHierarchy, 4f, "no thanks");
             Press(e, hand, nothanks);
         }
-        UntilOn(e, hand, GameScreen.Result, 6f);
+        UntilOn(e, hand, GameScreen.Result, 12f);
     }
 
-    /// <summary>Random presses and drags anywhere (but on the quit button), wheel turns and keys.</summary>
+    /// <summary>Random presses and drags anywhere, a little off the screen too (but never on the quit
+    /// button), wheel turns and keys.</summary>
     private static void Noise(Engine engine, int frames, int seed)
     {
         var random = new RandomSource(seed);
@@ -126,12 +128,13 @@ public class RobustInputTests
         {
             if (held > 0)
             {
-                at = Vector2.Clamp(at + velocity, Vector2.Zero, new Vector2(w, h));
+                at = Vector2.Clamp(at + velocity, new Vector2(-100f), new Vector2(w + 100f, h + 100f));
                 input.SetPointer(--held > 0, at);
             }
             else if (random.Value < 0.2f)
             {
-                var point = new Vector2(random.Range(0f, w), random.Range(0f, h));
+                // A mouse held down reports places off the window too.
+                var point = new Vector2(random.Range(-40f, w + 40f), random.Range(-40f, h + 40f));
                 if (!OnQuitButton(engine, point))
                 {
                     at = point;

@@ -149,10 +149,8 @@ public sealed class PhysicsWorld
     {
         Squeeze(bodies, static (b, index) => b.Index = index);
         Squeeze(colliders, static (c, index) => c.Index = index);
-        // The step's snapshot may still hold destroyed parts; drop the references.
-        Array.Clear(entries, 0, entryCount);
+        // The slots have moved: this step's entries name the old ones, and the next step sorts from scratch.
         entryCount = 0;
-        // The slots have moved: the next step sorts from scratch.
         lastOrderCount = 0;
     }
 
@@ -221,7 +219,6 @@ public sealed class PhysicsWorld
 
     private void Gather()
     {
-        int previous = entryCount;
         entryCount = 0;
         if (entryOfSlot.Length < colliders.Count) entryOfSlot = new int[Math.Max(colliders.Count, entryOfSlot.Length * 2)];
         for (int i = 0; i < colliders.Count; i++)
@@ -244,9 +241,8 @@ public sealed class PhysicsWorld
             }
             entries[entryCount++] = new Entry
             {
-                Collider = c,
                 Slot = i,
-                Body = body,
+                Body = body?.Index ?? -1,
                 NextOfBody = sameBody,
                 Min = bounds.Min,
                 Max = bounds.Max,
@@ -254,8 +250,6 @@ public sealed class PhysicsWorld
                 Dynamic = body != null && !body.IsKinematic,
             };
         }
-        // Entries past this step's end still name colliders of the last: let them go.
-        if (previous > entryCount) Array.Clear(entries, entryCount, previous - entryCount);
     }
 
     private void Grow()
@@ -336,11 +330,11 @@ public sealed class PhysicsWorld
                 var push = LeastPenetration(a, b);
                 if (a.Dynamic && b.Dynamic)
                 {
-                    MoveBody(a.Body!, push * 0.5f);
-                    MoveBody(b.Body!, -push * 0.5f);
+                    MoveBody(bodies[a.Body]!, push * 0.5f);
+                    MoveBody(bodies[b.Body]!, -push * 0.5f);
                 }
-                else if (a.Dynamic) MoveBody(a.Body!, push);
-                else MoveBody(b.Body!, -push);
+                else if (a.Dynamic) MoveBody(bodies[a.Body]!, push);
+                else MoveBody(bodies[b.Body]!, -push);
                 moved = true;
             }
         }
@@ -388,7 +382,7 @@ public sealed class PhysicsWorld
         // skip straight from body to body: it stops at the first one past its far end, as it would at any.
         int count = 0;
         for (int s = 0; s < entryCount; s++)
-            if (entries[sweepOrder[s]].Body != null) bodied[count++] = s;
+            if (entries[sweepOrder[s]].Body >= 0) bodied[count++] = s;
         for (int s = entryCount - 1, k = count; s >= 0; s--)
         {
             nextBodied[s] = k;
@@ -397,7 +391,7 @@ public sealed class PhysicsWorld
         for (int s = 0; s < entryCount; s++)
         {
             int i = sweepOrder[s];
-            if (entries[i].Body == null)
+            if (entries[i].Body < 0)
             {
                 for (int q = nextBodied[s]; q < count; q++)
                     if (!Pair(i, sweepOrder[bodied[q]])) break;
@@ -474,7 +468,7 @@ public sealed class PhysicsWorld
         if (a.Body == b.Body) return true; // one body's own colliders, or two static ones
         bool trigger = a.Trigger || b.Trigger;
         if (!trigger && !a.Dynamic && !b.Dynamic) return true;
-        if (Overlaps(a, b, trigger ? 0f : ContactSkin)) AddNext(a.Collider, b.Collider, trigger);
+        if (Overlaps(a, b, trigger ? 0f : ContactSkin)) AddNext(colliders[a.Slot]!, colliders[b.Slot]!, trigger);
         return true;
     }
 
@@ -519,7 +513,9 @@ public sealed class PhysicsWorld
     private RigidBody? BodyOf(BoxCollider c)
     {
         int k = c.StepIndex;
-        return k >= 0 && k < entryCount && entries[k].Collider == c ? entries[k].Body : c.AttachedBody;
+        if (k < 0 || k >= entryCount || entries[k].Slot != c.Index) return c.AttachedBody;
+        int body = entries[k].Body;
+        return body >= 0 ? bodies[body] : null;
     }
 
     // ---- dispatch -------------------------------------------------------------------------------------
@@ -630,9 +626,10 @@ public sealed class PhysicsWorld
 
     private struct Entry
     {
-        public BoxCollider Collider;
+        // Places in the lists of colliders and bodies rather than references, so that filling the entries
+        // every step costs no garbage-collector bookkeeping.
         public int Slot;        // the collider's place in the list of colliders
-        public RigidBody? Body;
+        public int Body;        // its body's place in the list of bodies, or -1
         public int NextOfBody;  // next collider of the same body in this step's entries, or -1
         public Vector3 Min;
         public Vector3 Max;

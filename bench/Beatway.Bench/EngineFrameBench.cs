@@ -54,14 +54,31 @@ public sealed class EngineFrameBench : IBenchmark
                 if (i % 3 == 0) o.AddComponent<RigidBody>().IsKinematic = true;
             }
         }
-        for (int i = 0; i < 600; i++) engine.Frame(1f / 60f);
-        const int frames = 60_000;
-        var r = Measure.Run(() =>
+        // Ten seconds of frames per round until the JIT has finished optimising the loop.
+        var warmup = Measure.Settle(() =>
         {
-            for (int i = 0; i < frames; i++) engine.Frame(1f / 60f);
+            for (int i = 0; i < 600; i++) engine.Frame(1f / 60f);
         });
-        yield return Measure.Json("bench", Name, "us_per_frame", r.CpuMicroseconds / frames,
-            "bytes_per_frame", (double)r.Bytes / frames, "tweens", engine.Tweens.ActiveCount,
-            "contacts", engine.Physics.ContactCount);
+        // Five blocks of 12 000 frames (200 s each); the median block is reported, since other work on the
+        // machine slows single blocks down now and then.
+        const int blocks = 5, frames = 12_000;
+        var results = new Measure.Result[blocks];
+        for (int b = 0; b < blocks; b++)
+        {
+            results[b] = Measure.Run(() =>
+            {
+                for (int i = 0; i < frames; i++) engine.Frame(1f / 60f);
+            });
+        }
+        long bytes = results.Sum(static x => x.Bytes);
+        Array.Sort(results, static (x, y) => x.CpuMicroseconds.CompareTo(y.CpuMicroseconds));
+        var m = results[blocks / 2];
+        double us = m.CpuMicroseconds / frames;
+        yield return Measure.Json(("bench", Name), ("us_per_frame", us), ("us_min", results[0].CpuMicroseconds / frames),
+            ("us_max", results[^1].CpuMicroseconds / frames), ("wall_us_per_frame", m.WallMicroseconds / frames),
+            ("bytes_per_frame", (double)bytes / (blocks * frames)), ("gcs", results.Sum(static x => x.Collections)),
+            ("cpu_clock", Measure.CpuClock), ("warmup_s", warmup.Seconds), ("jit_settled", warmup.Settled),
+            ("tweens", engine.Tweens.ActiveCount), ("contacts", engine.Physics.ContactCount),
+            ("limit_us", 15), ("ok", us < 15 && bytes == 0));
     }
 }

@@ -10,42 +10,118 @@ public sealed class RideBench : IBenchmark
     public string Name => "ride";
     public int Order => 20;
 
+    private const int MaxFrames = 60 * 200;
+
+    // Each song is ridden this many times; the median ride is reported, since other work on the machine
+    // slows single rides down by a fifth and more now and then.
+    private const int Repeats = 3;
+
+    // Frames a ride runs before measuring: the first seconds fill the pools of traffic, effects and routines.
+    private const int Prelude = 900;
+
     public IEnumerable<string> Run()
     {
-        // One whole ride first, so every song is measured with the code already compiled at full speed.
-        var (wr, wp, wb) = Start(0);
-        for (int i = 0; i < 60 * 90 && !wp.Result.Won && !GameController.die_Player; i++) Frame(wr, wp, wb);
+        // Whole rides of every song in turn until the JIT has settled, so each song is measured with the
+        // code compiled at full speed, profile guidance included. They also tell how long each ride runs.
+        int next = 0;
+        var length = new int[8];
+        var warmup = Measure.Settle(() =>
+        {
+            int song = next++ % 8;
+            var (wr, wp, wb) = Start(song);
+            int i = 0;
+            for (; i < MaxFrames && !wp.Won && !GameController.die_Player; i++) Frame(wr, wp, wb);
+            length[song] = i - Prelude;
+            Leave(wr);
+        }, minRounds: 8);
+        var rides = new Ride[Repeats];
         for (int song = 0; song < 8; song++)
         {
-            var (runner, probe, bot) = Start(song);
-            // Warm up the ride: the first seconds fill the pools and let the JIT settle.
-            for (int i = 0; i < 900; i++) Frame(runner, probe, bot);
-            int frames = 0;
-            var r = Measure.Run(() =>
-            {
-                while (!probe.Result.Won && !GameController.die_Player && frames < 60 * 200)
-                {
-                    Frame(runner, probe, bot);
-                    frames++;
-                }
-            });
-            var result = probe.Result;
-            yield return Measure.Json("bench", Name, "song", song, "frames", frames,
-                "us_per_frame", r.CpuMicroseconds / frames, "bytes_per_frame", (double)r.Bytes / frames,
-                "realtime_factor", frames / 60.0 / (r.WallMicroseconds / 1e6), "won", result.Won, "collected", result.Collected);
+            for (int k = 0; k < Repeats; k++) rides[k] = RideOnce(song, length[song]);
+            // Seeded rides: every repeat must come out the same, or the figures compare different work.
+            bool same = rides.All(x => x.Frames == rides[0].Frames && x.Outcome == rides[0].Outcome);
+            Array.Sort(rides, static (x, y) => x.UsPerFrame.CompareTo(y.UsPerFrame));
+            var m = rides[Repeats / 2];
+            yield return Measure.Json(("bench", Name), ("song", song), ("frames", m.Frames),
+                ("us_per_frame", m.UsPerFrame), ("us_min", rides[0].UsPerFrame), ("us_max", rides[^1].UsPerFrame),
+                ("wall_us_per_frame", m.WallMicroseconds / m.Frames), ("bytes_per_frame", (double)m.Bytes / m.Frames),
+                ("riding_bytes", m.Riding.Bytes), ("finish_bytes", m.Finish.Bytes), ("gcs", m.Riding.Collections + m.Finish.Collections),
+                ("realtime_factor", m.Frames / 60.0 / (m.WallMicroseconds / 1e6)), ("cpu_clock", Measure.CpuClock),
+                ("warmup_s", warmup.Seconds), ("jit_settled", warmup.Settled), ("repeats_agree", same),
+                ("won", m.Outcome.Won), ("collected", m.Outcome.Collected), ("limit_us", 15),
+                ("ok", m.UsPerFrame < 15 && m.Riding.Bytes == 0 && m.Outcome.Won && same));
         }
     }
+
+    /// <param name="Riding">Every frame of the ride before the one that ends it.</param>
+    /// <param name="Finish">The frame that crosses the finish line (or crashes), which opens the result screen.</param>
+    private readonly record struct Ride(Measure.Result Riding, Measure.Result Finish, int Frames, RideResult Outcome)
+    {
+        public double UsPerFrame => (Riding.CpuMicroseconds + Finish.CpuMicroseconds) / Frames;
+        public double WallMicroseconds => Riding.WallMicroseconds + Finish.WallMicroseconds;
+        public long Bytes => Riding.Bytes + Finish.Bytes;
+    }
+
+    /// <summary>One ride of a song, measured from its 900th frame to the victory or a crash, the frame that
+    /// ends the ride apart: it hands over to the result screen, whose work is not the ride's.</summary>
+    private static Ride RideOnce(int song, int length)
+    {
+        var (runner, probe, bot) = Start(song);
+        for (int i = 0; i < Prelude; i++) Frame(runner, probe, bot);
+        int frames = 0;
+        bool Over() => probe.Won || GameController.die_Player || frames >= MaxFrames;
+        var riding = Measure.Run(() =>
+        {
+            while (!Over() && frames < length - 1)
+            {
+                Frame(runner, probe, bot);
+                frames++;
+            }
+        });
+        var finish = Measure.Run(() =>
+        {
+            while (!Over())
+            {
+                Frame(runner, probe, bot);
+                frames++;
+            }
+        });
+        var outcome = probe.Result;
+        Leave(runner);
+        return new Ride(riding, finish, frames, outcome);
+    }
+
+    // A scene with nothing in it, for leaving a ride.
+    private const int Nowhere = 99;
+
+    // The player leaves the ride, which unloads the game scene as on the desktop: its routines stop and
+    // their pooled bodies and records go back for the next ride. The bench leaves for an empty scene, so no
+    // screen's routine is left running in an engine about to be dropped (the desktop keeps its engine).
+    private static void Leave(HeadlessRunner runner) => runner.Load(Nowhere);
 
     internal static (HeadlessRunner, RideProbe, AutoplayBot) Start(int song)
     {
         ProcessState.Reset();
-        // The desktop writes its log to a file; a memory log would only measure its own growth.
-        var runner = new HeadlessRunner(7, EngineServices.InMemory(ads: new ScriptedAds { FillRate = 0f }, log: new NullLog()));
+        // The desktop writes its log to a file and hands vibrations to the device; a memory log or vibrator
+        // would only measure its own growth.
+        var memory = EngineServices.InMemory(ads: new ScriptedAds { FillRate = 0f }, log: new NullLog());
+        var services = new EngineServices
+        {
+            Store = memory.Store, Log = memory.Log, Analytics = memory.Analytics, Ads = memory.Ads,
+            Vibrator = new NullVibrator(), Date = memory.Date, Browser = memory.Browser, Application = memory.Application,
+        };
+        var runner = new HeadlessRunner(7, services);
         runner.Engine.MakeCurrent();
         GameScenes.Register(runner.Engine, new GameSetup { Catalogue = () => SongCatalogue.Create(new MemoryClipCache()) });
+        runner.Register(Nowhere, "Nowhere", static _ => { });
         runner.Engine.Services.Store.SetInt("musicplay", song);
         runner.Load(GameScenes.Game);
         return (runner, new RideProbe(runner.Engine), new AutoplayBot(runner.Engine));
+    }
+
+    private sealed class NullVibrator : IVibrator
+    {
+        public void Vibrate(long milliseconds) { }
     }
 
     private static void Frame(HeadlessRunner runner, RideProbe probe, AutoplayBot bot)

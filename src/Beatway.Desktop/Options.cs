@@ -49,6 +49,10 @@ public sealed record Options
     /// <summary>A bot steers the ride.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Play this many rides headless as a random player, against an ad network that fails and
+    /// closes early at random, then print one JSON line of what happened.</summary>
+    public int? Soak { get; init; }
+
     /// <summary>Write this song as a WAV file and stop.</summary>
     public int? ExportSong { get; init; }
     public string? ExportFile { get; init; }
@@ -74,6 +78,9 @@ public static class CommandLine
           --screenshot FILE      write a PNG of the last frame (needs a window)
           --song N               start straight in a ride of song N
           --autoplay             a bot steers the ride
+          --soak N               play N rides headless as a random player from the loading
+                                 screen and print one JSON line of what happened (exit 1 when
+                                 the game raised, stuck, quit or leaked scene objects)
           --export-song N FILE   write song N as a WAV file and stop
           --help                 show this help
         """;
@@ -152,6 +159,9 @@ public static class CommandLine
                 case "--song":
                     if (Number(0, "a song number (0 or more)", out int song)) o = o with { Song = song };
                     break;
+                case "--soak":
+                    if (Number(1, "a number of rides (1 or more)", out int rides)) o = o with { Soak = rides, Headless = true };
+                    break;
                 case "--screenshot":
                 {
                     var v = Value();
@@ -176,6 +186,13 @@ public static class CommandLine
                 return (null, $"{name}: takes no value");
         }
 
+        if (o.Soak != null)
+        {
+            // The soak starts from the loading screen and plays by itself, headless.
+            string? other = o.Song != null ? "--song" : o.Autoplay ? "--autoplay" : o.Screenshot != null ? "--screenshot"
+                : o.Frames != null ? "--frames" : o.ExportSong != null ? "--export-song" : o.Fullscreen ? "--fullscreen" : null;
+            if (other != null) return (null, $"--soak: cannot go with {other}");
+        }
         if (o.Screenshot != null && o.Headless) return (null, "--screenshot: needs a window, so it cannot go with --headless");
         return (o, null);
     }

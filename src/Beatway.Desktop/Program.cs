@@ -51,6 +51,7 @@ public static class Program
 
             int seed = options.Seed ?? Random.Shared.Next();
             platform.Log.Write(LogLevel.Info, $"Beatway started: data folder {platform.Folder.Root}, seed {seed}{(options.Headless ? ", headless" : "")}");
+            if (options.Soak is int rides) return RunSoak(platform, options, rides, seed);
             return options.Headless ? RunHeadless(platform, options, seed) : RunWindow(platform, options, seed);
         }
     }
@@ -62,6 +63,8 @@ public static class Program
     {
         var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(engine.Services.ClipCache) };
         GameScenes.Register(engine, setup);
+        // Where the game has been, for anyone reading the log after a run.
+        engine.Scenes.SceneLoaded += index => engine.LogLine($"Scene {index} {engine.Scenes.ActiveSceneName} loaded");
         if (options.Song is not int song)
         {
             engine.Scenes.Load(GameScenes.Loading);
@@ -104,8 +107,13 @@ public static class Program
             var session = options.Autoplay ? new AutoplaySession(engine) : null;
             if (session != null)
             {
+                var scores = new ScoreLog(platform.Log);
                 window.BeforeStep = session.BeforeFrame;
-                window.AfterStep = session.AfterFrame;
+                window.AfterStep = () =>
+                {
+                    session.AfterFrame();
+                    scores.AfterFrame(engine);
+                };
             }
             int code = window.Run(engine, options.Frames, options.Screenshot, () => stopRequested || (session?.Finished ?? false));
             if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
@@ -121,6 +129,7 @@ public static class Program
         var size = platform.Settings.Window;
         if (!RegisterScenes(engine, options)) return 2;
         var session = options.Autoplay ? new AutoplaySession(engine) : null;
+        var scores = new ScoreLog(platform.Log);
         for (int frame = 0; options.Frames is not int n || frame < n; frame++)
         {
             if (stopRequested || engine.Services.Application.QuitRequested || (session?.Finished ?? false)) break;
@@ -128,10 +137,56 @@ public static class Program
             session?.BeforeFrame();
             engine.Frame(1f / 60f);
             session?.AfterFrame();
+            if (session != null) scores.AfterFrame(engine);
         }
         platform.Log.Write(LogLevel.Info, $"Headless run ended after {engine.Time.FrameCount} frames");
         if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
         return 0;
+    }
+
+    /// <summary>"Ride score N" in the log each time the ride's score changes. The score is saved as the
+    /// song's best before the frame ends and the log writes each line through, so after the program is
+    /// killed the last such line is never above the stored best.</summary>
+    private sealed class ScoreLog(HostLog log)
+    {
+        private UIGamePlayController? screens;
+        private int shown;
+
+        public void AfterFrame(Engine engine)
+        {
+            var current = UIGamePlayController.Instance;
+            if (!current.IsAlive() || current.Engine != engine) return;
+            if (current != screens)
+            {
+                screens = current;
+                shown = 0;
+            }
+            if (current.score == shown) return;
+            shown = current.score;
+            log.Write(LogLevel.Info, "Ride score " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    // Many rides as a random player would play them, from the loading screen, with an ad network that
+    // fails and closes early at random; links the list opens are only noted, never handed to a browser.
+    private static int RunSoak(DesktopPlatform platform, Options options, int rides, int seed)
+    {
+        var audio = new VirtualAudioDevice();
+        var ads = new ChaosAdNetwork(seed, s => audio.Suspended = s);
+        var engine = new Engine(platform.CreateServices(ads, new NotingBrowser(platform.Log)), seed, audio);
+        if (!RegisterScenes(engine, options)) return 2;
+        var size = platform.Settings.Window;
+        engine.Input.SetScreenSize(size.Width, size.Height);
+        var report = new SoakRunner(engine, rides, seed).Run(() => stopRequested);
+        platform.Log.Write(report.Clean ? LogLevel.Info : LogLevel.Warning,
+            $"Soak of {rides} rides ended after {report.Rides} rides and {report.Frames} frames" + (report.Clean ? "" : " with faults"));
+        Console.WriteLine(report.ToJson());
+        return report.Clean ? 0 : 1;
+    }
+
+    private sealed class NotingBrowser(HostLog log) : IBrowser
+    {
+        public void OpenUrl(string url) => log.Write(LogLevel.Info, $"Browser: not opening {url} during a soak");
     }
 
     // Renders the song (or takes it from the song cache) and writes it as 16-bit PCM WAV.

@@ -12,6 +12,8 @@ public class OptionsTests
         { ["--song=3", "--autoplay"], new Options { Song = 3, Autoplay = true } },
         { ["--screenshot", "out/shot.png", "--frames", "30"], new Options { Screenshot = "out/shot.png", Frames = 30 } },
         { ["--export-song", "2", "song.wav"], new Options { ExportSong = 2, ExportFile = "song.wav" } },
+        { ["--soak", "500", "--seed", "3", "--data-dir", "d"], new Options { Soak = 500, Headless = true, Seed = 3, DataDir = "d" } },
+        { ["--headless", "--soak=2", "--window", "720x1280"], new Options { Soak = 2, Headless = true, Window = new WindowSize(720, 1280) } },
         { ["--help"], new Options { Help = true } },
         { ["-h"], new Options { Help = true } },
     };
@@ -43,6 +45,10 @@ public class OptionsTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--fullscreen=yes", "--fullscreen")]
+    [InlineData("--soak 0", "--soak")]
+    [InlineData("--soak 5 --song 1", "--soak")]
+    [InlineData("--autoplay --soak 5", "--soak")]
+    [InlineData("--soak 5 --frames 10", "--soak")]
     [InlineData("--colour red", "--colour")]
     [InlineData("stray", "stray")]
     public void A_wrong_option_or_value_is_one_line_naming_it(string line, string named)
@@ -58,7 +64,7 @@ public class OptionsTests
     public void The_help_names_every_option()
     {
         foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--seed", "--headless", "--frames",
-                     "--screenshot", "--song", "--autoplay", "--export-song", "--help" })
+                     "--screenshot", "--song", "--autoplay", "--soak", "--export-song", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

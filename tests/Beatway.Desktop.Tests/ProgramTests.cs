@@ -66,11 +66,11 @@ public class ProgramTests
         Assert.Contains(args[0], line);
     }
 
-    private static string DesktopDll => typeof(Program).Assembly.Location;
+    internal static string DesktopDll => typeof(Program).Assembly.Location;
 
-    private sealed record Result(int ExitCode, string Output, string Errors);
+    internal sealed record Result(int ExitCode, string Output, string Errors);
 
-    private static Result Run(string file, string[] args)
+    internal static Result Run(string file, string[] args)
     {
         var info = new ProcessStartInfo(file, args)
         {

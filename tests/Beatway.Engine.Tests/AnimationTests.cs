@@ -507,6 +507,35 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void Effects_sleep_and_wake_with_their_parents_and_keep_running_in_their_order()
+    {
+        // A car's exhaust and headlights switch with the car; a clone's spark keeps going beside them.
+        var engine = new Engine();
+        var car = new SceneObject(engine, "car");
+        var exhaust = Effect(engine, "exhaust", car, rate: 64f);
+        var spark = Effect(engine, "spark", rate: 64f);
+        var beams = Effect(engine, "beams", car, rate: 64f);
+        foreach (var fx in new[] { exhaust, spark, beams }) fx.PlayOnAwake = true;
+        Frames(engine, 10);
+        car.SetActive(false);
+        Assert.Equal(0, exhaust.AliveCount);
+        Frames(engine, 10);
+        Assert.Equal(0, beams.AliveCount);
+        Assert.Equal(20, spark.AliveCount);
+
+        car.SetActive(true);
+        Frames(engine, 10);
+        Assert.Equal(10, exhaust.AliveCount);
+        Assert.Equal(10, beams.AliveCount);
+        Assert.Equal(30, spark.AliveCount);
+
+        engine.Destroy(car);
+        Frames(engine, 10);
+        Assert.Equal(40, spark.AliveCount);
+        Assert.Equal(0, exhaust.AliveCount);
+    }
+
+    [Fact]
     public void Particles_leave_the_games_random_numbers_alone_and_repeat_from_run_to_run()
     {
         static (uint Draw, Vector3 Position) Run(bool withEffects)

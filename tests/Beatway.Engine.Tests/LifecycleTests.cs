@@ -255,4 +255,73 @@ public class TemplatePoolTests
         Assert.True(car.IsDestroyed);
         Assert.NotSame(car, smart.Clone());
     }
+
+    private static Template Sparks() => new("sparks", e =>
+    {
+        var o = new SceneObject(e, "sparks");
+        var fx = o.AddComponent<ParticleEffect>();
+        fx.Loop = false;
+        fx.Burst = 20;
+        fx.MaxParticles = 20;
+        return o;
+    });
+
+    [Fact]
+    public void Reserved_clones_wait_in_the_pool_asleep_and_are_taken_before_any_is_built()
+    {
+        var (engine, _) = TestEngine.Create();
+        engine.MakeCurrent();
+        var sparks = Sparks();
+        sparks.Reserve(3, engine);
+        int objects = engine.ObjectCount;
+        Assert.Equal(3, sparks.Pooled);
+        engine.Frame(1f / 60f);
+        Assert.All(engine.Animation.Effects, fx => Assert.Equal(0, fx.AliveCount));
+
+        var taken = new SceneObject[3];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < taken.Length; i++) taken[i] = sparks.Clone(new System.Numerics.Vector3(i, 0, 0), System.Numerics.Quaternion.Identity);
+        engine.Frame(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(objects, engine.ObjectCount);
+        Assert.All(taken, o => Assert.Equal(20, o.GetComponent<ParticleEffect>()!.AliveCount));
+
+        sparks.Clone();
+        Assert.Equal(objects + 1, engine.ObjectCount);
+    }
+
+    [Fact]
+    public void Reserving_a_template_with_behaviours_keeps_nothing_and_creates_none_of_them()
+    {
+        var (engine, _) = TestEngine.Create();
+        engine.MakeCurrent();
+        var journal = new List<string>();
+        var smart = new Template("car", e =>
+        {
+            var o = new SceneObject(e, "car");
+            o.AddComponent<Probe>().Journal = journal;
+            return o;
+        });
+        smart.Reserve(2, engine);
+        engine.Frame(1f / 60f);
+        Assert.Equal(0, smart.Pooled);
+        Assert.Empty(journal);
+        Assert.DoesNotContain(engine.Objects, o => o.Name == "car");
+        smart.Clone();
+        Assert.Equal(new[] { "create car", "enable car" }, journal);
+    }
+
+    [Fact]
+    public void An_effect_cloned_from_a_template_has_its_particles_ready_before_its_first_play()
+    {
+        var (engine, _) = TestEngine.Create();
+        engine.MakeCurrent();
+        var sparks = Sparks();
+        engine.Frame(1f / 60f); // the engine's own first frame
+        var clone = sparks.Clone();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Frame(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, clone.GetComponent<ParticleEffect>()!.AliveCount);
+    }
 }

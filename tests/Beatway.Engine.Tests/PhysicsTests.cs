@@ -93,6 +93,35 @@ public class PhysicsTests
         Assert.Equal(0, engine.Physics.ContactCount);
     }
 
+    [Fact]
+    public void Contacts_that_begin_or_end_together_are_told_ends_first_then_in_the_order_the_colliders_were_made()
+    {
+        // Laid out against their making order along the road, and moving past each other from step to step.
+        var engine = NewEngine();
+        var zone = Record(Box(engine, "zone", Vector3.Zero, new Vector3(4f, 4f, 40f), trigger: true, body: BodyKind.Kinematic));
+        var a = Box(engine, "a", new Vector3(0f, 0f, 60f));
+        var b = Box(engine, "b", new Vector3(0f, 0f, 8f));
+        var c = Box(engine, "c", new Vector3(0f, 0f, -8f));
+        var d = Box(engine, "d", new Vector3(0f, 0f, 60f));
+        Run(engine, 1);
+        Assert.Equal(new[] { "TriggerBegin b", "TriggerBegin c" }, zone.Events);
+
+        zone.Events.Clear();
+        d.Transform.Position = new Vector3(0f, 0f, -12f);
+        c.Transform.Position = new Vector3(0f, 0f, 60f);
+        a.Transform.Position = new Vector3(0f, 0f, 12f);
+        b.Transform.Position = new Vector3(0f, 0f, -60f);
+        Run(engine, 1);
+        Assert.Equal(new[] { "TriggerEnd b", "TriggerEnd c", "TriggerBegin a", "TriggerBegin d" }, zone.Events);
+        Assert.Equal(2, engine.Physics.ContactCount);
+
+        zone.Events.Clear();
+        c.Transform.Position = new Vector3(0f, 0f, 0f);
+        Run(engine, 2);
+        Assert.Equal(new[] { "TriggerBegin c" }, zone.Events);
+        Assert.Equal(3, engine.Physics.ContactCount);
+    }
+
     public static TheoryData<string> SwitchOffs => new() { "object", "parent", "collider" };
 
     [Theory]
@@ -165,6 +194,35 @@ public class PhysicsTests
         Run(engine, 1);
 
         Assert.Equal(new[] { "TriggerBegin car" }, zone.Events);
+    }
+
+    [Fact]
+    public void A_collider_belongs_to_the_nearest_body_above_it_as_bodies_come_and_go_and_parents_change()
+    {
+        var engine = NewEngine();
+        var truck = new SceneObject(engine, "truck");
+        var trailer = new SceneObject(engine, "trailer", truck);
+        var bumper = Box(engine, "bumper", Vector3.Zero, parent: trailer).GetComponent<BoxCollider>()!;
+        Assert.Null(bumper.AttachedBody);
+
+        var truckBody = truck.AddComponent<RigidBody>();
+        Assert.Same(truckBody, bumper.AttachedBody);
+        var trailerBody = trailer.AddComponent<RigidBody>();
+        Assert.Same(trailerBody, bumper.AttachedBody);
+
+        var police = new SceneObject(engine, "police");
+        var policeBody = police.AddComponent<RigidBody>();
+        bumper.Transform.SetParent(police.Transform);
+        Assert.Same(policeBody, bumper.AttachedBody);
+        bumper.Transform.SetParent(trailer.Transform);
+        Assert.Same(trailerBody, bumper.AttachedBody);
+        trailer.Transform.SetParent(null);
+        Assert.Same(trailerBody, bumper.AttachedBody);
+
+        engine.Destroy(police);
+        Run(engine, 1);
+        var loose = Box(engine, "loose", Vector3.Zero, parent: truck).GetComponent<BoxCollider>()!;
+        Assert.Same(truckBody, loose.AttachedBody);
     }
 
     // ---- handlers that act ------------------------------------------------------------------------------

@@ -9,7 +9,7 @@ namespace Beatway.Game.Tests;
 internal sealed class Session
 {
     // Songs render once for all sessions; the catalogue itself is made afresh for each.
-    private static readonly MemoryClipCache Clips = new();
+    internal static readonly MemoryClipCache Clips = new();
 
     public Session(MemoryStore? store = null, int songs = SongCatalogue.SongCount, Action<Song[]>? edit = null,
         Dictionary<string, string>? settings = null, bool adsLoad = true, int seed = 1)

@@ -46,8 +46,9 @@ public sealed class DesktopPlatform : IDisposable
         return new DesktopPlatform(folder, settings, log);
     }
 
-    /// <summary>The services as the engine takes them, with the settings the game reads by name.</summary>
-    public EngineServices CreateServices(IAdsSdk ads) => new()
+    /// <summary>The services as the engine takes them, with the settings the game reads by name; the
+    /// system browser unless another is given.</summary>
+    public EngineServices CreateServices(IAdsSdk ads, IBrowser? browser = null) => new()
     {
         Store = Store,
         Log = Log,
@@ -55,7 +56,7 @@ public sealed class DesktopPlatform : IDisposable
         Ads = ads,
         Vibrator = Vibrator,
         Date = new SystemDate(),
-        Browser = Browser,
+        Browser = browser ?? Browser,
         Application = Application,
         ClipCache = ClipCache,
         Settings = Settings.ToDictionary(),

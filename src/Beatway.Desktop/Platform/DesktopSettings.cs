@@ -128,7 +128,7 @@ public sealed class DesktopSettings
     private static readonly Entry[] Entries =
     [
         new TextEntry("window", t => WindowSize.TryParse(t, out _) ? null
-                : $"'{t}' is not WxH with sides from {WindowSize.Min} to {WindowSize.Max}",
+                : $"{Quote(t)} is not WxH with sides from {WindowSize.Min} to {WindowSize.Max}",
             s => s.Window.ToString(), (s, t) => { WindowSize.TryParse(t, out var w); s.Window = w; }),
         new BoolEntry("fullscreen", s => s.Fullscreen, (s, v) => s.Fullscreen = v),
         new BoolEntry("vsync", s => s.Vsync, (s, v) => s.Vsync = v),
@@ -136,9 +136,9 @@ public sealed class DesktopSettings
         new NumberEntry("audio.effects_volume", 0, 1, false, s => s.EffectsVolume, (s, v) => s.EffectsVolume = (float)v),
         new NumberEntry("audio.offset_ms", -1000, 1000, true, s => s.AudioOffsetMs, (s, v) => s.AudioOffsetMs = (int)v),
         new BoolEntry("show_fps", s => s.ShowFps, (s, v) => s.ShowFps = v),
-        new TextEntry("log_level", t => TryLevel(t, out _) ? null : $"'{t}' is not one of debug, info, warning, error",
+        new TextEntry("log_level", t => TryLevel(t, out _) ? null : $"{Quote(t)} is not one of debug, info, warning, error",
             s => s.LogLevel.ToString().ToLowerInvariant(), (s, t) => { TryLevel(t, out var l); s.LogLevel = l; }),
-        new TextEntry(PrivacyPolicyUrlSetting, t => UrlRule.IsWebAddress(t, out _) ? null : $"'{t}' is not an http or https address",
+        new TextEntry(PrivacyPolicyUrlSetting, t => UrlRule.IsWebAddress(t, out _) ? null : $"{Quote(t)} is not an http or https address",
             s => s.PrivacyPolicyUrl, (s, t) => s.PrivacyPolicyUrl = t),
         new NumberEntry(LocalAdNetwork.LoadDelaySetting, 0, 30, false, s => s.AdLoadDelaySeconds, (s, v) => s.AdLoadDelaySeconds = (float)v),
         new NumberEntry(LocalAdNetwork.FillRateSetting, 0, 1, false, s => s.AdFillRate, (s, v) => s.AdFillRate = (float)v),
@@ -208,7 +208,7 @@ public sealed class DesktopSettings
                 var entry = Array.Find(Entries, e => e.Key == prop.Name);
                 if (entry == null)
                 {
-                    problems.Add($"settings.json: unknown entry '{prop.Name}' ignored");
+                    problems.Add($"settings.json: unknown entry {Quote(prop.Name)} ignored");
                     continue;
                 }
                 if (!seen.Add(prop.Name)) problems.Add($"settings.json: '{prop.Name}' appears twice; the last one counts");
@@ -271,6 +271,25 @@ public sealed class DesktopSettings
         return d;
     }
 
+    // Longest piece of a value from the file that a problem line repeats.
+    private const int QuotedLength = 80;
+
+    /// <summary>Text from the file as a problem line shows it: quoted, control characters escaped so the
+    /// line stays one line, and cut short when long.</summary>
+    private static string Quote(string? text)
+    {
+        text ??= "";
+        var b = new StringBuilder(Math.Min(text.Length, QuotedLength) + 8).Append('\'');
+        for (int i = 0; i < text.Length && i < QuotedLength; i++)
+        {
+            char c = text[i];
+            if (char.IsControl(c)) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else b.Append(c);
+        }
+        if (text.Length > QuotedLength) b.Append("...");
+        return b.Append('\'').ToString();
+    }
+
     private static string Format(double d) => d.ToString("0.####", CultureInfo.InvariantCulture);
 
     private static string FirstLine(string text)
@@ -281,7 +300,7 @@ public sealed class DesktopSettings
 
     private static string Describe(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"'{v.GetString()}'",
+        JsonValueKind.String => Quote(v.GetString()),
         JsonValueKind.Number => v.GetRawText(),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",

@@ -41,6 +41,7 @@ public sealed class HostLog : ILog, IDisposable
     public void Write(LogLevel level, string line)
     {
         if (level < Level) return;
+        line = OneLine(line);
         lock (gate)
         {
             if (level >= LogLevel.Warning && console != null)
@@ -50,6 +51,14 @@ public sealed class HostLog : ILog, IDisposable
             }
             WriteFile(line);
         }
+    }
+
+    /// <summary>Each call is one line of the file, whatever the text (an exception's message, a value from
+    /// a hand-edited file): line breaks in it are written as \n and \r.</summary>
+    private static string OneLine(string line)
+    {
+        if (line.AsSpan().IndexOfAny('\n', '\r') < 0) return line;
+        return line.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
     }
 
     private void WriteFile(string line)

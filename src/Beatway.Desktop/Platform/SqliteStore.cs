@@ -130,18 +130,39 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return ok ? null : "wrong schema (prefs is not key TEXT PRIMARY KEY, value INTEGER NOT NULL)";
     }
 
+    // Values a hand edit left that are not 32-bit whole numbers, named in the warning at most.
+    private const int OddValuesNamed = 5;
+
     private void LoadAll()
     {
         using var cmd = connection!.CreateCommand();
         cmd.CommandText = "SELECT key, value FROM prefs;";
         using var r = cmd.ExecuteReader();
+        var odd = new List<string>();
+        int oddCount = 0;
         while (r.Read())
         {
             if (r.IsDBNull(0)) continue;
-            // Hand-edited values beyond 32 bits are held at the nearest 32-bit value.
+            string key = r.GetString(0);
+            // SQLite keeps whatever a hand edit put in the column: text and fractions read as SQLite turns
+            // them into whole numbers, values beyond 32 bits as the nearest 32-bit value.
             long v = r.GetInt64(1);
-            values[r.GetString(0)] = (int)Math.Clamp(v, int.MinValue, int.MaxValue);
+            int value = (int)Math.Clamp(v, int.MinValue, int.MaxValue);
+            values[key] = value;
+            if (r.GetFieldType(1) == typeof(long) && v == value) continue;
+            if (oddCount++ < OddValuesNamed) odd.Add($"{key} = {Shown(r)} as {value}");
         }
+        if (oddCount == 0) return;
+        log.Write(LogLevel.Warning, $"Progress store: {oddCount} value(s) are not 32-bit whole numbers and read as the nearest: "
+            + string.Join(", ", odd) + (oddCount > OddValuesNamed ? ", ..." : ""));
+    }
+
+    private static string Shown(SqliteDataReader r)
+    {
+        var type = r.GetFieldType(1);
+        if (type == typeof(string)) return OneLine("'" + r.GetString(1) + "'");
+        if (type == typeof(byte[])) return "bytes";
+        return Convert.ToString(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture) ?? "";
     }
 
     private void MoveAside(string problem)

@@ -37,7 +37,8 @@ public sealed class AnimationController : Component
 
     private readonly List<State> states = new();
     private readonly List<Transition> transitions = new();
-    private readonly List<string> triggers = new();
+    // Sized up front, so the first trigger set in the middle of a ride allocates nothing.
+    private readonly List<string> triggers = new(4);
     private State? current;
     private float time;          // scaled seconds in the current state
     private bool fresh;          // entered, but its events at 0 have not fired nor has it been posed

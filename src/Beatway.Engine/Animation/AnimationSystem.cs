@@ -10,6 +10,10 @@ public sealed class AnimationSystem
     private readonly List<ParticleEffect> effects = new(64);
     private int effectSerial;
 
+    // The effects on active objects, in creation order: most effects wait asleep in pools, and the update
+    // need not visit them.
+    private readonly List<ParticleEffect> awake = new(64);
+
     internal AnimationSystem(Engine engine) => this.engine = engine;
 
     public IReadOnlyList<ParticleEffect> Effects => effects;
@@ -21,7 +25,37 @@ public sealed class AnimationSystem
     internal int Register(ParticleEffect effect)
     {
         effects.Add(effect);
+        if (engine.Creating) unprepared.Add(effect);
+        effect.Serial = effectSerial;
+        // The newest effect of all: if it is awake it goes last.
+        if (effect.SceneObject.ActiveInHierarchy) Wake(effect);
         return effectSerial++;
+    }
+
+    internal void Wake(ParticleEffect effect)
+    {
+        if (effect.Awake) return;
+        effect.Awake = true;
+        int i = awake.Count;
+        while (i > 0 && awake[i - 1].Serial > effect.Serial) i--;
+        awake.Insert(i, effect);
+    }
+
+    internal void Sleep(ParticleEffect effect)
+    {
+        if (!effect.Awake) return;
+        effect.Awake = false;
+        awake.Remove(effect);
+    }
+
+    // Effects made in the creation batch now closing: their particle pools are allocated as the batch
+    // closes, when their settings are known, instead of on a first play in the middle of a ride.
+    private readonly List<ParticleEffect> unprepared = new();
+
+    internal void PrepareEffects()
+    {
+        for (int i = 0; i < unprepared.Count; i++) unprepared[i].PreparePool();
+        unprepared.Clear();
     }
 
     internal void Update(float dt)
@@ -34,10 +68,11 @@ public sealed class AnimationSystem
             try { c.Advance(dt); }
             catch (Exception e) { engine.LogException(c.SceneObject, e); }
         }
-        count = effects.Count;
+        // Effects do not wake or sleep one another, so the awake list stands still while it is walked.
+        count = awake.Count;
         for (int i = 0; i < count; i++)
         {
-            var e = effects[i];
+            var e = awake[i];
             if (e.IsDestroyed) continue;
             try { e.Advance(dt); }
             catch (Exception ex) { engine.LogException(e.SceneObject, ex); }

@@ -19,8 +19,9 @@ public struct Particle
 /// include the effects on child objects.
 /// </summary>
 /// <remarks>
-/// The pool is one array of <see cref="MaxParticles"/>, allocated on the first play (again only if
-/// <see cref="MaxParticles"/> changed); when it is full, new particles are dropped. Particles live in world
+/// The pool is one array of <see cref="MaxParticles"/>, allocated when the scene or the clone that made
+/// the effect is complete (an effect added on its own: on its first play), and again only on a play after
+/// <see cref="MaxParticles"/> changed; when it is full, new particles are dropped. Particles live in world
 /// space, so they stay behind when the object moves. Each effect draws from its own random source, so
 /// effects never change the game's random numbers. Every time the object becomes active an effect with
 /// <see cref="PlayOnAwake"/> starts emitting on the next update, unless it was played or stopped first;
@@ -99,16 +100,25 @@ public sealed class ParticleEffect : Component
         random = new RandomSource(unchecked(0x51A7_0000 + serial));
     }
 
+    internal int Serial;        // creation order among the engine's effects
+    internal bool Awake;        // in the animation system's list of effects on active objects
+
     internal override void ActiveChanged(bool active)
     {
         awakePending = active;
-        if (active) return;
+        if (active)
+        {
+            Engine.Animation.Wake(this);
+            return;
+        }
+        Engine.Animation.Sleep(this);
         emitting = false;
         alive = 0;
     }
 
     internal override void Detached()
     {
+        Engine.Animation.Sleep(this);
         emitting = false;
         alive = 0;
     }
@@ -130,18 +140,21 @@ public sealed class ParticleEffect : Component
     {
         awakePending = false;
         if (emitting || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
-        int size = Math.Max(0, MaxParticles);
-        if (pool == null || pool.Length != size)
-        {
-            var grown = new Particle[size];
-            alive = Math.Min(alive, size);
-            if (pool != null) Array.Copy(pool, grown, alive);
-            pool = grown;
-        }
+        PreparePool();
         emitting = true;
         emitTime = 0f;
         rateCarry = 0;
         Emit(Burst);
+    }
+
+    internal void PreparePool()
+    {
+        int size = Math.Max(0, MaxParticles);
+        if (pool != null && pool.Length == size) return;
+        var grown = new Particle[size];
+        alive = Math.Min(alive, size);
+        if (pool != null) Array.Copy(pool, grown, alive);
+        pool = grown;
     }
 
     private void StopEmitting()

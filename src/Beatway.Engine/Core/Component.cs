@@ -6,14 +6,25 @@ public abstract class Component
 {
     private SceneObject? owner;
 
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not attached.");
-    public Transform Transform => SceneObject.Transform;
-    public Engine Engine => SceneObject.Engine;
+    // The owner's transform and engine never change, and behaviours reach them all the time.
+    private Transform? transform;
+    private Engine? engine;
+
+    public SceneObject SceneObject => owner ?? throw NotAttached();
+    public Transform Transform => transform ?? throw NotAttached();
+    public Engine Engine => engine ?? throw NotAttached();
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
     public bool IsDestroyed => owner == null || owner.IsDestroyed;
 
-    internal void Bind(SceneObject obj) => owner = obj;
+    internal void Bind(SceneObject obj)
+    {
+        owner = obj;
+        transform = obj.Transform;
+        engine = obj.Engine;
+    }
+
+    private static InvalidOperationException NotAttached() => new("The component is not attached.");
 
     /// <summary>Called once, right after the component joined its object.</summary>
     internal virtual void Attached() { }

@@ -97,11 +97,11 @@ public sealed class Engine
             RunPhysics();
             RunPendingStarts();
             UI.DispatchPointer();
-            RunFrames();
+            RunList<FrameHook>(frameList);
             Routines.Update();
             Tweens.Update(Time.DeltaTime);
             Animation.Update(Time.DeltaTime);
-            RunList(lateList, static b => b.OnLateFrame());
+            RunList<LateHook>(lateList);
             ProcessDestroys();
             Compact();
         }
@@ -126,7 +126,7 @@ public sealed class Engine
             try
             {
                 RunPendingStarts();
-                RunList(physicsList, static b => b.OnPhysicsStep());
+                RunList<PhysicsHook>(physicsList);
                 Physics.Step(step);
             }
             finally
@@ -137,26 +137,37 @@ public sealed class Engine
         if (steps == 8) physicsAccumulator = 0;
     }
 
-    // The frame step is the hottest loop of a ride, so it calls the behaviours directly.
-    private void RunFrames()
+    // The per-frame hooks are the hottest loops of a ride: each is a struct type, so the loop is compiled
+    // for it and calls the behaviours directly.
+    private interface IHook
     {
-        int count = frameList.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = frameList[i];
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
-            try { b.OnFrame(); }
-            catch (Exception e) { LogException(b.SceneObject, e); }
-        }
+        static abstract void Call(Behaviour b);
     }
 
-    private void RunList(List<Behaviour> list, Action<Behaviour> call)
+    private struct FrameHook : IHook
+    {
+        public static void Call(Behaviour b) => b.OnFrame();
+    }
+
+    private struct LateHook : IHook
+    {
+        public static void Call(Behaviour b) => b.OnLateFrame();
+    }
+
+    private struct PhysicsHook : IHook
+    {
+        public static void Call(Behaviour b) => b.OnPhysicsStep();
+    }
+
+    private void RunList<THook>(List<Behaviour> list) where THook : struct, IHook
     {
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b.Started && b.IsActiveAndEnabled) Call(b, call);
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            try { THook.Call(b); }
+            catch (Exception e) { LogException(b.SceneObject, e); }
         }
     }
 
@@ -203,7 +214,11 @@ public sealed class Engine
         // Creation steps may make more objects; those join the end of this same pass.
         for (int i = 0; i < pendingCreate.Count; i++) DoCreate(pendingCreate[i]);
         pendingCreate.Clear();
+        Animation.PrepareEffects();
     }
+
+    /// <summary>Inside a batch of creation (a scene being built, a template being cloned).</summary>
+    internal bool Creating => creationDepth > 0;
 
     internal void RegisterBehaviour(Behaviour b)
     {

@@ -25,11 +25,16 @@ public static class MathX
 
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+        var qy = AboutAxis(Vector3.UnitY, y);
+        var qx = AboutAxis(Vector3.UnitX, x);
+        var qz = AboutAxis(Vector3.UnitZ, z);
         return qy * qx * qz;
     }
+
+    // Most angles set each frame turn about one axis only (a yaw), and a turn by exactly +0 is exactly the
+    // identity, bit for bit, so its sine and cosine need not be worked out.
+    private static Quaternion AboutAxis(Vector3 axis, float degrees) =>
+        BitConverter.SingleToInt32Bits(degrees) == 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(axis, degrees * Deg2Rad);
 
     /// <summary>Euler angles (degrees, each in [0, 360)) of a rotation, the inverse of <see cref="Euler(Vector3)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)

@@ -31,6 +31,14 @@ internal sealed class RoutineRun
     public double ResumeAt;
     public int NotBeforeFrame;
     public int Generation;
+    public bool InStep;     // inside its body's MoveNext
+}
+
+/// <summary>A routine body from a pool, told when its run is stopped before it finished (its owner was
+/// switched off or destroyed, its scene unloaded), so it can go back to the pool.</summary>
+internal interface IReusableRoutine
+{
+    void Abandoned();
 }
 
 /// <summary>What a routine yields to wait. <c>yield return null</c> waits one frame.</summary>
@@ -59,8 +67,11 @@ public sealed class Wait
 public sealed class RoutineScheduler
 {
     private readonly Engine engine;
-    private readonly List<RoutineRun> running = new(64);
-    private readonly Stack<RoutineRun> free = new();
+    // Room for a burst of routines (one started every frame for a couple of seconds), so a ride never
+    // grows the list.
+    private readonly List<RoutineRun> running = new(256);
+    // Run records are pooled per thread, so the next engine on the thread starts with them too.
+    [ThreadStatic] private static Stack<RoutineRun>? free;
     private readonly List<DelayedCall> calls = new(32);
 
     private struct DelayedCall
@@ -87,7 +98,7 @@ public sealed class RoutineScheduler
             engine.LogLine($"{owner.Name}: routine not started because the object is inactive");
             return null;
         }
-        var r = free.Count > 0 ? free.Pop() : new RoutineRun();
+        var r = free is { Count: > 0 } pool ? pool.Pop() : new RoutineRun();
         r.Generation++;
         r.Body = body;
         r.Owner = owner;
@@ -100,7 +111,7 @@ public sealed class RoutineScheduler
     internal void Stop(Routine? handle)
     {
         if (handle is not { } h || !h.IsRunning) return;
-        Stop(h.Run!);
+        Abandon(h.Run!);
     }
 
     private static void Stop(RoutineRun r)
@@ -109,10 +120,19 @@ public sealed class RoutineScheduler
         r.Owner = null;
     }
 
+    // Stops a run from outside: a reusable body goes back to its pool. Not a run inside its own step (a
+    // handler in it stopping it): that body may have gone back already and been taken by a new run.
+    private static void Abandon(RoutineRun r)
+    {
+        var body = r.Body;
+        Stop(r);
+        if (!r.InStep && body is IReusableRoutine reusable) reusable.Abandoned();
+    }
+
     internal void StopOwnedBy(Behaviour owner)
     {
         for (int i = 0; i < running.Count; i++)
-            if (running[i].Owner == owner) Stop(running[i]);
+            if (running[i].Owner == owner) Abandon(running[i]);
     }
 
     internal void Invoke(Behaviour owner, Action? action, float delay)
@@ -160,7 +180,7 @@ public sealed class RoutineScheduler
             else
             {
                 r.Generation++;
-                free.Push(r);
+                (free ??= new Stack<RoutineRun>(64)).Push(r);
             }
         }
         running.RemoveRange(n, running.Count - n);
@@ -188,7 +208,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < running.Count; i++)
         {
             var o = running[i].Owner;
-            if (o != null && o.IsDestroyed) Stop(running[i]);
+            if (o != null && o.IsDestroyed) Abandon(running[i]);
         }
     }
 
@@ -197,12 +217,14 @@ public sealed class RoutineScheduler
         var body = r.Body!;
         var owner = r.Owner!;
         bool more;
+        r.InStep = true;
         try { more = body.MoveNext(); }
         catch (Exception e)
         {
             engine.LogException(owner.SceneObject, e);
             more = false;
         }
+        finally { r.InStep = false; }
         // The routine may have been stopped from inside its own step.
         if (r.Body != body) return;
         if (!more)

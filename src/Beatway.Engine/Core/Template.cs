@@ -33,6 +33,40 @@ public sealed class Template
     /// <summary>Clones kept for reuse.</summary>
     public int Pooled => free.Count;
 
+    /// <summary>
+    /// Builds clones, inactive, until <paramref name="count"/> wait in the pool, so that a burst of clones in
+    /// the middle of play (explosions, flashes) takes them rather than building new ones. Only trees without
+    /// behaviours are pooled: for a template whose tree has behaviours nothing is kept, and the trial tree is
+    /// removed at the end of the frame without any of its behaviours having been created.
+    /// </summary>
+    public void Reserve(int count, Engine? engine = null)
+    {
+        engine ??= Engine.Current;
+        while (poolable != false && free.Count < count)
+        {
+            engine.BeginCreation();
+            SceneObject root;
+            try
+            {
+                root = build(engine);
+                // Switched off before the batch closes, so nothing in it wakes: its behaviours are not
+                // created and its effects do not play.
+                root.SetActive(false);
+            }
+            finally
+            {
+                engine.EndCreation();
+            }
+            Learn(root);
+            if (poolable == true)
+            {
+                root.PoolOwner = this;
+                Recycle(root);
+            }
+            else engine.Destroy(root);
+        }
+    }
+
     private SceneObject Clone(Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var engine = parent?.SceneObject.Engine ?? Engine.Current;
@@ -64,14 +98,18 @@ public sealed class Template
         {
             engine.EndCreation();
         }
-        if (poolable == null)
-        {
-            poolable = !HasBehaviours(root);
-            builtScale = root.Transform.LocalScale;
-            builtRotation = Quaternion.Identity;
-        }
+        Learn(root);
         if (poolable == true) root.PoolOwner = this;
         return root;
+    }
+
+    // The first tree built tells whether clones are pooled and the scale a reused clone gets back.
+    private void Learn(SceneObject root)
+    {
+        if (poolable != null) return;
+        poolable = !HasBehaviours(root);
+        builtScale = root.Transform.LocalScale;
+        builtRotation = Quaternion.Identity;
     }
 
     /// <summary>Takes back a destroyed clone, inactive and detached, for a later clone.</summary>

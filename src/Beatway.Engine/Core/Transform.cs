@@ -10,24 +10,84 @@ public enum Space { Self, World }
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Children in order, linked through their siblings, so that re-parenting never allocates (effects are
+    // hung under moving cars and taken off again all ride long). Reading them by index in order stays cheap:
+    // the last child read by index is remembered.
+    private Transform? firstChild, lastChild, nextSibling, prevSibling;
+    private int childCount;
+    private bool listed;            // linked into its parent's children
+    private Transform? cursor;
+    private int cursorIndex;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    // World pose cached from the parent chain. A dirty transform has only dirty descendants, so marking
-    // stops at the first one already dirty.
-    private bool worldDirty = true;
+    // World pose cached from the parent chain and checked when read. A change of this transform's own
+    // position sets positionChanged, of its rotation or scale frameChanged; every recomputation bumps
+    // worldVersion, and one of the rotation and scale frameVersion as well. A cached pose holds while its own
+    // values stand and the parent's pose is still the one it was computed from, and when only positions
+    // moved the rotation and scale are kept. Moving a parent (the world root slides every frame) therefore
+    // costs nothing for its hundreds of descendants until one is read, and then only their positions.
+    private bool positionChanged = true, frameChanged = true;
+    private long worldVersion, frameVersion;
+    private long parentVersionSeen, parentFrameSeen;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
+
+    // Scratch of the tween system: the pass in which a later tween was last seen writing each property.
+    internal int TweenSeenPosition, TweenSeenRotation, TweenSeenScale;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
-    public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    public int ChildCount => childCount;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)childCount) throw new ArgumentOutOfRangeException(nameof(index));
+        Transform node;
+        int at;
+        if (cursor != null && index >= cursorIndex)
+        {
+            node = cursor;
+            at = cursorIndex;
+        }
+        else
+        {
+            node = firstChild!;
+            at = 0;
+        }
+        for (; at < index; at++) node = node.nextSibling!;
+        cursor = node;
+        cursorIndex = index;
+        return node;
+    }
+
+    private void AddChild(Transform child)
+    {
+        child.prevSibling = lastChild;
+        child.nextSibling = null;
+        if (lastChild != null) lastChild.nextSibling = child;
+        else firstChild = child;
+        lastChild = child;
+        child.listed = true;
+        childCount++;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        if (!child.listed) return;
+        if (child.prevSibling != null) child.prevSibling.nextSibling = child.nextSibling;
+        else firstChild = child.nextSibling;
+        if (child.nextSibling != null) child.nextSibling.prevSibling = child.prevSibling;
+        else lastChild = child.prevSibling;
+        child.prevSibling = child.nextSibling = null;
+        child.listed = false;
+        childCount--;
+        cursor = null;
+    }
     public string Name => SceneObject.Name;
 
     public Vector3 LocalPosition
@@ -36,7 +96,7 @@ public sealed class Transform
         set
         {
             localPosition = Sanitize(value, localPosition);
-            MarkDirty();
+            positionChanged = true;
         }
     }
 
@@ -46,7 +106,7 @@ public sealed class Transform
         set
         {
             localRotation = MathX.SafeNormalize(value);
-            MarkDirty();
+            frameChanged = true;
         }
     }
 
@@ -56,7 +116,7 @@ public sealed class Transform
         set
         {
             localScale = Sanitize(value, localScale);
-            MarkDirty();
+            frameChanged = true;
         }
     }
 
@@ -104,29 +164,44 @@ public sealed class Transform
 
     private void EnsureWorld()
     {
-        if (!worldDirty) return;
-        if (Parent == null)
+        var parent = Parent;
+        if (parent == null)
         {
+            if (!positionChanged && !frameChanged) return;
+            if (frameChanged)
+            {
+                worldRotation = localRotation;
+                worldScale = localScale;
+                frameVersion++;
+            }
             worldPosition = localPosition;
-            worldRotation = localRotation;
-            worldScale = localScale;
         }
         else
         {
-            Parent.EnsureWorld();
-            worldRotation = Parent.worldRotation * localRotation;
-            worldScale = MathX.Multiply(Parent.worldScale, localScale);
-            var offset = Parent.worldScale == Vector3.One ? localPosition : MathX.Multiply(Parent.worldScale, localPosition);
-            worldPosition = Parent.worldPosition + (Parent.worldRotation == Quaternion.Identity ? offset : Vector3.Transform(offset, Parent.worldRotation));
+            parent.EnsureWorld();
+            if (!positionChanged && !frameChanged && parentVersionSeen == parent.worldVersion) return;
+            if (frameChanged || parentFrameSeen != parent.frameVersion)
+            {
+                worldRotation = parent.worldRotation * localRotation;
+                worldScale = MathX.Multiply(parent.worldScale, localScale);
+                parentFrameSeen = parent.frameVersion;
+                frameVersion++;
+            }
+            var offset = parent.worldScale == Vector3.One ? localPosition : MathX.Multiply(parent.worldScale, localPosition);
+            worldPosition = parent.worldPosition + (parent.worldRotation == Quaternion.Identity ? offset : Vector3.Transform(offset, parent.worldRotation));
+            parentVersionSeen = parent.worldVersion;
         }
-        worldDirty = false;
+        positionChanged = frameChanged = false;
+        worldVersion++;
     }
 
-    private void MarkDirty()
+    /// <summary>The world pose in one pass up the parent chain (colliders' bounds read all three each step).</summary>
+    internal void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
-        if (worldDirty) return;
-        worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        EnsureWorld();
+        position = worldPosition;
+        rotation = worldRotation;
+        scale = worldScale;
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -196,10 +271,11 @@ public sealed class Transform
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
         Vector3 lossy = LossyScale;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?.children.Add(this);
-        ForceDirty();
+        parent?.AddChild(this);
+        positionChanged = frameChanged = true;
+        SceneObject.Engine.Physics.HierarchyChanged();
         if (worldPositionStays)
         {
             Position = worldPos;
@@ -210,30 +286,31 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
-    public int GetSiblingIndex() => Parent == null ? 0 : Parent.children.IndexOf(this);
+    public int GetSiblingIndex()
+    {
+        if (Parent == null) return 0;
+        int i = 0;
+        for (var c = Parent.firstChild; c != null; c = c.nextSibling, i++)
+            if (c == this) return i;
+        return -1;
+    }
 
     public void SetAsLastSibling()
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
-        Parent.children.Add(this);
+        Parent.RemoveChild(this);
+        Parent.AddChild(this);
     }
 
     /// <summary>The direct child with the given name, or null.</summary>
     public Transform? Find(string childName)
     {
-        foreach (var c in children)
+        for (var c = firstChild; c != null; c = c.nextSibling)
             if (c.Name == childName) return c;
         return null;
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
-
-    private void ForceDirty()
-    {
-        worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
-    }
+    internal void DetachChildForDestroy(Transform child) => RemoveChild(child);
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 

@@ -50,19 +50,65 @@ internal sealed class Tween
     public float Duration, Elapsed;
     public Ease Ease;
     public Action? Completed;
+
+    // A later tween of this update overwrites this one's write with nothing able to look in between.
+    public bool Shadowed;
+
+    // Its target is gone (destroyed): worked out once per update, since nothing is destroyed during one.
+    public bool Gone;
+
+    // The parts of the spherical interpolation that depend on the ends alone, worked out at the start:
+    // the same arithmetic as Quaternion.Slerp, so every step comes out exactly as it would.
+    public bool SlerpLinear, SlerpFlip;
+    public float SlerpOmega, SlerpInvSin;
+
+    public Quaternion Slerp(float e)
+    {
+        float s1, s2;
+        if (SlerpLinear)
+        {
+            s1 = 1f - e;
+            s2 = SlerpFlip ? -e : e;
+        }
+        else
+        {
+            s1 = MathF.Sin((1f - e) * SlerpOmega) * SlerpInvSin;
+            s2 = SlerpFlip ? -MathF.Sin(e * SlerpOmega) * SlerpInvSin : MathF.Sin(e * SlerpOmega) * SlerpInvSin;
+        }
+        return FromQ * s1 + ToQ * s2;
+    }
+
+    public void PrepareSlerp()
+    {
+        const float epsilon = 1e-6f;
+        float cos = Quaternion.Dot(FromQ, ToQ);
+        SlerpFlip = cos < 0f;
+        if (SlerpFlip) cos = -cos;
+        SlerpLinear = cos > 1f - epsilon;
+        if (SlerpLinear) return;
+        SlerpOmega = MathF.Acos(cos);
+        SlerpInvSin = 1f / MathF.Sin(SlerpOmega);
+    }
 }
 
 /// <summary>
 /// Moves, turns, scales and fades things over a duration of scaled time. Tweens advance after the frame's
 /// routines, in the order they were started, so when several drive one property the newest writes last.
 /// A tween whose target is destroyed ends silently. Tweens are pooled: starting one per physics step
-/// allocates nothing once the pool has grown.
+/// allocates nothing once the pool has grown. The pool belongs to the thread, not the engine, so it also
+/// serves the next engine a host makes (a test, a benchmark ride).
 /// </summary>
+/// <remarks>
+/// A behaviour that starts a tween on one property every step keeps dozens alive at once, and only the
+/// newest one's write survives the update. So a tween whose write a later one overwrites, with no
+/// completion handler running in between, still advances and completes but does not write: the property
+/// ends each update exactly as if every tween had written in turn.
+/// </remarks>
 public sealed class TweenSystem
 {
     private readonly Engine engine;
     private readonly List<Tween> active = new(256);
-    private readonly Stack<Tween> pool = new(256);
+    [ThreadStatic] private static Stack<Tween>? pool;
 
     internal TweenSystem(Engine engine) => this.engine = engine;
 
@@ -197,6 +243,7 @@ public sealed class TweenSystem
         var to = MathX.Euler(toEuler);
         // Shortest path: q and −q are the same rotation; pick the one on the near side.
         t.ToQ = Quaternion.Dot(from, to) < 0f ? Quaternion.Negate(to) : to;
+        t.PrepareSlerp();
         return new TweenHandle(t);
     }
 
@@ -207,7 +254,7 @@ public sealed class TweenSystem
             engine.LogLine("Tween: the target is missing or destroyed");
             return null;
         }
-        var t = pool.Count > 0 ? pool.Pop() : new Tween();
+        var t = pool is { Count: > 0 } p ? p.Pop() : new Tween();
         t.Generation++;
         t.Active = true;
         t.Kind = kind;
@@ -226,18 +273,19 @@ public sealed class TweenSystem
     internal void Update(float dt)
     {
         int count = active.Count;
+        FindShadowed(0, count, dt);
         for (int i = 0; i < count; i++)
         {
             var t = active[i];
             if (!t.Active) continue;
-            if (TargetGone(t))
+            if (t.Gone)
             {
                 t.Active = false;
                 continue;
             }
             t.Elapsed += dt;
-            float p = t.Duration <= 0f ? 1f : MathX.Clamp01(t.Elapsed / t.Duration);
-            Apply(t, Evaluate(t.Ease, p));
+            float p = Progress(t.Elapsed, t.Duration);
+            if (!t.Shadowed) Apply(t, Evaluate(t.Ease, p));
             if (p >= 1f)
             {
                 t.Active = false;
@@ -247,6 +295,8 @@ public sealed class TweenSystem
                 {
                     try { done(); }
                     catch (Exception e) { engine.LogLine($"Tween: {e.GetType().Name}: {e.Message}"); }
+                    // The handler may have killed tweens or moved things: look again at the ones still to come.
+                    FindShadowed(i + 1, count, dt);
                 }
             }
         }
@@ -255,10 +305,80 @@ public sealed class TweenSystem
         {
             var t = active[i];
             if (t.Active) active[n++] = t;
-            else pool.Push(t);
+            else Release(t);
         }
         active.RemoveRange(n, active.Count - n);
     }
+
+    // Back to the pool without its target, so a finished tween holds no scene alive.
+    private static void Release(Tween t)
+    {
+        t.Transform = null;
+        t.Image = null;
+        t.Sprite = null;
+        t.Label = null;
+        t.Completed = null;
+        (pool ??= new Stack<Tween>(256)).Push(t);
+    }
+
+    private static float Progress(float elapsed, float duration) =>
+        duration <= 0f ? 1f : MathX.Clamp01(elapsed / duration);
+
+    // Marks, among active[from..to), the transform tweens whose write a later one in that range overwrites.
+    // Walking backwards, a transform property already written by a later tween shadows this one, unless a
+    // completion handler runs in between (it could look at the property, or kill the later tween): such a
+    // handler starts a fresh set of seen properties.
+    private void FindShadowed(int from, int to, float dt)
+    {
+        int stamp = NextStamp();
+        for (int i = to - 1; i >= from; i--)
+        {
+            var t = active[i];
+            t.Shadowed = false;
+            if (!t.Active) continue;
+            t.Gone = TargetGone(t);
+            if (t.Gone) continue;
+            bool handlerRuns = t.Completed != null && Progress(t.Elapsed + dt, t.Duration) >= 1f;
+            if (handlerRuns) stamp = NextStamp();
+            if (t.Transform is not { } target) continue;
+            ref int seen = ref SeenStamp(target, t.Kind);
+            if (seen == stamp && !handlerRuns) t.Shadowed = true;
+            else if (Overwrites(t)) seen = stamp;
+        }
+    }
+
+    private int shadowStamp;
+
+    private int NextStamp() => ++shadowStamp == 0 ? ++shadowStamp : shadowStamp;
+
+    private static ref int SeenStamp(Transform target, TweenKind kind)
+    {
+        switch (kind)
+        {
+            case TweenKind.Position:
+            case TweenKind.LocalPosition: return ref target.TweenSeenPosition;
+            case TweenKind.Rotation:
+            case TweenKind.LocalRotation: return ref target.TweenSeenRotation;
+            default: return ref target.TweenSeenScale;
+        }
+    }
+
+    // Whether this tween's write surely replaces whatever an earlier one wrote. A rotation always does. A
+    // position or scale that came out not finite would be refused and leave the earlier value, so those
+    // count only when their value cannot overflow: finite, moderate ends, written as local values (a world
+    // position under a parent goes through the parent's scale).
+    private static bool Overwrites(Tween t)
+    {
+        switch (t.Kind)
+        {
+            case TweenKind.Rotation:
+            case TweenKind.LocalRotation: return true;
+            case TweenKind.Position: return t.Transform!.Parent == null && Moderate(t.FromV) && Moderate(t.ToV);
+            default: return Moderate(t.FromV) && Moderate(t.ToV);
+        }
+    }
+
+    private static bool Moderate(Vector3 v) => MathF.Abs(v.X) < 1e18f && MathF.Abs(v.Y) < 1e18f && MathF.Abs(v.Z) < 1e18f;
 
     private static bool TargetGone(Tween t) => t.Kind switch
     {
@@ -275,8 +395,8 @@ public sealed class TweenSystem
             case TweenKind.Position: t.Transform!.Position = MathX.LerpUnclamped(t.FromV, t.ToV, e); break;
             case TweenKind.LocalPosition: t.Transform!.LocalPosition = MathX.LerpUnclamped(t.FromV, t.ToV, e); break;
             case TweenKind.LocalScale: t.Transform!.LocalScale = MathX.LerpUnclamped(t.FromV, t.ToV, e); break;
-            case TweenKind.Rotation: t.Transform!.Rotation = Quaternion.Slerp(t.FromQ, t.ToQ, e); break;
-            case TweenKind.LocalRotation: t.Transform!.LocalRotation = Quaternion.Slerp(t.FromQ, t.ToQ, e); break;
+            case TweenKind.Rotation: t.Transform!.Rotation = t.Slerp(e); break;
+            case TweenKind.LocalRotation: t.Transform!.LocalRotation = t.Slerp(e); break;
             case TweenKind.ImageFill: t.Image!.FillAmount = t.FromF + (t.ToF - t.FromF) * e; break;
             case TweenKind.ImageAlpha: t.Image!.Color = t.Image.Color.WithAlpha(t.FromF + (t.ToF - t.FromF) * e); break;
             case TweenKind.SpriteAlpha: t.Sprite!.Color = t.Sprite.Color.WithAlpha(t.FromF + (t.ToF - t.FromF) * e); break;

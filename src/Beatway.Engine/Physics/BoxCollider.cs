@@ -37,7 +37,23 @@ public sealed class BoxCollider : Component
     public Bounds Bounds => Bounds.OfBox(Transform, Center, Size);
 
     /// <summary>The body this collider moves with: on its own object or the nearest ancestor.</summary>
-    public RigidBody? AttachedBody => SceneObject.GetComponentInParent<RigidBody>();
+    public RigidBody? AttachedBody
+    {
+        get
+        {
+            // Looked up again only after bodies came or went or objects changed parents anywhere.
+            var physics = Engine.Physics;
+            if (bodySeenAt != physics.HierarchyVersion)
+            {
+                body = SceneObject.GetComponentInParent<RigidBody>();
+                bodySeenAt = physics.HierarchyVersion;
+            }
+            return body;
+        }
+    }
+
+    private RigidBody? body;
+    private int bodySeenAt = -1;
 
     internal override void Attached() => Engine.Physics.Register(this);
     internal override void ActiveChanged(bool active) => Engine.Physics.ColliderActiveChanged(this, active && enabled);

@@ -29,19 +29,33 @@ public sealed class PhysicsWorld
     private int[] sweepOrder = new int[128];
     private int entryCount;
 
-    // Touching pairs sorted by key: the last step's set, and this step's being built.
+    // The last step's sweep order, as slots in the collider list. Things move little from one step to the
+    // next, so this step's order is the last one with fresh keys, put right by an insertion sort.
+    private int[] lastOrder = new int[128];
+    private int lastOrderCount;
+    private int[] entryOfSlot = new int[128];   // this step's entry of each collider slot, or -1
+    private bool[] placed = new bool[128];
+
+    // The sweep's places that hold a collider with a body, in order, and for each place the first of
+    // those after it: a collider without a body touches only colliders with one.
+    private int[] bodied = new int[128];
+    private int[] nextBodied = new int[128];
+
+    // Touching pairs: the last step's set sorted by key, this step's in the order the sweep found them, the
+    // last step's pairs found again, this step's new pairs, and the merged set being built.
     private Contact[] contacts = new Contact[64];
     private int contactCount;
     private Contact[] nextContacts = new Contact[64];
     private int nextContactCount;
+    private bool[] kept = new bool[64];
+    private int[] begun = new int[64];
+    private Contact[] merged = new Contact[64];
 
     // Begin/end events of this step, gathered before any handler runs.
     private ContactEvent[] events = new ContactEvent[64];
     private int eventCount;
 
     private readonly Collision collision = new();
-
-    private static readonly Comparison<Contact> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
     internal PhysicsWorld(Engine engine) => this.engine = engine;
 
@@ -84,16 +98,24 @@ public sealed class PhysicsWorld
 
     // ---- registration ---------------------------------------------------------------------------------
 
+    /// <summary>Changes whenever a body is added or removed or any object changes its parent, which is all
+    /// that can change the body a collider belongs to.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     internal void Register(RigidBody body)
     {
         body.Index = bodies.Count;
         bodies.Add(body);
+        HierarchyVersion++;
     }
 
     internal void Unregister(RigidBody body)
     {
         if (body.Index >= 0 && body.Index < bodies.Count && bodies[body.Index] == body) bodies[body.Index] = null;
         body.Index = -1;
+        HierarchyVersion++;
     }
 
     // An inactive body is simply skipped by the step; its colliders report their own change.
@@ -127,9 +149,9 @@ public sealed class PhysicsWorld
     {
         Squeeze(bodies, static (b, index) => b.Index = index);
         Squeeze(colliders, static (c, index) => c.Index = index);
-        // The step's snapshot may still hold destroyed parts; drop the references.
-        Array.Clear(entries, 0, entryCount);
+        // The slots have moved: this step's entries name the old ones, and the next step sorts from scratch.
         entryCount = 0;
+        lastOrderCount = 0;
     }
 
     // Closes the gaps destroyed parts left, keeping the order and telling each part its new slot.
@@ -197,14 +219,16 @@ public sealed class PhysicsWorld
 
     private void Gather()
     {
-        Array.Clear(entries, 0, entryCount);
         entryCount = 0;
+        if (entryOfSlot.Length < colliders.Count) entryOfSlot = new int[Math.Max(colliders.Count, entryOfSlot.Length * 2)];
         for (int i = 0; i < colliders.Count; i++)
         {
+            entryOfSlot[i] = -1;
             var c = colliders[i];
             if (c == null) continue;
             c.StepIndex = -1;
             if (!c.IsLive) continue;
+            entryOfSlot[i] = entryCount;
             if (entryCount == entries.Length) Grow();
             var bounds = c.Bounds;
             var body = c.AttachedBody;
@@ -217,8 +241,8 @@ public sealed class PhysicsWorld
             }
             entries[entryCount++] = new Entry
             {
-                Collider = c,
-                Body = body,
+                Slot = i,
+                Body = body?.Index ?? -1,
                 NextOfBody = sameBody,
                 Min = bounds.Min,
                 Max = bounds.Max,
@@ -234,22 +258,42 @@ public sealed class PhysicsWorld
         Array.Resize(ref entries, size);
         Array.Resize(ref sweepKeys, size);
         Array.Resize(ref sweepOrder, size);
+        Array.Resize(ref lastOrder, size);
+        Array.Resize(ref placed, size);
+        Array.Resize(ref bodied, size);
+        Array.Resize(ref nextBodied, size);
     }
 
+    // Orders the entries by the near end of their boxes, starting from the last step's order: colliders
+    // still live keep their places, new ones follow in registration order, and the insertion sort moves only
+    // what changed places (pairs on the same key keep their last order).
     private void SortAlongZ()
     {
-        for (int i = 0; i < entryCount; i++)
+        int n = 0;
+        Array.Clear(placed, 0, entryCount);
+        for (int k = 0; k < lastOrderCount; k++)
         {
-            sweepKeys[i] = entries[i].Min.Z;
-            sweepOrder[i] = i;
+            int e = entryOfSlot[lastOrder[k]];
+            if (e < 0 || placed[e]) continue;
+            placed[e] = true;
+            sweepOrder[n++] = e;
         }
-        Array.Sort(sweepKeys, sweepOrder, 0, entryCount);
+        for (int e = 0; e < entryCount; e++)
+            if (!placed[e]) sweepOrder[n++] = e;
+        ResortAlongZ();
+        for (int s = 0; s < entryCount; s++) lastOrder[s] = entries[sweepOrder[s]].Slot;
+        lastOrderCount = entryCount;
     }
 
     // After the small moves of resolution the order is nearly right, which insertion sort fixes cheaply.
+    // A box whose near end is not a number sorts first.
     private void ResortAlongZ()
     {
-        for (int s = 0; s < entryCount; s++) sweepKeys[s] = entries[sweepOrder[s]].Min.Z;
+        for (int s = 0; s < entryCount; s++)
+        {
+            float z = entries[sweepOrder[s]].Min.Z;
+            sweepKeys[s] = float.IsNaN(z) ? float.NegativeInfinity : z;
+        }
         for (int s = 1; s < entryCount; s++)
         {
             float key = sweepKeys[s];
@@ -273,6 +317,8 @@ public sealed class PhysicsWorld
         for (int s = 0; s < entryCount; s++)
         {
             int i = sweepOrder[s];
+            // Most colliders are triggers, which never push: none of their pairs below would count.
+            if (entries[i].Trigger) continue;
             for (int t = s + 1; t < entryCount; t++)
             {
                 int j = sweepOrder[t];
@@ -284,11 +330,11 @@ public sealed class PhysicsWorld
                 var push = LeastPenetration(a, b);
                 if (a.Dynamic && b.Dynamic)
                 {
-                    MoveBody(a.Body!, push * 0.5f);
-                    MoveBody(b.Body!, -push * 0.5f);
+                    MoveBody(bodies[a.Body]!, push * 0.5f);
+                    MoveBody(bodies[b.Body]!, -push * 0.5f);
                 }
-                else if (a.Dynamic) MoveBody(a.Body!, push);
-                else MoveBody(b.Body!, -push);
+                else if (a.Dynamic) MoveBody(bodies[a.Body]!, push);
+                else MoveBody(bodies[b.Body]!, -push);
                 moved = true;
             }
         }
@@ -332,43 +378,98 @@ public sealed class PhysicsWorld
     private void FindContacts()
     {
         nextContactCount = 0;
+        // The sweep is in order here (resolution re-sorts what it moved), so a collider without a body may
+        // skip straight from body to body: it stops at the first one past its far end, as it would at any.
+        int count = 0;
+        for (int s = 0; s < entryCount; s++)
+            if (entries[sweepOrder[s]].Body >= 0) bodied[count++] = s;
+        for (int s = entryCount - 1, k = count; s >= 0; s--)
+        {
+            nextBodied[s] = k;
+            if (k > 0 && bodied[k - 1] == s) k--;
+        }
         for (int s = 0; s < entryCount; s++)
         {
             int i = sweepOrder[s];
-            for (int t = s + 1; t < entryCount; t++)
+            if (entries[i].Body < 0)
             {
-                int j = sweepOrder[t];
-                ref var a = ref entries[i];
-                ref var b = ref entries[j];
-                if (b.Min.Z >= a.Max.Z + ContactSkin) break;
-                if (a.Body == b.Body) continue; // one body's own colliders, or two static ones
-                bool trigger = a.Trigger || b.Trigger;
-                if (!trigger && !a.Dynamic && !b.Dynamic) continue;
-                if (!Overlaps(a, b, trigger ? 0f : ContactSkin)) continue;
-                AddNext(a.Collider, b.Collider, trigger);
+                for (int q = nextBodied[s]; q < count; q++)
+                    if (!Pair(i, sweepOrder[bodied[q]])) break;
             }
-        }
-        nextContacts.AsSpan(0, nextContactCount).Sort(ByKey);
-
-        // Compare with the last step's set: new pairs begin, missing pairs end.
-        eventCount = 0;
-        int o = 0, n = 0;
-        while (o < contactCount || n < nextContactCount)
-        {
-            if (n >= nextContactCount || (o < contactCount && contacts[o].Key < nextContacts[n].Key))
-                AddEvent(contacts[o++], begin: false);
-            else if (o >= contactCount || nextContacts[n].Key < contacts[o].Key)
-                AddEvent(nextContacts[n++], begin: true);
             else
             {
-                o++;
-                n++;
+                for (int t = s + 1; t < entryCount; t++)
+                    if (!Pair(i, sweepOrder[t])) break;
             }
         }
-        (contacts, nextContacts) = (nextContacts, contacts);
-        Array.Clear(nextContacts, 0, contactCount);
-        contactCount = nextContactCount;
+        // Compare with the last step's set, sorted by key: a pair found there carries on, one not found
+        // begins, and the last step's pairs not found again end. Ends and begins each go out in key order.
+        eventCount = 0;
+        if (kept.Length < contacts.Length) kept = new bool[contacts.Length];
+        Array.Clear(kept, 0, contactCount);
+        int begins = 0;
+        for (int k = 0; k < nextContactCount; k++)
+        {
+            int at = IndexOfKey(nextContacts[k].Key);
+            if (at >= 0) kept[at] = true;
+            else begun[begins++] = k;
+        }
+        for (int o = 0; o < contactCount; o++)
+            if (!kept[o]) AddEvent(contacts[o], begin: false);
+        for (int x = 1; x < begins; x++)
+        {
+            int item = begun[x];
+            ulong key = nextContacts[item].Key;
+            int y = x - 1;
+            for (; y >= 0 && nextContacts[begun[y]].Key > key; y--) begun[y + 1] = begun[y];
+            begun[y + 1] = item;
+        }
+        for (int x = 0; x < begins; x++) AddEvent(nextContacts[begun[x]], begin: true);
+
+        // The new set in key order: the pairs kept, merged with the new ones.
+        int m = 0, kIndex = 0, bIndex = 0;
+        while (true)
+        {
+            while (kIndex < contactCount && !kept[kIndex]) kIndex++;
+            bool haveKept = kIndex < contactCount, haveBegun = bIndex < begins;
+            if (!haveKept && !haveBegun) break;
+            if (haveKept && (!haveBegun || contacts[kIndex].Key < nextContacts[begun[bIndex]].Key)) merged[m++] = contacts[kIndex++];
+            else merged[m++] = nextContacts[begun[bIndex++]];
+        }
+        (contacts, merged) = (merged, contacts);
+        Array.Clear(merged, 0, contactCount);
+        Array.Clear(nextContacts, 0, nextContactCount);
+        contactCount = m;
         nextContactCount = 0;
+    }
+
+    // Where the last step's set holds this key, or -1.
+    private int IndexOfKey(ulong key)
+    {
+        int lo = 0, hi = contactCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            ulong at = contacts[mid].Key;
+            if (at == key) return mid;
+            if (at < key) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return -1;
+    }
+
+    // Records the pair if it touches; false once the second box starts past the first one's far end.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool Pair(int i, int j)
+    {
+        ref var a = ref entries[i];
+        ref var b = ref entries[j];
+        if (b.Min.Z >= a.Max.Z + ContactSkin) return false;
+        if (a.Body == b.Body) return true; // one body's own colliders, or two static ones
+        bool trigger = a.Trigger || b.Trigger;
+        if (!trigger && !a.Dynamic && !b.Dynamic) return true;
+        if (Overlaps(a, b, trigger ? 0f : ContactSkin)) AddNext(colliders[a.Slot]!, colliders[b.Slot]!, trigger);
+        return true;
     }
 
     private void AddNext(BoxCollider x, BoxCollider y, bool trigger)
@@ -376,8 +477,11 @@ public sealed class PhysicsWorld
         if (x.Serial > y.Serial) (x, y) = (y, x);
         if (nextContactCount == nextContacts.Length)
         {
-            Array.Resize(ref nextContacts, nextContacts.Length * 2);
-            Array.Resize(ref contacts, nextContacts.Length);
+            int size = nextContacts.Length * 2;
+            Array.Resize(ref nextContacts, size);
+            Array.Resize(ref contacts, size);
+            Array.Resize(ref merged, size);
+            Array.Resize(ref begun, size);
         }
         nextContacts[nextContactCount++] = new Contact
         {
@@ -409,7 +513,9 @@ public sealed class PhysicsWorld
     private RigidBody? BodyOf(BoxCollider c)
     {
         int k = c.StepIndex;
-        return k >= 0 && k < entryCount && entries[k].Collider == c ? entries[k].Body : c.AttachedBody;
+        if (k < 0 || k >= entryCount || entries[k].Slot != c.Index) return c.AttachedBody;
+        int body = entries[k].Body;
+        return body >= 0 ? bodies[body] : null;
     }
 
     // ---- dispatch -------------------------------------------------------------------------------------
@@ -520,8 +626,10 @@ public sealed class PhysicsWorld
 
     private struct Entry
     {
-        public BoxCollider Collider;
-        public RigidBody? Body;
+        // Places in the lists of colliders and bodies rather than references, so that filling the entries
+        // every step costs no garbage-collector bookkeeping.
+        public int Slot;        // the collider's place in the list of colliders
+        public int Body;        // its body's place in the list of bodies, or -1
         public int NextOfBody;  // next collider of the same body in this step's entries, or -1
         public Vector3 Min;
         public Vector3 Max;

@@ -29,12 +29,14 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
     /// under a transform.</summary>
     public static Bounds OfBox(Transform t, Vector3 localCenter, Vector3 localSize)
     {
-        var scale = t.LossyScale;
-        var rot = t.Rotation;
-        var center = t.Position + Vector3.Transform(MathX.Multiply(scale, localCenter), rot);
+        t.GetWorld(out var position, out var rot, out var scale);
+        var offset = MathX.Multiply(scale, localCenter);
+        // Most boxes are not turned (the road, pickups, zones).
+        bool turned = rot != Quaternion.Identity;
+        var center = position + (turned ? Vector3.Transform(offset, rot) : offset);
         var half = MathX.Multiply(scale, localSize) * 0.5f;
         half = new Vector3(MathF.Abs(half.X), MathF.Abs(half.Y), MathF.Abs(half.Z));
-        if (rot == Quaternion.Identity) return new Bounds(center, half * 2f);
+        if (!turned) return new Bounds(center, half * 2f);
         var m = Matrix4x4.CreateFromQuaternion(rot);
         // Extent of a rotated box along each world axis: sum of |rotated half axes|.
         var ext = new Vector3(

@@ -19,6 +19,10 @@ public sealed class AutoplayBot
 
     private readonly Engine engine;
     private readonly List<SceneObject> cars = new(16);
+
+    // The box and controller of each car, by its place in the list of cars: the same cars come back every
+    // frame, so their parts are looked up only when a place holds another car.
+    private readonly List<(SceneObject? Car, BoxCollider? Box, CarController? Controller)> carParts = new(16);
     private readonly List<Hazard> hazards = new(16);
     private Vector2 finger;
     private bool down;
@@ -86,10 +90,12 @@ public sealed class AutoplayBot
         hazards.Clear();
         cars.Clear();
         engine.FindAllWithTag("Car", cars);
-        foreach (var car in cars)
+        for (int i = 0; i < cars.Count; i++)
         {
-            var box = car.GetComponent<BoxCollider>();
-            var controller = car.GetComponent<CarController>();
+            var car = cars[i];
+            if (i == carParts.Count) carParts.Add(default);
+            if (carParts[i].Car != car) carParts[i] = (car, car.GetComponent<BoxCollider>(), car.GetComponent<CarController>());
+            var (_, box, controller) = carParts[i];
             if (box == null || box.IsTrigger || controller == null) continue;
             float speed = car.Transform.Position.X >= 0f ? controller.Speed : controller.SpeedNguocChieu;
             // An oncoming car changing lanes jumps 50 units nearer in half a second.

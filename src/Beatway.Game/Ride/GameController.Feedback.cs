@@ -101,10 +101,14 @@ public partial class GameController
 
     private readonly Dictionary<WorldSprite, TweenHandle> fades = new();
 
-    public IEnumerator TransperentColor(WorldSprite _sprite)
+    /// <summary>Every 0.1 s (scaled) until the picture is clear, makes sure it is fading out; pooled, since
+    /// it restarts itself.</summary>
+    public IEnumerator TransperentColor(WorldSprite _sprite) =>
+        Delays.After(0.1f, static s => s.Gc.FadeStep(s.Sprite), (Gc: this, Sprite: _sprite));
+
+    private void FadeStep(WorldSprite _sprite)
     {
-        yield return Wait.Seconds(0.1f);
-        if (_sprite.IsDestroyed) yield break;
+        if (_sprite.IsDestroyed) return;
         if (_sprite.Color.A != 0f)
         {
             // One fade at a time: fresh fades started every 0.1 s from wherever the alpha had got to would

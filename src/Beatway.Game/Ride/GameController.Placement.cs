@@ -90,10 +90,13 @@ public partial class GameController
         }
     }
 
-    public IEnumerator DisableObj(SceneObject obj)
+    /// <summary>Holds off the next special hazard from now, then switches the retired truck or fence off
+    /// half a second (scaled) later.</summary>
+    public IEnumerator DisableObj(SceneObject obj) =>
+        Delays.After(static s => s.Gc.timeCreateSpecial = timeScale, 0.5f, static s => s.Gc.DisableNow(s.Obj), (Gc: this, Obj: obj));
+
+    private void DisableNow(SceneObject obj)
     {
-        timeCreateSpecial = timeScale;
-        yield return Wait.Seconds(0.5f);
         obj.SetActive(false);
         if (obj.Name == "Truck" && Truck.instance.IsAlive())
         {
@@ -115,43 +118,12 @@ public partial class GameController
 
     public void resetPosition(SceneObject obj) => StartRoutine(_resetPosition(obj));
 
-    /// <summary>Waits 5 s (scaled), then moves a road segment 1500 ahead of wherever it is.</summary>
-    public IEnumerator _resetPosition(SceneObject obj) => ResetPositionStep.Take(obj);
-
-    // The road resets a segment every two thirds of a second, so these routines are pooled.
-    private sealed class ResetPositionStep : IEnumerator
+    /// <summary>Waits 5 s (scaled), then moves a road segment 1500 ahead of wherever it is. The road resets
+    /// a segment every two thirds of a second, so the routine is pooled.</summary>
+    public IEnumerator _resetPosition(SceneObject obj) => Delays.After(5f, static (SceneObject o) =>
     {
-        private static readonly Stack<ResetPositionStep> pool = new();
-        private SceneObject? target;
-        private int step;
-
-        public static ResetPositionStep Take(SceneObject obj)
-        {
-            var r = pool.Count > 0 ? pool.Pop() : new ResetPositionStep();
-            r.target = obj;
-            r.step = 0;
-            return r;
-        }
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            if (step++ == 0)
-            {
-                Current = Wait.Seconds(5f);
-                return true;
-            }
-            var obj = target;
-            target = null;
-            Current = null;
-            pool.Push(this);
-            if (obj != null && !obj.IsDestroyed) obj.Transform.Position += new Vector3(0f, 0f, 1500f);
-            return false;
-        }
-
-        public void Reset() => step = 0;
-    }
+        if (!o.IsDestroyed) o.Transform.Position += new Vector3(0f, 0f, 1500f);
+    }, obj);
 
     public void movePlayerToCenter()
     {

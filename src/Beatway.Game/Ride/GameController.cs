@@ -137,12 +137,24 @@ public partial class GameController : Singleton<GameController>
             clone.Name = i.ToString(CultureInfo.InvariantCulture);
             SetPositionCar(clone, i);
         }
+        ReserveEffects();
 
         PauseGame();
         Time.TimeScale = 1f;
 
         Log("ArrayBeat: " + ArrayBeat.lstBeat.Count);
         Log("Camera main.name: " + (Engine.Rendering.MainCamera?.Name ?? ""));
+    }
+
+    /// <summary>Effects come in bursts: the truck rams car after car, beats are taken several a second, the
+    /// police rubs for seconds. Their clones are built with the scene, so the ride takes them from the
+    /// pools instead of building them as it goes: an explosion for every car and the vehicle, a flash for
+    /// every beat on the road, sparks for two seconds of rubbing.</summary>
+    private void ReserveEffects()
+    {
+        Explosion?.Reserve(CountCar + 1, Engine);
+        AnItem?.Reserve((int)(BeatController.instance?.CountBeat ?? 10f), Engine);
+        VachamPolice?.Reserve(2, Engine);
     }
 
     /// <summary>The clip of the selected song; an index outside the catalogue or a song without a clip
@@ -287,13 +299,16 @@ public partial class GameController : Singleton<GameController>
         StartRoutine(_endGame(5f, false));
     }
 
-    public IEnumerator _endGame(float time, bool win)
+    /// <summary>Waits <paramref name="time"/> seconds (scaled), then opens the screens of a won or lost ride.</summary>
+    public IEnumerator _endGame(float time, bool win) =>
+        Delays.After(time, static s => s.Gc.EndGameNow(s.Win), (Gc: this, Win: win));
+
+    private void EndGameNow(bool win)
     {
-        yield return Wait.Seconds(time);
         Play = false;
         CanvasMain?.SetActive(true);
         PointText?.SceneObject.SetActive(false);
-        if (!UIGamePlayController.Instance.IsAlive()) yield break;
+        if (!UIGamePlayController.Instance.IsAlive()) return;
         if (win) UIGamePlayController.Instance.GameOver();
         else UIGamePlayController.Instance.PreGameOver();
     }

@@ -24,7 +24,19 @@ public readonly record struct RideResult(int Song, int Beats, int Collected, int
 public sealed class RideProbe
 {
     private readonly Engine engine;
-    private readonly Dictionary<SceneObject, (float Time, double Predicted, bool Open)> lays = new();
+    private struct Lay
+    {
+        public float Time;          // the beat's time on the song clock
+        public double Predicted;    // when it would cross the nose, as last seen
+        public bool Open;
+    }
+
+    // Each laid beat object's lay, kept in a slot; the slots of the spawner's pool are remembered place by
+    // place, so the walk of the pool every frame looks nothing up.
+    private readonly Dictionary<SceneObject, int> slotOf = new();
+    private readonly List<Lay> laid = new(16);
+    private readonly List<SceneObject> poolSeen = new(16);
+    private readonly List<int> poolSlots = new(16);
     private BeatController? spawner;
     private Player? player;
     private GameController? controller;
@@ -39,6 +51,10 @@ public sealed class RideProbe
     /// <summary>Frames since the probe first saw the ride.</summary>
     public int Frames => frames;
 
+    /// <summary>Whether the ride has been won, without working out the rest of <see cref="Result"/> (the stored
+    /// stars among it), for loops that ask every frame.</summary>
+    public bool Won => wins > 0;
+
     public void AfterFrame()
     {
         var current = BeatController.instance;
@@ -48,13 +64,47 @@ public sealed class RideProbe
         float nose = player?.Muixe?.Transform.Position.Z ?? 0f;
         float v = BeatController.V;
         float a = controller?.audio?.Time ?? 0f;
-        foreach (var beat in spawner.lstObjBeat)
+        var pool = spawner.lstObjBeat;
+        MapPool(pool);
+        for (int i = 0; i < pool.Count; i++)
         {
-            if (!lays.TryGetValue(beat, out var lay) || !lay.Open) continue;
+            int slot = poolSlots[i];
+            if (slot < 0) continue;
+            var lay = laid[slot];
+            if (!lay.Open) continue;
+            var beat = pool[i];
             float z = beat.Transform.Position.Z;
-            if (z > nose && v > 0f && beat.ActiveSelf) lays[beat] = (lay.Time, a + (z - nose) / v, true);
-            else Close(beat, lay);
+            if (z > nose && v > 0f && beat.ActiveSelf)
+            {
+                lay.Predicted = a + (z - nose) / v;
+                laid[slot] = lay;
+            }
+            else Close(slot, lay);
         }
+    }
+
+    private void MapPool(List<SceneObject> pool)
+    {
+        bool same = poolSeen.Count == pool.Count;
+        for (int i = 0; i < pool.Count && same; i++) same = poolSeen[i] == pool[i];
+        if (same) return;
+        poolSeen.Clear();
+        poolSlots.Clear();
+        foreach (var beat in pool)
+        {
+            poolSeen.Add(beat);
+            poolSlots.Add(slotOf.TryGetValue(beat, out int slot) ? slot : -1);
+        }
+    }
+
+    private int SlotOf(SceneObject beat)
+    {
+        if (slotOf.TryGetValue(beat, out int slot)) return slot;
+        slot = laid.Count;
+        laid.Add(default);
+        slotOf[beat] = slot;
+        poolSeen.Clear(); // a beat of the pool may just have got its slot
+        return slot;
     }
 
     private void Attach(BeatController current)
@@ -67,7 +117,9 @@ public sealed class RideProbe
         beats = ArrayBeat.TableOf(song).Length;
         collected = crashes = wins = frames = 0;
         maxError = 0;
-        lays.Clear();
+        slotOf.Clear();
+        laid.Clear();
+        poolSeen.Clear();
         spawner.BeatLaid += OnLaid;
         if (player != null) player.BeatScored += OnScored;
         if (controller != null) controller.Won += OnWon;
@@ -76,7 +128,7 @@ public sealed class RideProbe
         for (int i = 0; i < spawner.lstObjBeat.Count && i < table.Length; i++)
         {
             var b = spawner.lstObjBeat[i];
-            lays[b] = (table[i], double.NaN, true);
+            laid[SlotOf(b)] = new Lay { Time = table[i], Predicted = double.NaN, Open = true };
         }
     }
 
@@ -89,8 +141,9 @@ public sealed class RideProbe
 
     private void OnLaid(SceneObject beat, float time)
     {
-        if (lays.TryGetValue(beat, out var old) && old.Open) Close(beat, old);
-        lays[beat] = (time, double.NaN, true);
+        int slot = SlotOf(beat);
+        if (laid[slot].Open) Close(slot, laid[slot]);
+        laid[slot] = new Lay { Time = time, Predicted = double.NaN, Open = true };
     }
 
     private void OnScored(SceneObject beat)
@@ -101,10 +154,11 @@ public sealed class RideProbe
 
     private void OnWon() => wins++;
 
-    private void Close(SceneObject beat, (float Time, double Predicted, bool Open) lay)
+    private void Close(int slot, Lay lay)
     {
         if (!double.IsNaN(lay.Predicted)) maxError = Math.Max(maxError, Math.Abs(lay.Predicted - lay.Time));
-        lays[beat] = (lay.Time, lay.Predicted, false);
+        lay.Open = false;
+        laid[slot] = lay;
         crashes = player?.Crashes ?? crashes;
     }
 

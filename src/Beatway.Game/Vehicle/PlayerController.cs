@@ -23,8 +23,8 @@ public class PlayerController : Behaviour
     public float _targetRot;
     public Vector3 targetRotation;
 
-    // Steering logs its goal every step; the few distinct goals are formatted once.
-    private readonly Dictionary<Vector3, string> rotationLines = new();
+    // Steering logs its goal every step; the few distinct goals are formatted once for the process.
+    private static readonly Dictionary<Vector3, string> rotationLines = new();
 
     protected override void OnCreate() => instance = this;
 

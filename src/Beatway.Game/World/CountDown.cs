@@ -19,10 +19,12 @@ public class CountDown : Behaviour
         if (image != null) image.FillAmount = 1f;
     }
 
-    private IEnumerator _countDown()
+    // One twentieth of the fill every 0.04 s (scaled); pooled, since it restarts itself until empty.
+    private IEnumerator _countDown() => Delays.After(0.04f, static (CountDown c) => c.Tick(), this);
+
+    private void Tick()
     {
-        yield return Wait.Seconds(0.04f);
-        if (image == null || image.FillAmount == 0f) yield break;
+        if (image == null || image.FillAmount == 0f) return;
         image.FillAmount -= 0.05f;
         StartRoutine(_countDown());
     }

@@ -36,9 +36,12 @@ public class HangRao : Behaviour
         if (other.SceneObject.Name == "Player") StartRoutine(ResetHangRao());
     }
 
-    public IEnumerator ResetHangRao()
+    /// <summary>Waits 2 s (scaled), then makes the fence passable and puts it back on its own. Started on
+    /// every frame the countdown stands at zero, so the routine is pooled.</summary>
+    public IEnumerator ResetHangRao() => Delays.After(2f, static (HangRao h) => h.ResetNow(), this);
+
+    private void ResetNow()
     {
-        yield return Wait.Seconds(2f);
         _hangrao?.SetActive(true);
         if (boxCollider != null) boxCollider.IsTrigger = true;
         Transform.SetParent(null, true);

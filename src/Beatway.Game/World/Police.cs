@@ -40,9 +40,11 @@ public class Police : Behaviour
         move = true;
     }
 
-    public IEnumerator HidePolice(float time)
+    /// <summary>Waits <paramref name="time"/> seconds (scaled), then ends the chase and drops back.</summary>
+    public IEnumerator HidePolice(float time) => Delays.After(time, static (Police p) => p.Retreat(), this);
+
+    private void Retreat()
     {
-        yield return Wait.Seconds(time);
         move = false;
         var p = Transform.Position;
         Tweens.Move(Transform, new Vector3(p.X, 0f, -60f), 4f);
@@ -103,10 +105,12 @@ public class Police : Behaviour
         if (collision.Transform.Name == "Player") vachamPlayer = false;
     }
 
-    private IEnumerator checkCollision()
+    // Every second of rubbing throws sparks again; pooled, since it restarts itself for as long as it rubs.
+    private IEnumerator checkCollision() => Delays.After(1f, static (Police p) => p.StillRubbing(), this);
+
+    private void StillRubbing()
     {
-        yield return Wait.Seconds(1f);
-        if (!vachamPlayer) yield break;
+        if (!vachamPlayer) return;
         Sparks();
         StartRoutine(checkCollision());
     }

@@ -91,19 +91,19 @@ public static class GameScene
         var root = new SceneObject(e, "Environment");
         root.AddComponent<EnvironmentMove>();
         var segments = new SceneObject[RoadSegments];
+        var lines = new List<MeshRenderer>(RoadSegments * 10);
         for (int i = 0; i < RoadSegments; i++)
         {
             var seg = new SceneObject(e, "Road" + i, root) { Tag = "Ground" };
             seg.Transform.LocalPosition = new Vector3(0, 0, -SegmentLength / 2f + i * SegmentLength);
-            var lines = new List<MeshRenderer>(10);
-            var surface = Models.RoadSurface(seg, i, lines);
-            FlashOnTheBeat(surface, lines.ToArray(), pulse);
+            Models.RoadSurface(seg, i, lines);
             var box = seg.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Center = new Vector3(0, -1f, 0);
             box.Size = new Vector3(60f, 1f, SegmentLength);
             segments[i] = seg;
         }
+        FlashOnTheBeat(root, lines.ToArray(), pulse);
         var finish = new SceneObject(e, "finishline", root);
         Models.FinishLine(finish);
         var line = finish.AddComponent<BoxCollider>();
@@ -119,14 +119,18 @@ public static class GameScene
         return new World(root, segments, finish);
     }
 
-    // The lane dashes and kerbs of a segment brighten towards white on each beat of the song.
-    private static void FlashOnTheBeat(SceneObject surface, MeshRenderer[] lines, BeatPulse pulse)
+    // The lane dashes and kerbs of the whole road brighten towards white on each beat of the song,
+    // driven by one clip that leaves them alone while the flash stands still.
+    private static void FlashOnTheBeat(SceneObject root, MeshRenderer[] lines, BeatPulse pulse)
     {
         var rest = new Color[lines.Length];
         for (int i = 0; i < lines.Length; i++) rest[i] = lines[i].Color;
-        surface.AddComponent<AnimationController>().AddState("Flash", 1f, (_, _) =>
+        float shown = 0f;
+        root.AddComponent<AnimationController>().AddState("Flash", 1f, (_, _) =>
         {
             float k = 0.55f * pulse.Now;
+            if (MathF.Abs(k - shown) < 0.004f) return;
+            shown = k;
             for (int i = 0; i < lines.Length; i++) lines[i].Color = Color.Lerp(rest[i], Color.White, k);
         }, loop: true);
     }
@@ -144,7 +148,7 @@ public static class GameScene
         var anim = look.AddComponent<AnimationController>();
         anim.AddState("Spin", 1.6f, (o, t) =>
         {
-            o.Transform.LocalEulerAngles = new Vector3(0, t / 1.6f * 360f, 0);
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t / 1.6f * MathF.Tau);
             float near = MathX.Clamp01(1f - (o.Transform.Position.Z - 5f) / 90f);
             o.GetChild(0).Transform.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now + 0.2f * near * near);
         }, loop: true);

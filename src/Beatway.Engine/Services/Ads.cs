@@ -81,7 +81,17 @@ public sealed class ScriptedAds : IAdsSdk, IFrameTicked
     public IReadOnlyList<ScriptedInterstitial> Interstitials => interstitials;
     public ScriptedRewardedVideo Rewarded => rewarded;
     public IRewardedVideo RewardedVideo => rewarded;
-    public bool IsShowing => rewarded.Showing || interstitials.Any(i => i.Showing);
+    public bool IsShowing
+    {
+        get
+        {
+            if (rewarded.Showing) return true;
+            for (int i = 0; i < interstitials.Count; i++)
+                if (interstitials[i].Showing) return true;
+            return false;
+        }
+    }
+
     public int InterstitialShows => interstitials.Sum(i => i.ShowCount);
 
     public void Initialize(string appId, Action? onComplete = null)

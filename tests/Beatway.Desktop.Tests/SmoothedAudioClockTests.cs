@@ -98,10 +98,13 @@ public class SmoothedAudioClockTests
     [Fact]
     public void A_faithful_device_with_latency_is_followed_gently()
     {
-        // Heard 40 ms behind the stopwatch: the clock eases back onto it without stepping backwards.
-        var (_, backwards, clock) = Ride(t => t - 0.040, seconds: 5);
+        // Heard 40 ms behind the stopwatch: the clock eases back onto it, never faster than 0.2 % of real
+        // time (so the beats already on the road stay on the music), without stepping backwards.
+        var (_, backwards, clock) = Ride(t => t - 0.040, seconds: 30);
         Assert.False(backwards);
-        Assert.InRange(clock.Position, 5 - 0.040 - 0.002, 5 - 0.040 + 0.020);
+        Assert.InRange(clock.Position, 30 - 0.040 - 0.002, 30 - 0.015);
+        var (_, _, early) = Ride(t => t - 0.040, seconds: 5);
+        Assert.True(early.Position > 5 - 0.040 + 0.025, "the correction is slow");
     }
 
     [Fact]

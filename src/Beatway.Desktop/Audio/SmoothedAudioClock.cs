@@ -10,7 +10,7 @@ namespace Beatway.Desktop;
 /// the last <see cref="TrustWindow"/> seconds advance at real time (within <see cref="RateTolerance"/>)
 /// and agree with the clock within <see cref="AgreeWithin"/>, the clock eases towards the device by at most
 /// <see cref="MaxCorrection"/> of each frame's time, aiming at the least-lagging recent reading (a stepped
-/// reading only ever lags). The clock runs between 99 % and 101 % of real time and never goes backwards;
+/// reading only ever lags). The clock runs between 99.8 % and 100.2 % of real time and never goes backwards;
 /// only <see cref="Seek"/> and <see cref="Start"/> move it anywhere else.
 /// </summary>
 public sealed class SmoothedAudioClock
@@ -21,9 +21,10 @@ public sealed class SmoothedAudioClock
     /// <summary>How far the device's rate may stray from real time and still be followed.</summary>
     public const double RateTolerance = 0.08;
 
-    /// <summary>Largest correction, as a share of each frame's real time. Small, because a clock running
-    /// faster or slower than the world moves shifts the beats already on the road.</summary>
-    public const double MaxCorrection = 0.01;
+    /// <summary>Largest correction, as a share of each frame's real time. Tiny, because a clock running
+    /// faster or slower than the world moves shifts the beats already on the road: at 0.2 % a beat laid four
+    /// seconds ahead lands at most 8 ms off, well within a frame.</summary>
+    public const double MaxCorrection = 0.002;
 
     /// <summary>How far, in seconds, the device may be from the clock and still be followed.</summary>
     public const double AgreeWithin = 0.05;

@@ -190,6 +190,8 @@ public class HazardTests
         bool reached = game.StepUntil(() => truck.TruckShow, 60 * 6);
         Assert.True(reached);
         Assert.True(gc.CountDownObj!.ActiveSelf);
+        // It stands over the truck's side of the road.
+        Assert.Equal(MathF.Sign(gc.ObjTruck!.Transform.Position.X), MathF.Sign(gc.CountDownObj.GetComponent<LayoutRect>()!.AnchoredPosition.X));
         settled = cam.IsTriggerSet("ToIdle") || cam.CurrentState == "Idle" ? 1 : 0;
         Assert.Equal(1, settled);
         Assert.Equal(120f, truck.Speed);

@@ -111,6 +111,13 @@ public partial class GameController
     {
         if (CountDownObj == null) return;
         CountDownObj.SetActive(true);
+        // The countdown stands over the truck's side of the road, so it also tells which lanes to leave.
+        var rect = CountDownObj.GetComponent<LayoutRect>();
+        if (rect != null && ObjTruck != null)
+        {
+            float side = MathX.Clamp(ObjTruck.Transform.Position.X / 24.5f, -1f, 1f);
+            rect.AnchoredPosition = new Vector2(side * 300f, rect.AnchoredPosition.Y);
+        }
         var countDown = CountDownObj.GetComponent<CountDown>();
         countDown?.ResetCountDown();
         countDown?.CountDownTime();

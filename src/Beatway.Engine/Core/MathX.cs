@@ -105,8 +105,6 @@ public static class MathX
     /// <summary>Eases: t in [0, 1] to progress in [0, 1].</summary>
     public static float OutQuad(float t) => 1f - (1f - t) * (1f - t);
 
-    public static bool Approximately(float a, float b) => MathF.Abs(a - b) <= 1e-5f * MathF.Max(1f, MathF.Max(MathF.Abs(a), MathF.Abs(b)));
-
     public static Vector3 Multiply(Vector3 a, Vector3 b) => new(a.X * b.X, a.Y * b.Y, a.Z * b.Z);
 
     /// <summary>Unity-style text form of a vector, "(x, y, z)" with two decimals, for log lines.</summary>

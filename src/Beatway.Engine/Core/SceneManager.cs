@@ -13,7 +13,6 @@ public sealed class SceneManager
     public int ActiveSceneIndex { get; private set; } = -1;
     public string ActiveSceneName => scenes.TryGetValue(ActiveSceneIndex, out var s) ? s.Name : "";
     public bool LoadPending => pending >= 0;
-    public int PendingSceneIndex => pending;
     public int SceneCount => scenes.Count;
 
     /// <summary>Times each build index has been loaded, for diagnostics and tests.</summary>

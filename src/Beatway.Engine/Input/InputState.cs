@@ -96,18 +96,6 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysBefore[(int)key];
     public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysBefore[(int)key];
 
-    /// <summary>Any key, click or touch went down this frame.</summary>
-    public bool AnyDown
-    {
-        get
-        {
-            if (GetMouseButtonDown(0)) return true;
-            for (int i = 1; i < KeyCount; i++)
-                if (keysNow[i] && !keysBefore[i]) return true;
-            return false;
-        }
-    }
-
     internal void Commit()
     {
         Array.Copy(keysNow, keysBefore, KeyCount);

@@ -104,11 +104,18 @@ public static class Program
             var ads = CreateAds(platform, window.Audio, window.Overlays);
             var engine = new Engine(platform.CreateServices(ads), seed, window.Audio);
             if (!RegisterScenes(engine, options)) return 2;
+            using var music = MusicSources.Open(platform, options);
+            window.FilesDropped += music.Drop;
+            window.BeforeStep = music.Update;
             var session = options.Autoplay ? new AutoplaySession(engine) : null;
             if (session != null)
             {
                 var scores = new ScoreLog(platform.Log);
-                window.BeforeStep = session.BeforeFrame;
+                window.BeforeStep = () =>
+                {
+                    music.Update();
+                    session.BeforeFrame();
+                };
                 window.AfterStep = () =>
                 {
                     session.AfterFrame();
@@ -128,11 +135,13 @@ public static class Program
         var engine = new Engine(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
         var size = platform.Settings.Window;
         if (!RegisterScenes(engine, options)) return 2;
+        using var music = MusicSources.Open(platform, options);
         var session = options.Autoplay ? new AutoplaySession(engine) : null;
         var scores = new ScoreLog(platform.Log);
         for (int frame = 0; options.Frames is not int n || frame < n; frame++)
         {
             if (stopRequested || engine.Services.Application.QuitRequested || (session?.Finished ?? false)) break;
+            music.Update();
             engine.Input.SetScreenSize(size.Width, size.Height);
             session?.BeforeFrame();
             engine.Frame(1f / 60f);

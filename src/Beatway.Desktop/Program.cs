@@ -65,6 +65,12 @@ public static class Program
         GameScenes.Register(engine, setup);
         // Where the game has been, for anyone reading the log after a run.
         engine.Scenes.SceneLoaded += index => engine.LogLine($"Scene {index} {engine.Scenes.ActiveSceneName} loaded");
+        if (options.SongFile != null && options.Autoplay)
+        {
+            // The file is in the library; a ride of it needs its beats, which the library does not work out yet.
+            Console.Error.WriteLine($"beatway: --song: {options.SongFile} cannot be ridden yet; --autoplay rides the songs 0 to {SongCatalogue.SongCount - 1}");
+            return false;
+        }
         if (options.Song is not int song)
         {
             engine.Scenes.Load(GameScenes.Loading);

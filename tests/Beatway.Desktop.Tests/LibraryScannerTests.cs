@@ -154,14 +154,16 @@ public class LibraryScannerTests
     }
 
     [Fact]
-    public void Pipes_are_never_opened_and_empty_files_are_not_playable()
+    public void Pipes_and_devices_are_never_opened_and_empty_files_are_not_playable()
     {
         using var run = new ScanRun();
         run.File("real.mp3");
         run.File("empty.wav", "");
         Assert.Equal(0, mkfifo(Path.Combine(run.Root, "pipe.mp3"), Convert.ToUInt32("644", 8)));
+        run.Link("device.flac", "/dev/zero");
 
-        // Opening the pipe would wait for a writer that never comes: the scan would never end.
+        // Opening the pipe would wait for a writer that never comes, and the device never ends: the scan
+        // would never finish.
         run.Scan();
 
         Assert.Equal(["empty.wav", "real.mp3"], run.Names());
@@ -204,6 +206,28 @@ public class LibraryScannerTests
             Assert.Equal(hash, Assert.Single(moved.Library.Tracks).Hash);
         }
         finally { moved.Dispose(); }
+    }
+
+    [Fact]
+    public void A_second_scan_reads_only_files_whose_size_or_time_changed()
+    {
+        using var run = new ScanRun();
+        var same = run.File("same.mp3", "aaaa");
+        var edited = run.File("edited.mp3", "bbbb");
+        run.Scan();
+        string sameHash = run.Library.FindByPath(same)!.Hash!, editedHash = run.Library.FindByPath(edited)!.Hash!;
+
+        // Same size and time: taken as unchanged without reading it (the new bytes go unseen).
+        var time = File.GetLastWriteTimeUtc(same);
+        File.WriteAllText(same, "cccc");
+        File.SetLastWriteTimeUtc(same, time);
+        File.WriteAllText(edited, "dddd");
+        File.SetLastWriteTimeUtc(edited, time.AddSeconds(5));
+        run.Scan();
+
+        Assert.Equal(sameHash, run.Library.FindByPath(same)!.Hash);
+        Assert.NotEqual(editedHash, run.Library.FindByPath(edited)!.Hash);
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData("dddd"u8)), run.Library.FindByPath(edited)!.Hash);
     }
 
     [Fact]

@@ -27,9 +27,7 @@ public sealed class LibraryScanner : IDisposable
 
     private readonly BlockingCollection<string> requests = new();
     private readonly ConcurrentQueue<TrackEntry> found = new();
-    // The digest of a file seen before this run at the same path, size and time: dropping a folder again
-    // rehashes only what changed.
-    private readonly ConcurrentDictionary<(string, long, DateTime), string> known = new();
+    private readonly ITrackIdentities known;
     private readonly CancellationTokenSource stop = new();
     private readonly Action<LogLevel, string> log;
     private readonly int hashThreads;
@@ -40,15 +38,21 @@ public sealed class LibraryScanner : IDisposable
     /// scanning threads.</param>
     /// <param name="hashThreads">Files hashed at once (default: half the cores, at most 4, leaving the
     /// frame thread its own core).</param>
-    public LibraryScanner(Action<LogLevel, string> log, int? hashThreads = null)
+    /// <param name="known">Digests worked out before, so an unchanged file is not read again (default:
+    /// those of this run only).</param>
+    public LibraryScanner(Action<LogLevel, string> log, int? hashThreads = null, ITrackIdentities? known = null)
     {
         this.log = log;
+        this.known = known ?? new KnownIdentities();
         this.hashThreads = Math.Max(1, hashThreads ?? Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
         worker = Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning);
     }
 
     /// <summary>True until every path queued so far has been walked and hashed.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0;
+
+    /// <summary>True while tracks found wait to be taken.</summary>
+    public bool HasFound => !found.IsEmpty;
 
     /// <summary>Called with each file just before it is hashed (tests make files vanish there).</summary>
     internal Action<string>? BeforeHashing { get; set; }
@@ -223,8 +227,7 @@ public sealed class LibraryScanner : IDisposable
             found.Enqueue(TrackEntry.Failed(path, 0, info.ModifiedUtc, "empty file"));
             return 1;
         }
-        var key = (path, info.Size, info.ModifiedUtc);
-        if (known.TryGetValue(key, out var hash))
+        if (known.TryGet(path, info.Size, info.ModifiedUtc, out var hash))
         {
             found.Enqueue(new TrackEntry(path, info.Size, info.ModifiedUtc) { Hash = hash });
             return 0;
@@ -232,7 +235,7 @@ public sealed class LibraryScanner : IDisposable
         try
         {
             var (digest, bytes) = hasher.Hash(path, cancel);
-            known[key] = digest;
+            known.Remember(path, bytes, info.ModifiedUtc, digest);
             found.Enqueue(new TrackEntry(path, bytes, info.ModifiedUtc) { Hash = digest });
             return 0;
         }
@@ -263,4 +266,23 @@ public sealed class LibraryScanner : IDisposable
         try { worker.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
     }
+}
+
+/// <summary>The digests of files already hashed, by path, size and last write time: a file that kept all
+/// three is taken to hold the same music and is not read again. Called from the scanner's threads.</summary>
+public interface ITrackIdentities
+{
+    bool TryGet(string path, long size, DateTime modifiedUtc, out string hash);
+    void Remember(string path, long size, DateTime modifiedUtc, string hash);
+}
+
+/// <summary>Digests kept for the run: dropping a folder again rehashes only what changed.</summary>
+internal sealed class KnownIdentities : ITrackIdentities
+{
+    private readonly ConcurrentDictionary<(string, long, DateTime), string> known = new();
+
+    public bool TryGet(string path, long size, DateTime modifiedUtc, out string hash) =>
+        known.TryGetValue((path, size, modifiedUtc), out hash!);
+
+    public void Remember(string path, long size, DateTime modifiedUtc, string hash) => known[(path, size, modifiedUtc)] = hash;
 }

@@ -86,7 +86,7 @@ public sealed class MusicSources : IDisposable
     public void Update()
     {
         for (int i = 0; i < TracksPerFrame && scanner.TryTake(out var entry); i++) Library.Put(entry);
-        Library.Scanning = scanner.Busy;
+        Library.Scanning = scanner.Busy || scanner.HasFound;
     }
 
     // settings.json is written off the frame thread, one write after the other, each with the whole list.

@@ -173,7 +173,7 @@ public static class CommandLine
                 {
                     // A song number, or a music file; a file whose name is a number is the file.
                     var v = Value();
-                    if (v != null && File.Exists(v) || v != null && !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                    if (v != null && (File.Exists(v) || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)))
                     {
                         if (!File.Exists(v)) error = $"--song: '{v}' is neither a song number nor a file";
                         else if (!MusicLibrary.IsMusicFile(v)) error = $"--song: '{v}' is not a music file ({string.Join(' ', MusicLibrary.Extensions)})";

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Beatway.Game;
 
 namespace Beatway.Desktop;
 
@@ -46,6 +47,15 @@ public sealed record Options
     /// <summary>Start straight in a ride of this song.</summary>
     public int? Song { get; init; }
 
+    /// <summary>A music file of the player's given with --song, as a full path.</summary>
+    public string? SongFile { get; init; }
+
+    /// <summary>Folders of the player's music given with --music, as full paths, in the order given.</summary>
+    public IReadOnlyList<string> Music { get; init; } = NoFolders;
+
+    // One shared empty list, so options without --music compare equal.
+    private static readonly string[] NoFolders = [];
+
     /// <summary>A bot steers the ride.</summary>
     public bool Autoplay { get; init; }
 
@@ -77,6 +87,9 @@ public static class CommandLine
           --frames N             stop after N frames
           --screenshot FILE      write a PNG of the last frame (needs a window)
           --song N               start straight in a ride of song N
+          --song FILE            a music file of yours (.wav .ogg .mp3 .flac), added to your music
+          --music DIR            a folder of your music, looked through with all its subfolders
+                                 (may be given more than once)
           --autoplay             a bot steers the ride
           --soak N               play N rides headless as a random player from the loading
                                  screen and print one JSON line of what happened (exit 1 when
@@ -157,8 +170,27 @@ public static class CommandLine
                     if (Number(1, "a number of frames (1 or more)", out int frames)) o = o with { Frames = frames };
                     break;
                 case "--song":
-                    if (Number(0, "a song number (0 or more)", out int song)) o = o with { Song = song };
+                {
+                    // A song number, or a music file; a file whose name is a number is the file.
+                    var v = Value();
+                    if (v != null && (File.Exists(v) || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)))
+                    {
+                        if (!File.Exists(v)) error = $"--song: '{v}' is neither a song number nor a file";
+                        else if (!MusicLibrary.IsMusicFile(v)) error = $"--song: '{v}' is not a music file ({string.Join(' ', MusicLibrary.Extensions)})";
+                        else o = o with { SongFile = Path.GetFullPath(v), Song = null };
+                    }
+                    else if (TryInt(v, 0, out int song)) o = o with { Song = song, SongFile = null };
+                    else error = Bad(name, v, "a song number (0 or more) or a music file");
                     break;
+                }
+                case "--music":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--music: expected a folder";
+                    else if (!Directory.Exists(v)) error = $"--music: '{v}' is not a folder";
+                    else o = o with { Music = [.. o.Music, Path.TrimEndingDirectorySeparator(Path.GetFullPath(v))] };
+                    break;
+                }
                 case "--soak":
                     if (Number(1, "a number of rides (1 or more)", out int rides)) o = o with { Soak = rides, Headless = true };
                     break;
@@ -189,7 +221,7 @@ public static class CommandLine
         if (o.Soak != null)
         {
             // The soak starts from the loading screen and plays by itself, headless.
-            string? other = o.Song != null ? "--song" : o.Autoplay ? "--autoplay" : o.Screenshot != null ? "--screenshot"
+            string? other = o.Song != null || o.SongFile != null ? "--song" : o.Autoplay ? "--autoplay" : o.Screenshot != null ? "--screenshot"
                 : o.Frames != null ? "--frames" : o.ExportSong != null ? "--export-song" : o.Fullscreen ? "--fullscreen" : null;
             if (other != null) return (null, $"--soak: cannot go with {other}");
         }

@@ -65,6 +65,12 @@ public static class Program
         GameScenes.Register(engine, setup);
         // Where the game has been, for anyone reading the log after a run.
         engine.Scenes.SceneLoaded += index => engine.LogLine($"Scene {index} {engine.Scenes.ActiveSceneName} loaded");
+        if (options.SongFile != null && options.Autoplay)
+        {
+            // The file is in the library; a ride of it needs its beats, which the library does not work out yet.
+            Console.Error.WriteLine($"beatway: --song: {options.SongFile} cannot be ridden yet; --autoplay rides the songs 0 to {SongCatalogue.SongCount - 1}");
+            return false;
+        }
         if (options.Song is not int song)
         {
             engine.Scenes.Load(GameScenes.Loading);
@@ -104,11 +110,18 @@ public static class Program
             var ads = CreateAds(platform, window.Audio, window.Overlays);
             var engine = new Engine(platform.CreateServices(ads), seed, window.Audio);
             if (!RegisterScenes(engine, options)) return 2;
+            using var music = MusicSources.Open(platform, options);
+            window.FilesDropped += music.Drop;
+            window.BeforeStep = music.Update;
             var session = options.Autoplay ? new AutoplaySession(engine) : null;
             if (session != null)
             {
                 var scores = new ScoreLog(platform.Log);
-                window.BeforeStep = session.BeforeFrame;
+                window.BeforeStep = () =>
+                {
+                    music.Update();
+                    session.BeforeFrame();
+                };
                 window.AfterStep = () =>
                 {
                     session.AfterFrame();
@@ -128,11 +141,13 @@ public static class Program
         var engine = new Engine(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
         var size = platform.Settings.Window;
         if (!RegisterScenes(engine, options)) return 2;
+        using var music = MusicSources.Open(platform, options);
         var session = options.Autoplay ? new AutoplaySession(engine) : null;
         var scores = new ScoreLog(platform.Log);
         for (int frame = 0; options.Frames is not int n || frame < n; frame++)
         {
             if (stopRequested || engine.Services.Application.QuitRequested || (session?.Finished ?? false)) break;
+            music.Update();
             engine.Input.SetScreenSize(size.Width, size.Height);
             session?.BeforeFrame();
             engine.Frame(1f / 60f);

@@ -72,6 +72,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs after each engine step.</summary>
     public Action? AfterStep { get; set; }
 
+    /// <summary>Files or folders were dropped onto the window (raised on the frame thread, before the step).</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
     internal SceneRenderer Scene => scene;
 
     /// <summary>Runs frames until the window closes, the game quits, <paramref name="stop"/> says so or
@@ -103,6 +106,8 @@ public sealed class WindowHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
         var host = input.Read();
+        var dropped = WindowInput.TakeDroppedFiles();
+        if (dropped.Length > 0) FilesDropped?.Invoke(dropped);
         bool captured = Overlays.HandleInput(host, dt);
         input.Feed(engine.Input, host, captured);
         if (step)

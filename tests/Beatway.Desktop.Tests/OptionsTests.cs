@@ -61,10 +61,58 @@ public class OptionsTests
     }
 
     [Fact]
+    public void Music_folders_add_up_and_song_takes_a_number_or_a_music_file()
+    {
+        var dir = TempDir.Make();
+        var a = Directory.CreateDirectory(Path.Combine(dir, "a")).FullName;
+        var b = Directory.CreateDirectory(Path.Combine(dir, "b b")).FullName;
+        var song = Path.Combine(dir, "My Song.MP3");
+        File.WriteAllText(song, "music");
+        // A file named like a number is the file: the player typed its name.
+        var numbered = Path.Combine(dir, "7.ogg");
+        File.WriteAllText(numbered, "music");
+
+        var (options, error) = CommandLine.Parse(["--music", a, $"--music={b}/", "--song", song, "--autoplay"]);
+        Assert.Null(error);
+        Assert.Equal([a, b], options!.Music);
+        Assert.Equal(song, options.SongFile);
+        Assert.Null(options.Song);
+
+        Assert.Equal(numbered, CommandLine.Parse(["--song", numbered]).Options!.SongFile);
+        (options, _) = CommandLine.Parse(["--song", song, "--song", "2"]);
+        Assert.Equal((2, (string?)null), (options!.Song, options.SongFile));
+        Assert.Empty(CommandLine.Parse([]).Options!.Music);
+
+        var notes = Path.Combine(dir, "notes.txt");
+        File.WriteAllText(notes, "words");
+        Assert.Contains("not a music file", CommandLine.Parse(["--song", notes]).Error);
+    }
+
+    [Theory]
+    [InlineData("--music", "--music")]
+    [InlineData("--music /no/such/folder", "'/no/such/folder' is not a folder")]
+    [InlineData("--song /no/such/song.mp3", "neither a song number nor a file")]
+    [InlineData("--song", "--song")]
+    public void A_wrong_music_folder_or_song_file_is_one_line_naming_it(string line, string named)
+    {
+        var (options, error) = CommandLine.Parse(line.Split(' '));
+        Assert.Null(options);
+        Assert.Contains(named, error);
+    }
+
+    [Fact]
+    public void A_soak_does_not_take_a_song_file()
+    {
+        var song = Path.Combine(TempDir.Make(), "a.flac");
+        File.WriteAllText(song, "music");
+        Assert.Contains("--song", CommandLine.Parse(["--soak", "3", "--song", song]).Error);
+    }
+
+    [Fact]
     public void The_help_names_every_option()
     {
         foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--seed", "--headless", "--frames",
-                     "--screenshot", "--song", "--autoplay", "--soak", "--export-song", "--help" })
+                     "--screenshot", "--song", "--music", "--autoplay", "--soak", "--export-song", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

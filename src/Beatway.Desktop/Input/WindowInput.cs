@@ -40,6 +40,23 @@ internal sealed class WindowInput
             Raylib.IsKeyPressed(KeyboardKey.Escape), confirm, Raylib.GetMouseWheelMove(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
+    /// <summary>The paths of files and folders dropped onto the window since the last frame (usually none).</summary>
+    public static unsafe string[] TakeDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped()) return [];
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[list.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) ?? "";
+            return paths;
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+    }
+
     /// <summary>Feeds the engine for the coming frame; with <paramref name="captured"/> an overlay has the
     /// input and the game sees nothing held.</summary>
     public void Feed(InputState input, in HostInput host, bool captured)

@@ -54,6 +54,11 @@ public sealed class DesktopSettings
     public string GiftRewardedIos { get; set; } = AdSettings.TestRewardedIos;
     public string FullVideoInterstitial { get; set; } = AdSettings.TestInterstitialAndroid;
 
+    /// <summary>Folders of the player's own music, as written in the file (see <see cref="MusicFoldersSetting"/>).</summary>
+    public IReadOnlyList<string> MusicFolders { get; set; } = [];
+
+    public const string MusicFoldersSetting = "music.folders";
+
     // ---- the entries: name in the file (and in the game's settings), how to read, write and show it -----
 
     private abstract class Entry(string key)
@@ -125,6 +130,46 @@ public sealed class DesktopSettings
         public override string Show(DesktopSettings s) => get(s);
     }
 
+    // A list of folder paths; a bad item is reported and left out, the good ones beside it still count.
+    private sealed class FolderListEntry(string key) : Entry(key)
+    {
+        public override string? Read(JsonElement v, DesktopSettings s)
+        {
+            if (v.ValueKind != JsonValueKind.Array) return $"expected a list of folders, found {Describe(v)}";
+            var folders = new List<string>();
+            string? problem = null;
+            foreach (var item in v.EnumerateArray())
+            {
+                if (item.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(item.GetString()))
+                {
+                    if (!folders.Contains(item.GetString()!)) folders.Add(item.GetString()!);
+                }
+                else problem ??= $"{Describe(item)} is not a folder and is left out";
+            }
+            s.MusicFolders = folders;
+            return problem;
+        }
+
+        public override void Write(Utf8JsonWriter w, DesktopSettings s)
+        {
+            w.WriteStartArray(Key);
+            foreach (var f in s.MusicFolders) w.WriteStringValue(f);
+            w.WriteEndArray();
+        }
+
+        public override string Show(DesktopSettings s)
+        {
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartArray();
+                foreach (var f in s.MusicFolders) w.WriteStringValue(f);
+                w.WriteEndArray();
+            }
+            return Encoding.UTF8.GetString(buffer.ToArray());
+        }
+    }
+
     private static readonly Entry[] Entries =
     [
         new TextEntry("window", t => WindowSize.TryParse(t, out _) ? null
@@ -151,6 +196,7 @@ public sealed class DesktopSettings
         AdId(AdSettings.GiftRewardedAndroid, s => s.GiftRewardedAndroid, (s, t) => s.GiftRewardedAndroid = t),
         AdId(AdSettings.GiftRewardedIos, s => s.GiftRewardedIos, (s, t) => s.GiftRewardedIos = t),
         AdId(AdSettings.FullVideoInterstitial, s => s.FullVideoInterstitial, (s, t) => s.FullVideoInterstitial = t),
+        new FolderListEntry(MusicFoldersSetting),
     ];
 
     /// <summary>The names of every setting, in file order.</summary>

@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Beatway.Game;
+
+namespace Beatway.Desktop;
+
+/// <summary>
+/// Where the player's music comes from, gathered into one <see cref="MusicLibrary"/>: the folders kept in
+/// settings.json's music.folders, the folders and the file given on the command line, and whatever is
+/// dropped onto the window. All are scanned in the background at start; a dropped folder is also added
+/// to music.folders, so it is there on the next start. Everything here is called on the frame thread;
+/// the file work happens on the scanner's threads and on a writer task for settings.json.
+/// </summary>
+public sealed class MusicSources : IDisposable
+{
+    // Tracks moved into the library per frame at most: a first scan of thousands of files fills the
+    // list over a few frames instead of stalling one.
+    public const int TracksPerFrame = 256;
+
+    private readonly LibraryScanner scanner;
+    private readonly Action<LogLevel, string> log;
+    private readonly string settingsPath;
+    private readonly List<string> savedFolders;
+    private Task settingsWrite = Task.CompletedTask;
+
+    /// <param name="settingsPath">settings.json, where dropped folders are added.</param>
+    /// <param name="savedFolders">music.folders as the settings file holds it.</param>
+    public MusicSources(string settingsPath, IReadOnlyList<string> savedFolders, Action<LogLevel, string> log, int? hashThreads = null)
+    {
+        this.settingsPath = settingsPath;
+        this.savedFolders = [.. savedFolders];
+        this.log = log;
+        scanner = new LibraryScanner(log, hashThreads);
+        foreach (var folder in savedFolders) AddFolder(folder);
+    }
+
+    public MusicLibrary Library { get; } = new();
+
+    /// <summary>The scanner behind the library (tests and benchmarks wait on it).</summary>
+    public LibraryScanner Scanner => scanner;
+
+    /// <summary>Finishes when the last change to settings.json has been written.</summary>
+    public Task SettingsWritten => settingsWrite;
+
+    /// <summary>The sources for a run of the game: music.folders, then --music and --song.</summary>
+    public static MusicSources Open(DesktopPlatform platform, Options options)
+    {
+        var log = platform.Log;
+        var sources = new MusicSources(platform.Folder.Settings, platform.Settings.MusicFolders, log.Write);
+        foreach (var folder in options.Music) sources.AddFolder(folder);
+        if (options.SongFile != null) sources.AddFile(options.SongFile);
+        return sources;
+    }
+
+    /// <summary>A folder whose music is in use this run (not written to the settings).</summary>
+    public void AddFolder(string folder)
+    {
+        string full = FullPath(folder);
+        if (Library.AddFolder(full)) scanner.Add(full);
+    }
+
+    /// <summary>One music file for the library.</summary>
+    public void AddFile(string file) => scanner.Add(FullPath(file));
+
+    /// <summary>Files and folders dropped onto the window: each goes into the library, and a folder into
+    /// music.folders as well.</summary>
+    public void Drop(IReadOnlyList<string> paths)
+    {
+        foreach (var path in paths)
+        {
+            string full = FullPath(path);
+            if (!Directory.Exists(full))
+            {
+                scanner.Add(full);
+                continue;
+            }
+            // A folder dropped again is scanned again, which is how new files in it are picked up.
+            if (Library.AddFolder(full)) log(LogLevel.Info, $"Music: folder {full} added");
+            scanner.Add(full);
+            if (savedFolders.Any(f => FullPath(f) == full)) continue;
+            savedFolders.Add(full);
+            SaveFolders();
+        }
+    }
+
+    /// <summary>Moves what the scanner found into the library; once per frame, on the frame thread.</summary>
+    public void Update()
+    {
+        for (int i = 0; i < TracksPerFrame && scanner.TryTake(out var entry); i++) Library.Put(entry);
+        Library.Scanning = scanner.Busy || scanner.HasFound;
+    }
+
+    // settings.json is written off the frame thread, one write after the other, each with the whole list.
+    private void SaveFolders()
+    {
+        var folders = new JsonArray([.. savedFolders.Select(f => (JsonNode?)JsonValue.Create(f))]);
+        var changes = new Dictionary<string, JsonNode?> { [DesktopSettings.MusicFoldersSetting] = folders };
+        string path = settingsPath;
+        settingsWrite = settingsWrite.ContinueWith(_ =>
+        {
+            var problem = SettingsFile.Write(path, changes);
+            if (problem != null) log(LogLevel.Warning, $"settings.json {problem}; the folder is used this time only");
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>A path as the library keeps it: "~" for the home folder, made absolute, no trailing
+    /// separator.</summary>
+    public static string FullPath(string path)
+    {
+        if (path == "~" || path.StartsWith("~/", StringComparison.Ordinal))
+            path = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + path[1..];
+        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+    }
+
+    public void Dispose()
+    {
+        scanner.Dispose();
+        // The folder list the player dropped is not lost to a quick quit.
+        try { settingsWrite.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { }
+    }
+}

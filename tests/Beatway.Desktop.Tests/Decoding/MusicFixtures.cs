@@ -33,6 +33,33 @@ public sealed class MusicFixtures : IDisposable
 
     public string Path(string name) => System.IO.Path.Combine(Dir, name);
 
+    private readonly Dictionary<string, string> encoded = [];
+
+    /// <summary>The mono song as a file of <paramref name="format"/> ("wav", "flac", "mp3", "mp3-noheader",
+    /// "ogg"), encoded once per fixture with its title and artist tagged where the format has tags.</summary>
+    public string Encoded(string format)
+    {
+        lock (encoded)
+        {
+            if (encoded.TryGetValue(format, out var done)) return done;
+            var wav = encoded.TryGetValue("wav", out var w) ? w : encoded["wav"] = WriteWav("source.wav", 1, 16, Song);
+            var file = Path("source-" + format + "." + format.Split('-')[0]);
+            switch (format)
+            {
+                case "wav": return wav;
+                case "flac": Run("flac", "-s", "-f", "-T", "TITLE=" + TagTitle, "-T", "ARTIST=" + TagArtist, "-o", file, wav); break;
+                case "mp3": Run("lame", "--quiet", "-b", "128", "--id3v2-only", "--id3v2-utf16", "--tt", TagTitle, "--ta", TagArtist, wav, file); break;
+                case "mp3-noheader": Run("lame", "--quiet", "-t", "-b", "128", wav, file); break;
+                case "ogg": Run("oggenc", "--quiet", "-q", "3", "-t", TagTitle, "-a", TagArtist, "-o", file, wav); break;
+                default: throw new ArgumentException(format);
+            }
+            return encoded[format] = file;
+        }
+    }
+
+    /// <summary>Tags with letters outside Latin-1, so a wrong text encoding shows.</summary>
+    public const string TagTitle = "Nuit étoilée — 夜の道", TagArtist = "Zoë & the Ōkami";
+
     /// <summary>Writes interleaved samples in [-1, 1] as PCM of <paramref name="bits"/> bits.</summary>
     public string WriteWav(string name, int channels, int bits, IReadOnlyList<float> interleaved, byte[]? extraChunk = null)
     {

@@ -1,0 +1,129 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Beatway.Analysis.Decoding;
+using Beatway.Desktop.Decoding;
+
+namespace Beatway.Desktop.Tests.Decoding;
+
+/// <summary>Files a player's folders really hold: every bad one gives its short reason within moments, never
+/// an exception, a hang or made-up samples; damage no format can see (a WAV's or an MP3's samples) plays.</summary>
+public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixtures>
+{
+    private static byte[] Cut(string file) { var b = File.ReadAllBytes(file); return b[..(b.Length * 6 / 10)]; }
+
+    private static byte[] Scramble(string file)
+    {
+        var b = File.ReadAllBytes(file);
+        new Random(5).NextBytes(b.AsSpan(b.Length / 2, 48));
+        return b;
+    }
+
+    /// <summary>A FLAC file whose stream information claims three hours.</summary>
+    private static byte[] ClaimsThreeHours(string file)
+    {
+        var b = File.ReadAllBytes(file);
+        var field = b.AsSpan(8 + 10, 8); // after "fLaC" and the block header: rate, channels, depth, total samples
+        ulong packed = BinaryPrimitives.ReadUInt64BigEndian(field);
+        packed = (packed & ~0xF_FFFF_FFFFUL) | (ulong)(3 * 3600 * MusicFixtures.Rate);
+        BinaryPrimitives.WriteUInt64BigEndian(field, packed);
+        return b;
+    }
+
+    /// <summary>How each case is made: the path to decode, from the fixtures.</summary>
+    private static readonly Dictionary<string, Func<MusicFixtures, string, string>> Make = new()
+    {
+        ["text named .mp3"] = (m, p) => Write(p, "These are the words of a song, not its sound.\n"u8.ToArray()),
+        ["random bytes named .flac"] = (m, p) => Write(p, RandomBytes(65536)),
+        ["an MP4 container"] = (m, p) => Write(p, [0, 0, 0, 0x20, .. "ftypM4A "u8, .. new byte[64]]),
+        ["empty file"] = (m, p) => Write(p, []),
+        ["missing file"] = (m, p) => p,
+        ["a folder"] = (m, p) => Directory.CreateDirectory(p).FullName,
+        ["a named pipe"] = (m, p) => { MusicFixtures.Run("mkfifo", p); return p; },
+        ["a device"] = (m, p) => "/dev/zero",
+        ["over 2 GB (sparse)"] = (m, p) => { using (var f = File.Create(p)) f.SetLength(3L << 30); return p; },
+        ["FLAC claiming three hours"] = (m, p) => Write(p, ClaimsThreeHours(m.Encoded("flac"))),
+        ["WAV header alone"] = (m, p) => Write(p, File.ReadAllBytes(m.Encoded("wav"))[..44]),
+        ["WAV of no samples"] = (m, p) => Write(p, MusicFixtures.Wav(2, 16, [], MusicFixtures.Rate)),
+        ["FLAC header alone"] = (m, p) => Write(p, File.ReadAllBytes(m.Encoded("flac"))[..60]),
+        ["cut WAV"] = (m, p) => Write(p, Cut(m.Encoded("wav"))),
+        ["cut FLAC"] = (m, p) => Write(p, Cut(m.Encoded("flac"))),
+        ["cut MP3"] = (m, p) => Write(p, Cut(m.Encoded("mp3"))),
+        ["cut OGG"] = (m, p) => Write(p, Cut(m.Encoded("ogg"))),
+        ["cut MP3 without a LAME header"] = (m, p) => Write(p, Cut(m.Encoded("mp3-noheader"))),
+        ["corrupt FLAC"] = (m, p) => Write(p, Scramble(m.Encoded("flac"))),
+        ["corrupt OGG"] = (m, p) => Write(p, Scramble(m.Encoded("ogg"))),
+        ["corrupt MP3"] = (m, p) => Write(p, Scramble(m.Encoded("mp3"))),
+        ["corrupt WAV"] = (m, p) => Write(p, Scramble(m.Encoded("wav"))),
+        ["an MP3 named .flac"] = (m, p) => Write(p, File.ReadAllBytes(m.Encoded("mp3"))),
+    };
+
+    public static TheoryData<string, string?> Cases => new()
+    {
+        // case, the reason on its row (null: it plays)
+        { "text named .mp3", DecodeReasons.NotAudio },
+        { "random bytes named .flac", DecodeReasons.NotAudio },
+        { "an MP4 container", DecodeReasons.Unsupported },
+        { "empty file", DecodeReasons.Empty },
+        { "missing file", DecodeReasons.Missing },
+        { "a folder", DecodeReasons.NotAFile },
+        { "a named pipe", DecodeReasons.NotAFile },
+        { "a device", DecodeReasons.NotAFile },
+        { "over 2 GB (sparse)", DecodeReasons.TooLarge },
+        { "FLAC claiming three hours", DecodeReasons.TooLong },
+        { "WAV header alone", DecodeReasons.CutShort },
+        { "WAV of no samples", DecodeReasons.NoSound },
+        { "FLAC header alone", DecodeReasons.CutShort },
+        { "cut WAV", DecodeReasons.CutShort },
+        { "cut FLAC", DecodeReasons.CutShort },
+        { "cut MP3", DecodeReasons.CutShort },
+        { "cut OGG", DecodeReasons.CutShort },
+        { "cut MP3 without a LAME header", null },  // nothing says how long it was: the part that is there plays
+        { "corrupt FLAC", DecodeReasons.Damaged },
+        { "corrupt OGG", DecodeReasons.Damaged },
+        { "corrupt MP3", null },                     // MP3 frames carry no checksum: a short glitch
+        { "corrupt WAV", null },
+        { "an MP3 named .flac", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_bad_file_gives_its_reason_promptly_and_never_throws(string name, string? reason)
+    {
+        var extension = name.Contains("MP3") || name.Contains(".mp3") ? ".mp3" : name.Contains("OGG") ? ".ogg" : name.Contains("FLAC") || name.Contains(".flac") ? ".flac" : ".wav";
+        var path = Make[name](music, music.Path(name.Replace(' ', '-') + extension));
+
+        var clock = Stopwatch.StartNew();
+        var decoding = Task.Run(() => AudioDecoder.Decode(path));
+        Assert.True(await Task.WhenAny(decoding, Task.Delay(TimeSpan.FromSeconds(10))) == decoding, $"{name}: still decoding after 10 s");
+        var result = await decoding;
+
+        Assert.True(reason == result.Failure, $"{name}: expected {reason ?? "to play"}, got {result.Failure ?? "a decode"} ({result.Detail})");
+        Assert.Equal(result.Failure == null, result.Ok);
+        if (result.Ok) Assert.InRange(result.Audio!.Duration, 3.0, 8.0);
+        else Assert.False(string.IsNullOrEmpty(result.Title));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{name}: took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public void A_cancelled_decode_stops_with_its_own_reason()
+    {
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+
+        Assert.All(new[] { "wav", "flac", "mp3", "ogg" }, format =>
+            Assert.Equal(DecodeReasons.Cancelled, AudioDecoder.Decode(music.Encoded(format), cancel.Token).Failure));
+    }
+
+    private static string Write(string path, byte[] bytes)
+    {
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static byte[] RandomBytes(int n)
+    {
+        var b = new byte[n];
+        new Random(3).NextBytes(b);
+        return b;
+    }
+}

@@ -33,6 +33,9 @@ public static class AudioDecoder
 
     private const int HeadBytes = 1 << 16;
 
+    /// <summary>How the detail of a failure no check foresaw begins.</summary>
+    public const string UnexpectedFault = "unexpected fault:";
+
     public static DecodeResult Decode(string path, CancellationToken cancel = default)
     {
         var title = Path.GetFileNameWithoutExtension(path);
@@ -63,8 +66,9 @@ public static class AudioDecoder
         }
         catch (Exception e)
         {
-            // Any other fault of a decoder on strange bytes is the file's problem, never the game's.
-            return new DecodeResult(null, title, null, DecodeReasons.Damaged, $"{e.GetType().Name}: {e.Message}");
+            // A decoder's own fault on strange bytes: the file cannot be played, the game goes on, and the
+            // log line says it was unexpected so the fault can be found.
+            return new DecodeResult(null, title, null, DecodeReasons.Damaged, $"{UnexpectedFault} {e.GetType().Name}: {e.Message}");
         }
     }
 

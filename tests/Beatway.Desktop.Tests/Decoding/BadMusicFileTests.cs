@@ -127,3 +127,40 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         return b;
     }
 }
+
+/// <summary>Damage anywhere: many files of each format with bytes overwritten at random places or cut at
+/// random lengths. Each decodes, or fails with a reason its checks gave (not a fault caught as a last resort).</summary>
+public class DamageSweepTests(MusicFixtures music) : IClassFixture<MusicFixtures>
+{
+    [Theory]
+    [InlineData("wav")]
+    [InlineData("flac")]
+    [InlineData("mp3")]
+    [InlineData("ogg")]
+    public void Files_damaged_anywhere_decode_or_give_a_foreseen_reason(string format)
+    {
+        var original = File.ReadAllBytes(music.Encoded(format));
+        var random = new Random(format.Length * 7919);
+        var reasons = new Dictionary<string, int>();
+        for (int i = 0; i < 60; i++)
+        {
+            var bytes = (byte[])original.Clone();
+            if (i % 2 == 0)
+            {
+                int at = random.Next(i % 4 == 0 ? Math.Min(bytes.Length, 600) : bytes.Length); // the headers get their share
+                random.NextBytes(bytes.AsSpan(at, Math.Min(random.Next(1, 16), bytes.Length - at)));
+            }
+            else bytes = bytes[..random.Next(bytes.Length)];
+            var path = music.Path($"sweep-{i}.{format}");
+            File.WriteAllBytes(path, bytes);
+
+            var result = AudioDecoder.Decode(path);
+
+            Assert.False(result.Detail?.StartsWith(AudioDecoder.UnexpectedFault, StringComparison.Ordinal) ?? false,
+                $"{format} #{i} ({(i % 2 == 0 ? "overwritten" : "cut")}): {result.Detail}");
+            reasons[result.Failure ?? "plays"] = reasons.GetValueOrDefault(result.Failure ?? "plays") + 1;
+            if (result.Ok) Assert.InRange(result.Audio!.Duration, 0.001, 8.0);
+        }
+        Assert.True(reasons.Count > 1, string.Join(", ", reasons));
+    }
+}

@@ -10,23 +10,28 @@ public class DecodeTimingTests(MusicFixtures music, ITestOutputHelper output) : 
 {
     /// <param name="lengthSlack">Samples the decoded length may run over the source's (an MP3 without a
     /// LAME header does not say where its music ends).</param>
-    public static TheoryData<string, string[], int, int> Formats => new()
+    public static TheoryData<string, int, string[], int, int> Formats => new()
     {
-        // name, encoder and its arguments ({in} and {out}), samples of offset allowed, length slack
-        { "song.wav", [], 0, 0 },
-        { "song.flac", ["flac", "-s", "-f", "-o", "{out}", "{in}"], 0, 0 },
-        { "song.mp3", ["lame", "--quiet", "-b", "192", "{in}", "{out}"], 1, 0 },
-        { "song-vbr.mp3", ["lame", "--quiet", "-V", "4", "{in}", "{out}"], 1, 0 },
-        { "song-noheader.mp3", ["lame", "--quiet", "-t", "-b", "160", "{in}", "{out}"], 1, 1152 + 576 + 529 },
-        { "song.ogg", ["oggenc", "--quiet", "-q", "5", "-o", "{out}", "{in}"], 1, 0 },
+        // name, sample rate, encoder and its arguments ({in} and {out}), samples of offset allowed, length slack
+        { "song.wav", 44100, [], 0, 0 },
+        { "song.flac", 44100, ["flac", "-s", "-f", "-o", "{out}", "{in}"], 0, 0 },
+        { "song.mp3", 44100, ["lame", "--quiet", "-b", "192", "{in}", "{out}"], 1, 0 },
+        { "song-vbr.mp3", 44100, ["lame", "--quiet", "-V", "4", "{in}", "{out}"], 1, 0 },
+        { "song-48k.mp3", 48000, ["lame", "--quiet", "-b", "128", "{in}", "{out}"], 1, 0 },
+        { "song-mpeg2.mp3", 22050, ["lame", "--quiet", "-b", "64", "{in}", "{out}"], 1, 0 },
+        { "song-noheader.mp3", 44100, ["lame", "--quiet", "-t", "-b", "160", "{in}", "{out}"], 1, 1152 + 576 + 529 },
+        { "song.ogg", 44100, ["oggenc", "--quiet", "-q", "5", "-o", "{out}", "{in}"], 1, 0 },
+        { "song-48k.ogg", 48000, ["oggenc", "--quiet", "-q", "2", "-o", "{out}", "{in}"], 1, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Formats))]
-    public void Decoded_music_starts_on_the_source_sample_and_lasts_as_long(string name, string[] encoder, int offsetAllowed, int lengthSlack)
+    public void Decoded_music_starts_on_the_source_sample_and_lasts_as_long(string name, int rate, string[] encoder, int offsetAllowed, int lengthSlack)
     {
         var (left, right) = music.Stereo;
-        var wav = music.WriteWav(name.Replace('.', '-') + ".wav", 2, 16, MusicFixtures.Interleave(left, right));
+        // The same samples at another rate: the music plays slower or faster, the samples still line up.
+        var wav = music.Path(name.Replace('.', '-') + ".wav");
+        File.WriteAllBytes(wav, MusicFixtures.Wav(2, 16, MusicFixtures.Interleave(left, right), rate));
         var file = wav;
         if (encoder.Length > 0)
         {
@@ -38,7 +43,7 @@ public class DecodeTimingTests(MusicFixtures music, ITestOutputHelper output) : 
 
         Assert.True(result.Ok, $"{name}: {result.Failure} {result.Detail}");
         var audio = result.Audio!;
-        Assert.Equal((MusicFixtures.Rate, 2), (audio.SampleRate, audio.Channels));
+        Assert.Equal((rate, 2), (audio.SampleRate, audio.Channels));
         int offsetLeft = MusicFixtures.Offset(left, MusicFixtures.Channel(audio.Samples, 2, 0));
         int offsetRight = MusicFixtures.Offset(right, MusicFixtures.Channel(audio.Samples, 2, 1));
         output.WriteLine($"{name}: decoder {audio.Decoder}, start offset {offsetLeft} / {offsetRight} samples, " +

@@ -53,8 +53,13 @@ public class FlacDecoderTests(MusicFixtures music, ITestOutputHelper output) : I
                 $"independent {coverage.Independent}, left/side {coverage.LeftSide}, right/side {coverage.RightSide}, mid/side {coverage.MidSide}");
         }
         // Had the encoder chosen other tools, an exact match would prove less: each must have been decoded.
-        Assert.All(new[] { seen.Constant, seen.Verbatim, seen.Fixed, seen.Lpc, seen.Rice4, seen.Rice5, seen.Wasted,
-            seen.Independent, seen.LeftSide, seen.RightSide, seen.MidSide }, n => Assert.True(n > 0));
+        var unused = new Dictionary<string, int>
+        {
+            ["constant"] = seen.Constant, ["verbatim"] = seen.Verbatim, ["fixed"] = seen.Fixed, ["LPC"] = seen.Lpc,
+            ["4-bit Rice"] = seen.Rice4, ["5-bit Rice"] = seen.Rice5, ["wasted bits"] = seen.Wasted,
+            ["independent"] = seen.Independent, ["left/side"] = seen.LeftSide, ["right/side"] = seen.RightSide, ["mid/side"] = seen.MidSide,
+        }.Where(t => t.Value == 0).Select(t => t.Key);
+        Assert.Empty(unused);
     }
 
     private FlacDecoder.Coverage DecodeAndCompare(string name, int channels, int bits, int rate, string[] options)
@@ -104,5 +109,67 @@ public class FlacDecoderTests(MusicFixtures music, ITestOutputHelper output) : I
             };
         }
         return samples;
+    }
+
+    /// <summary>Escaped residual partitions (samples stored raw, in a stated width, even zero bits) are allowed
+    /// but the reference encoder never writes them: one frame written bit by bit, as the format lays it out.</summary>
+    [Fact]
+    public void Escaped_partitions_of_raw_residuals_decode()
+    {
+        int[] residuals = [0, -32, 31, 5, 9, -3, 0, 1, 0, 0, 0, 0, 2, -1, 0, -2];
+        const int first = -1000;
+        var bits = new Bits();
+        bits.Put(0xFFF8, 16).Put(6, 4).Put(9, 4).Put(0, 4).Put(4, 3).Put(0, 1); // 44.1 kHz mono 16-bit, block size at the end
+        bits.Put(0, 8).Put(residuals.Length - 1, 8);
+        bits.Put(Crc.Crc8(bits.Bytes()), 8);
+        bits.Put(0, 1).Put(0b001001, 6).Put(0, 1).Put(first, 16); // fixed order 1, one warm-up sample
+        bits.Put(0, 2).Put(2, 4);                                  // 4-bit parameters, four partitions of four
+        bits.Put(15, 4).Put(6, 5); foreach (int r in residuals[1..4]) bits.Put(r, 6);  // escaped, 6 bits each
+        bits.Put(2, 4); foreach (int r in residuals[4..8]) bits.Rice(r, 2);
+        bits.Put(15, 4).Put(0, 5);                                 // escaped, 0 bits: all zero
+        bits.Put(0, 4); foreach (int r in residuals[12..]) bits.Rice(r, 0);
+        bits.Align();
+        bits.Put(Crc.Crc16(bits.Bytes()), 16);
+        var frame = bits.Bytes();
+
+        var head = new Bits().Put(0x80, 8).Put(34, 24).Put(16, 16).Put(16, 16).Put(0, 24).Put(0, 24)
+            .Put(44100, 20).Put(0, 3).Put(15, 5).Put(0, 4).Put(residuals.Length, 32);
+        byte[] file = [.. "fLaC"u8, .. head.Bytes(), .. new byte[16], .. frame];
+        var coverage = new FlacDecoder.Coverage();
+        var decoded = FlacDecoder.DecodeNative(file, default, coverage);
+
+        var expected = new int[residuals.Length];
+        expected[0] = first;
+        for (int i = 1; i < expected.Length; i++) expected[i] = expected[i - 1] + residuals[i];
+        Assert.Equal(expected, decoded.Samples);
+        Assert.Equal(2, coverage.Escaped);
+    }
+
+    private sealed class Bits
+    {
+        private readonly List<bool> bits = [];
+
+        public Bits Put(long value, int count)
+        {
+            for (int i = count - 1; i >= 0; i--) bits.Add(((value >> i) & 1) != 0);
+            return this;
+        }
+
+        public Bits Rice(int value, int parameter)
+        {
+            uint u = (uint)((value << 1) ^ (value >> 31));
+            for (uint q = u >> parameter; q > 0; q--) bits.Add(false);
+            bits.Add(true);
+            return Put(u & ((1u << parameter) - 1), parameter);
+        }
+
+        public void Align() { while (bits.Count % 8 != 0) bits.Add(false); }
+
+        public byte[] Bytes()
+        {
+            var bytes = new byte[bits.Count / 8];
+            for (int i = 0; i < bytes.Length * 8; i++) if (bits[i]) bytes[i / 8] |= (byte)(0x80 >> (i % 8));
+            return bytes;
+        }
     }
 }

@@ -150,3 +150,22 @@ public static class Id3v2
         return (big ? Encoding.BigEndianUnicode : Encoding.Unicode).GetString(bytes);
     }
 }
+
+/// <summary>The old fixed tag in an MP3's last 128 bytes: "TAG", then 30 bytes of title and 30 of artist,
+/// Latin-1, padded with zeros or spaces. Used where a file has no ID3v2 tag.</summary>
+public static class Id3v1
+{
+    public const int Length = 128;
+
+    public static TrackTags Read(ReadOnlySpan<byte> last128)
+    {
+        if (last128.Length != Length || !last128[..3].SequenceEqual("TAG"u8)) return TrackTags.None;
+        return new TrackTags(Field(last128.Slice(3, 30)), Field(last128.Slice(33, 30)));
+    }
+
+    private static string? Field(ReadOnlySpan<byte> field)
+    {
+        int end = field.IndexOf((byte)0);
+        return TrackTags.Clean(Encoding.Latin1.GetString(end >= 0 ? field[..end] : field));
+    }
+}

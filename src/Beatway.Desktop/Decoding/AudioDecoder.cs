@@ -92,12 +92,21 @@ public static class AudioDecoder
             if (WaveDecoder.Sniff(head)) return WaveDecoder.ReadTags(stream);
             if (FlacDecoder.Sniff(head)) return FlacDecoder.ReadTags(head);
             if (OggVorbisStream.Sniff(head)) return OggVorbisStream.Read(head, headOnly: true).Tags;
-            return Id3v2.Read(head);
+            return Id3v2.Read(head).Or(ReadId3v1(stream));
         }
         catch (Exception)
         {
             return TrackTags.None; // unreadable or strange: the caller falls back on the file name
         }
+    }
+
+    private static TrackTags ReadId3v1(FileStream stream)
+    {
+        if (stream.Length < Id3v1.Length) return TrackTags.None;
+        var tail = new byte[Id3v1.Length];
+        stream.Position = stream.Length - tail.Length;
+        stream.ReadExactly(tail);
+        return Id3v1.Read(tail);
     }
 
     private static FileStream Open(string path)
@@ -140,7 +149,7 @@ public static class AudioDecoder
         if (FlacDecoder.Sniff(head))
         {
             var file = ReadAll(stream, cancel);
-            return (FlacDecoder.Decode(file, cancel), FlacDecoder.ReadTags(head));
+            return (FlacDecoder.Decode(file, cancel), FlacDecoder.ReadTags(file));
         }
         if (OggVorbisStream.Sniff(head))
         {
@@ -155,7 +164,7 @@ public static class AudioDecoder
         if (mp3 != null)
         {
             var file = ReadAll(stream, cancel);
-            return (DecodeMp3(file, mp3, cancel), Id3v2.Read(head));
+            return (DecodeMp3(file, mp3, cancel), Id3v2.Read(head).Or(Id3v1.Read(file.AsSpan(Math.Max(0, file.Length - Id3v1.Length)))));
         }
         throw new DecodeFailure(KnownButUnsupported(head) ? DecodeReasons.Unsupported : DecodeReasons.NotAudio);
     }

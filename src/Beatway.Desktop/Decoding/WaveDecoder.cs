@@ -9,7 +9,7 @@ namespace Beatway.Desktop.Decoding;
 /// WAV files read here rather than by raylib: raylib reports the length the header claims even when the file
 /// was cut short, and fills the missing part with whatever memory held. Integer PCM of 8 to 32 bits and
 /// 32/64-bit float, plain or extensible headers, read from the stream a block at a time; title and artist
-/// from a LIST/INFO chunk before or after the samples.
+/// from a LIST/INFO chunk or an ID3v2 chunk, before or after the samples.
 /// </summary>
 internal static class WaveDecoder
 {
@@ -130,7 +130,14 @@ internal static class WaveDecoder
             {
                 var list = new byte[size];
                 stream.ReadExactly(list);
-                if (list.AsSpan(0, 4).SequenceEqual("INFO"u8)) tags = ReadInfo(list.AsSpan(4));
+                if (list.AsSpan(0, 4).SequenceEqual("INFO"u8)) tags = ReadInfo(list.AsSpan(4)).Or(tags);
+            }
+            else if ((id.SequenceEqual("id3 "u8) || id.SequenceEqual("ID3 "u8)) && size < 1 << 24 && body + size <= length)
+            {
+                // Some taggers put an ID3v2 tag in a chunk of its own; INFO, where there is one too, comes first.
+                var id3 = new byte[size];
+                stream.ReadExactly(id3);
+                tags = tags.Or(Id3v2.Read(id3));
             }
             p = body + size + (size & 1);
         }

@@ -33,9 +33,18 @@ public class TagTests(MusicFixtures music) : IClassFixture<MusicFixtures>
 
     /// <summary>An ID3v2 tag of a title and an artist frame, with unsynchronisation when asked (a zero after
     /// every 0xFF, as some taggers write the whole tag).</summary>
-    private static byte[] Id3(int version, byte encoding, bool unsynchronised = false, string? artist = Artist)
+    private static byte[] Id3(int version, byte encoding, bool unsynchronised = false, string? artist = Artist, int picture = 0)
     {
-        var body = new List<byte>(Frame(version, "TIT2", encoding, Title));
+        var body = new List<byte>();
+        if (picture > 0)
+        {
+            var apic = new byte[10 + picture];
+            "APIC"u8.CopyTo(apic);
+            BinaryPrimitives.WriteInt32BigEndian(apic.AsSpan(4), version == 4 ? SyncSafe(picture) : picture);
+            new Random(1).NextBytes(apic.AsSpan(10));
+            body.AddRange(apic);
+        }
+        body.AddRange(Frame(version, "TIT2", encoding, Title));
         if (artist != null) body.AddRange(Frame(version, "TPE1", encoding, artist));
         body.AddRange(new byte[32]); // padding
         if (unsynchronised)
@@ -76,6 +85,10 @@ public class TagTests(MusicFixtures music) : IClassFixture<MusicFixtures>
         { "ID3v2.4 in UTF-8, two values", Title, Artist },
         { "ID3v2.4 in UTF-16BE", Title, Artist },
         { "ID3v2.4 title only", Title, null },
+        { "ID3v2.3 after a 300 KB picture", Title, Artist },
+        { "ID3v1 only", "Nuit étoilée", "Zoë" },
+        { "ID3v2.4 title, ID3v1 artist", Title, "Zoë" },
+        { "ID3v2 chunk in a WAV", Title, Artist },
         { "Vorbis comment in OGG", Title, Artist },
         { "Vorbis comment in FLAC", Title, Artist },
         { "RIFF INFO after a WAV's samples", Title, Artist },
@@ -97,9 +110,13 @@ public class TagTests(MusicFixtures music) : IClassFixture<MusicFixtures>
             "ID3v2.4 in UTF-8, two values" => [.. Id3(4, 3), .. bare],
             "ID3v2.4 in UTF-16BE" => [.. Id3(4, 2), .. bare],
             "ID3v2.4 title only" => [.. Id3(4, 3, artist: null), .. bare],
+            "ID3v2.3 after a 300 KB picture" => [.. Id3(3, 1, picture: 300_000), .. bare],
+            "ID3v1 only" => [.. bare, .. Id3v1("Nuit étoilée", "Zoë")],
+            "ID3v2.4 title, ID3v1 artist" => [.. Id3(4, 3, artist: null), .. bare, .. Id3v1("Other title", "Zoë")],
+            "ID3v2 chunk in a WAV" => WavWithChunk([.. "id3 "u8, .. BitConverter.GetBytes(Id3(3, 1).Length), .. Id3(3, 1)]),
             "Vorbis comment in OGG" => File.ReadAllBytes(music.Encoded("ogg")),
             "Vorbis comment in FLAC" => File.ReadAllBytes(music.Encoded("flac")),
-            "RIFF INFO after a WAV's samples" => WavWithInfo(),
+            "RIFF INFO after a WAV's samples" => WavWithChunk(RiffInfo(Title, Artist)),
             "untagged MP3" => bare,
             _ => File.ReadAllBytes(music.Encoded("wav")),
         };
@@ -113,9 +130,18 @@ public class TagTests(MusicFixtures music) : IClassFixture<MusicFixtures>
         Assert.Equal((title, artist), tags);
     }
 
-    private byte[] WavWithInfo()
+    private static byte[] Id3v1(string title, string artist)
     {
-        var wav = MusicFixtures.Wav(1, 16, music.Song, MusicFixtures.Rate, RiffInfo(Title, Artist));
+        var tag = new byte[128];
+        "TAG"u8.CopyTo(tag);
+        Encoding.Latin1.GetBytes(title).CopyTo(tag, 3);
+        Encoding.Latin1.GetBytes(artist).CopyTo(tag, 33);
+        return tag;
+    }
+
+    private byte[] WavWithChunk(byte[] chunk)
+    {
+        var wav = MusicFixtures.Wav(1, 16, music.Song, MusicFixtures.Rate, chunk);
         BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
         return wav;
     }

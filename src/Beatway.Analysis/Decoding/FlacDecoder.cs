@@ -124,6 +124,7 @@ public static class FlacDecoder
             if ((frameIndex++ & 63) == 0) cancel.ThrowIfCancellationRequested();
             if (info.TotalFrames > 0 && frames >= info.TotalFrames) break; // trailing bytes (a tag, padding) after the last frame
             int frameStart = bits.BytePosition;
+            if (file.Length - frameStart == Id3v1.Length && file.AsSpan(frameStart, 3).SequenceEqual("TAG"u8)) break; // an old tag appended
             var header = ReadFrameHeader(ref bits, file, info);
             if (header.BlockSize > channels[0].Length)
             {

@@ -18,7 +18,8 @@ public sealed record DecodeResult(DecodedAudio? Audio, string Title, string? Art
 /// MP3 frame and LAME headers) and with raylib's MP3 delay trimmed, so sample 0 is the music's first sample.
 /// The format is told from the bytes, not the name. Nothing throws: a missing, special, empty, huge, cut,
 /// damaged or foreign file gives a failed result with a reason; a cancelled decode gives "cancelled".
-/// Safe to call off the frame thread, several at once.
+/// Safe to call off the frame thread, several at once; raylib's part of a decode cannot be interrupted
+/// (about 0.1 s of CPU per minute of music), so a cancel takes effect after it.
 /// </summary>
 public static class AudioDecoder
 {
@@ -198,8 +199,7 @@ public static class AudioDecoder
         if (mp3.AudioBytes > 0 && mp3.FirstFrame + mp3.AudioBytes > file.Length + 128)
             throw new DecodeFailure(DecodeReasons.CutShort, $"{file.Length - mp3.FirstFrame} of {mp3.AudioBytes} bytes");
         long expectedFrames = mp3.AudioFrames * mp3.SamplesPerFrame - mp3.EncoderDelay - mp3.Padding;
-        if (mp3.AudioFrames > 0) DecodeLimits.Check(expectedFrames, mp3.SampleRate, 2);
-        else DecodeLimits.Check((long)((double)file.Length * 8 / 32000 * mp3.SampleRate), mp3.SampleRate, 2); // at 32 kb/s, the lowest usual rate
+        DecodeLimits.Check(mp3.CountSamples(file), mp3.SampleRate, 2);
 
         var raw = RaylibDecode(file, ".mp3", "mp3", cancel);
         // raylib leaves in what every decoder adds (the filter bank's delay), what the encoder put before the

@@ -36,6 +36,22 @@ internal sealed record Mp3Stream(int FirstFrame, int SampleRate, int SamplesPerF
         return null;
     }
 
+    /// <summary>Samples the frames from the first one on hold, found by walking their headers (past damage,
+    /// byte by byte): a bound on what raylib will decode, whatever a header claims, known before it allocates.</summary>
+    public long CountSamples(ReadOnlySpan<byte> file)
+    {
+        long samples = 0;
+        int p = FirstFrame;
+        while (p <= file.Length - 4)
+        {
+            var frame = Frame.Parse(file[p..]);
+            if (frame == null) { p++; continue; }
+            samples += frame.Value.Samples;
+            p += frame.Value.Length;
+        }
+        return samples;
+    }
+
     private static Mp3Stream Describe(ReadOnlySpan<byte> file, int at, Frame frame)
     {
         int sideInfo = frame.Mpeg1 ? (frame.Mono ? 17 : 32) : (frame.Mono ? 9 : 17);

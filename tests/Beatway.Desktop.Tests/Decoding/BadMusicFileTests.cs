@@ -29,6 +29,18 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         return b;
     }
 
+    /// <summary>Three hours of empty 8 kb/s frames (MPEG 2.5, 8 kHz, mono, 72 bytes each) in 11 MB, without a
+    /// header that gives the length: refused before raylib would allocate for its 86 million samples.</summary>
+    private static byte[] ThreeHoursOfMp3Frames()
+    {
+        var file = new byte[3 * 3600 * 8000 / 576 * 72];
+        for (int p = 0; p < file.Length; p += 72)
+        {
+            file[p] = 0xFF; file[p + 1] = 0xE3; file[p + 2] = 0x18; file[p + 3] = 0xC0;
+        }
+        return file;
+    }
+
     /// <summary>How each case is made: the path to decode, from the fixtures.</summary>
     private static readonly Dictionary<string, Func<MusicFixtures, string, string>> Make = new()
     {
@@ -42,6 +54,7 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         ["a device"] = (m, p) => "/dev/zero",
         ["over 2 GB (sparse)"] = (m, p) => { using (var f = File.Create(p)) f.SetLength(3L << 30); return p; },
         ["FLAC claiming three hours"] = (m, p) => Write(p, ClaimsThreeHours(m.Encoded("flac"))),
+        ["MP3 frames for three hours"] = (m, p) => Write(p, ThreeHoursOfMp3Frames()),
         ["WAV header alone"] = (m, p) => Write(p, File.ReadAllBytes(m.Encoded("wav"))[..44]),
         ["WAV of no samples"] = (m, p) => Write(p, MusicFixtures.Wav(2, 16, [], MusicFixtures.Rate)),
         ["FLAC header alone"] = (m, p) => Write(p, File.ReadAllBytes(m.Encoded("flac"))[..60]),
@@ -70,6 +83,7 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         { "a device", DecodeReasons.NotAFile },
         { "over 2 GB (sparse)", DecodeReasons.TooLarge },
         { "FLAC claiming three hours", DecodeReasons.TooLong },
+        { "MP3 frames for three hours", DecodeReasons.TooLong },
         { "WAV header alone", DecodeReasons.CutShort },
         { "WAV of no samples", DecodeReasons.NoSound },
         { "FLAC header alone", DecodeReasons.CutShort },

@@ -49,7 +49,8 @@ public static class AudioDecoder
         }
         catch (DecodeFailure f)
         {
-            return new DecodeResult(null, TitleOf(path) ?? title, null, f.Reason, f.Detail);
+            var tags = ReadTagsOrNone(path);
+            return new DecodeResult(null, tags.Title ?? title, tags.Artist, f.Reason, f.Detail);
         }
         catch (OperationCanceledException)
         {
@@ -81,8 +82,6 @@ public static class AudioDecoder
         var tags = ReadTagsOrNone(path);
         return (tags.Title ?? fallback, tags.Artist);
     }
-
-    private static string? TitleOf(string path) => ReadTagsOrNone(path).Title;
 
     private static TrackTags ReadTagsOrNone(string path)
     {

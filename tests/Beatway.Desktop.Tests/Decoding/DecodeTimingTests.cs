@@ -70,4 +70,17 @@ public class DecodeTimingTests(MusicFixtures music, ITestOutputHelper output) : 
         output.WriteLine($"{name}: raylib alone {offset} samples late ({offset * 1000.0 / MusicFixtures.Rate:F1} ms)");
         Assert.Equal(late, offset);
     }
+
+    /// <summary>The library decodes off the frame thread, several files at once: raylib's decoders and ours
+    /// keep no shared state, so each file gives the same samples as alone.</summary>
+    [Fact]
+    public async Task Decodes_running_at_once_give_the_samples_each_gives_alone()
+    {
+        string[] files = [music.Encoded("mp3"), music.Encoded("ogg"), music.Encoded("flac"), music.Encoded("wav")];
+        var alone = files.Select(f => AudioDecoder.Decode(f).Audio!.Samples).ToArray();
+
+        var together = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Task.Run(() => (i % files.Length, AudioDecoder.Decode(files[i % files.Length])))));
+
+        Assert.All(together, t => Assert.Equal(alone[t.Item1], t.Item2.Audio!.Samples));
+    }
 }

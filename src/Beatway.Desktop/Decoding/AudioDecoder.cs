@@ -10,6 +10,29 @@ namespace Beatway.Desktop.Decoding;
 public sealed record DecodeResult(DecodedAudio? Audio, string Title, string? Artist, string? Failure, string? Detail)
 {
     public bool Ok => Audio != null;
+
+    /// <summary>The log's one line on this file: what was decoded, or why not. A file name can hold any
+    /// character but a slash: control characters are escaped so the line stays one line.</summary>
+    public string LogLine(string path)
+    {
+        string file = Escape(path);
+        if (Audio != null)
+        {
+            return $"Music file '{file}': {Audio.Duration:F1} s, {Audio.SampleRate} Hz, {Audio.Channels} channel(s), {Audio.Decoder}";
+        }
+        return $"Music file '{file}' cannot be played: {Failure}{(Detail != null ? $" ({Escape(Detail)})" : "")}";
+    }
+
+    private static string Escape(string text)
+    {
+        var b = new System.Text.StringBuilder(text.Length);
+        foreach (char c in text)
+        {
+            if (char.IsControl(c)) b.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
 }
 
 /// <summary>

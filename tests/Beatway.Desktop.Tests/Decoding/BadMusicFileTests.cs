@@ -41,12 +41,22 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         return file;
     }
 
+    /// <summary>The first page of an Opus file: a well-formed OGG page whose stream is not Vorbis.</summary>
+    private static byte[] OpusPage()
+    {
+        byte[] head = [.. "OpusHead"u8, 1, 2, 0x38, 0x01, 0x80, 0xBB, 0, 0, 0, 0, 0];
+        byte[] page = [.. "OggS"u8, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, (byte)head.Length, .. head];
+        BinaryPrimitives.WriteUInt32LittleEndian(page.AsSpan(22), Crc.Crc32(page));
+        return page;
+    }
+
     /// <summary>How each case is made: the path to decode, from the fixtures.</summary>
     private static readonly Dictionary<string, Func<MusicFixtures, string, string>> Make = new()
     {
         ["text named .mp3"] = (m, p) => Write(p, "These are the words of a song, not its sound.\n"u8.ToArray()),
         ["random bytes named .flac"] = (m, p) => Write(p, RandomBytes(65536)),
         ["an MP4 container"] = (m, p) => Write(p, [0, 0, 0, 0x20, .. "ftypM4A "u8, .. new byte[64]]),
+        ["Opus in OGG"] = (m, p) => Write(p, OpusPage()),
         ["empty file"] = (m, p) => Write(p, []),
         ["missing file"] = (m, p) => p,
         ["a folder"] = (m, p) => Directory.CreateDirectory(p).FullName,
@@ -76,6 +86,7 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         { "text named .mp3", DecodeReasons.NotAudio },
         { "random bytes named .flac", DecodeReasons.NotAudio },
         { "an MP4 container", DecodeReasons.Unsupported },
+        { "Opus in OGG", DecodeReasons.Unsupported },
         { "empty file", DecodeReasons.Empty },
         { "missing file", DecodeReasons.Missing },
         { "a folder", DecodeReasons.NotAFile },
@@ -126,6 +137,18 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
 
         Assert.All(new[] { "wav", "flac", "mp3", "ogg" }, format =>
             Assert.Equal(DecodeReasons.Cancelled, AudioDecoder.Decode(music.Encoded(format), cancel.Token).Failure));
+    }
+
+    [Fact]
+    public void The_log_line_of_a_file_stays_one_line_whatever_its_name()
+    {
+        var path = music.Path("two\nlines.mp3");
+        File.WriteAllBytes(path, File.ReadAllBytes(music.Encoded("mp3"))[..3000]);
+
+        var line = AudioDecoder.Decode(path).LogLine(path);
+
+        Assert.StartsWith($"Music file '{music.Dir}/two\\u000alines.mp3' cannot be played: file is cut short (", line);
+        Assert.DoesNotContain('\n', line);
     }
 
     private static string Write(string path, byte[] bytes)

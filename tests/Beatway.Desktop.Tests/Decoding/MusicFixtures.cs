@@ -68,7 +68,8 @@ public sealed class MusicFixtures : IDisposable
         return path;
     }
 
-    public static byte[] Wav(int channels, int bits, IReadOnlyList<float> interleaved, int rate, byte[]? extraChunk = null)
+    /// <param name="floating">32-bit IEEE float samples instead of integers.</param>
+    public static byte[] Wav(int channels, int bits, IReadOnlyList<float> interleaved, int rate, byte[]? extraChunk = null, bool floating = false)
     {
         int bytes = bits / 8;
         int data = interleaved.Count * bytes;
@@ -79,7 +80,7 @@ public sealed class MusicFixtures : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], file.Length - 8);
         "WAVEfmt "u8.CopyTo(s[8..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], (short)(floating ? 3 : 1));
         BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
         BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * channels * bytes);
@@ -93,7 +94,8 @@ public sealed class MusicFixtures : IDisposable
             int full = (1 << (bits - 1)) - 1;
             int q = (int)Math.Round(v * full);
             var at = s[(44 + i * bytes)..];
-            switch (bits)
+            if (floating) BinaryPrimitives.WriteSingleLittleEndian(at, interleaved[i]);
+            else switch (bits)
             {
                 case 8: at[0] = (byte)(q + 128); break;
                 case 16: BinaryPrimitives.WriteInt16LittleEndian(at, (short)q); break;

@@ -50,6 +50,15 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         return page;
     }
 
+    /// <summary>Twenty seconds of another OGG stream, to follow the song's in one file.</summary>
+    private static byte[] SecondOggStream(MusicFixtures m)
+    {
+        var wav = m.WriteWav("second.wav", 1, 16, new float[MusicFixtures.Rate * 20].Select((_, i) => MathF.Sin(i * 0.05f) * 0.5f).ToArray());
+        var ogg = m.Path("second.ogg");
+        MusicFixtures.Run("oggenc", "--quiet", "-q", "0", "-s", "4711", "-o", ogg, wav);
+        return File.ReadAllBytes(ogg);
+    }
+
     /// <summary>How each case is made: the path to decode, from the fixtures.</summary>
     private static readonly Dictionary<string, Func<MusicFixtures, string, string>> Make = new()
     {
@@ -77,6 +86,7 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         ["corrupt OGG"] = (m, p) => Write(p, Scramble(m.Encoded("ogg"))),
         ["corrupt MP3"] = (m, p) => Write(p, Scramble(m.Encoded("mp3"))),
         ["corrupt WAV"] = (m, p) => Write(p, Scramble(m.Encoded("wav"))),
+        ["chained OGG"] = (m, p) => Write(p, [.. File.ReadAllBytes(m.Encoded("ogg")), .. SecondOggStream(m)]),
         ["an MP3 named .flac"] = (m, p) => Write(p, File.ReadAllBytes(m.Encoded("mp3"))),
     };
 
@@ -108,6 +118,7 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         { "corrupt MP3", null },                     // MP3 frames carry no checksum: a short glitch
         { "corrupt WAV", null },
         { "an MP3 named .flac", null },
+        { "chained OGG", null },                     // the first stream plays, as long as it is
     };
 
     [Theory]

@@ -43,19 +43,31 @@ public static class FlacDecoder
         return new NativePcm(info.SampleRate, info.Channels, info.BitsPerSample, output.Finish(), info.Tags);
     }
 
-    /// <summary>Title and artist from the metadata blocks at the head of the file (a few KB is enough).</summary>
-    public static TrackTags ReadTags(ReadOnlySpan<byte> head)
+    /// <summary>Title and artist from the metadata blocks at the head of the file, found by seeking past the
+    /// others (a cover picture may come first), without reading the frames.</summary>
+    public static TrackTags ReadTags(Stream file)
     {
-        int start = Id3v2.TagLength(head);
-        if (head.Length < start + 4 || !head.Slice(start, 4).SequenceEqual("fLaC"u8)) return TrackTags.None;
-        int p = start + 4;
-        while (p + 4 <= head.Length)
+        Span<byte> head = stackalloc byte[10];
+        file.Position = 0;
+        if (file.ReadAtLeast(head, 10, throwOnEndOfStream: false) < 10) return TrackTags.None;
+        long p = Id3v2.TagLength(head);
+        Span<byte> block = stackalloc byte[4];
+        file.Position = p;
+        if (file.ReadAtLeast(block, 4, throwOnEndOfStream: false) < 4 || !block.SequenceEqual("fLaC"u8)) return TrackTags.None;
+        p += 4;
+        while (p + 4 <= file.Length)
         {
-            bool last = (head[p] & 0x80) != 0;
-            int type = head[p] & 0x7F;
-            int length = (head[p + 1] << 16) | (head[p + 2] << 8) | head[p + 3];
+            file.Position = p;
+            file.ReadExactly(block);
+            bool last = (block[0] & 0x80) != 0;
+            int length = (block[1] << 16) | (block[2] << 8) | block[3];
             p += 4;
-            if (type == 4) return VorbisComment.Read(head.Slice(p, Math.Min(length, head.Length - p)));
+            if ((block[0] & 0x7F) == 4)
+            {
+                var comment = new byte[(int)Math.Min(length, file.Length - p)];
+                file.ReadExactly(comment);
+                return VorbisComment.Read(comment);
+            }
             if (last) break;
             p += length;
         }

@@ -113,7 +113,7 @@ public static class AudioDecoder
             using var stream = Open(path);
             var head = ReadHead(stream);
             if (WaveDecoder.Sniff(head)) return WaveDecoder.ReadTags(stream);
-            if (FlacDecoder.Sniff(head)) return FlacDecoder.ReadTags(head);
+            if (FlacDecoder.Sniff(head)) return FlacDecoder.ReadTags(stream);
             if (OggVorbisStream.Sniff(head)) return OggVorbisStream.Read(head, headOnly: true).Tags;
             return Id3v2.Read(head).Or(ReadId3v1(stream));
         }
@@ -172,7 +172,7 @@ public static class AudioDecoder
         if (FlacDecoder.Sniff(head))
         {
             var file = ReadAll(stream, cancel);
-            return (FlacDecoder.Decode(file, cancel), FlacDecoder.ReadTags(file));
+            return (FlacDecoder.Decode(file, cancel), FlacDecoder.ReadTags(stream));
         }
         if (OggVorbisStream.Sniff(head))
         {

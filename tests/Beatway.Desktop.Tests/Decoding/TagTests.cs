@@ -91,6 +91,7 @@ public class TagTests(MusicFixtures music) : IClassFixture<MusicFixtures>
         { "ID3v2 chunk in a WAV", Title, Artist },
         { "Vorbis comment in OGG", Title, Artist },
         { "Vorbis comment in FLAC", Title, Artist },
+        { "Vorbis comment in FLAC after a 300 KB picture", Title, Artist },
         { "RIFF INFO after a WAV's samples", Title, Artist },
         { "untagged MP3", "untagged-MP3", null },
         { "untagged WAV", "untagged-WAV", null },
@@ -116,6 +117,7 @@ public class TagTests(MusicFixtures music) : IClassFixture<MusicFixtures>
             "ID3v2 chunk in a WAV" => WavWithChunk([.. "id3 "u8, .. BitConverter.GetBytes(Id3(3, 1).Length), .. Id3(3, 1)]),
             "Vorbis comment in OGG" => File.ReadAllBytes(music.Encoded("ogg")),
             "Vorbis comment in FLAC" => File.ReadAllBytes(music.Encoded("flac")),
+            "Vorbis comment in FLAC after a 300 KB picture" => FlacWithPictureFirst(),
             "RIFF INFO after a WAV's samples" => WavWithChunk(RiffInfo(Title, Artist)),
             "untagged MP3" => bare,
             _ => File.ReadAllBytes(music.Encoded("wav")),
@@ -128,6 +130,18 @@ public class TagTests(MusicFixtures music) : IClassFixture<MusicFixtures>
         Assert.True(decoded.Ok, $"{name}: {decoded.Failure} {decoded.Detail}");
         Assert.Equal((title, artist), (decoded.Title, decoded.Artist));
         Assert.Equal((title, artist), tags);
+    }
+
+    // metaflac puts a picture block after the comment; taggers may well put it first, as here.
+    private byte[] FlacWithPictureFirst()
+    {
+        var flac = File.ReadAllBytes(music.Encoded("flac"));
+        int afterInfo = 4 + 4 + 34;
+        flac[4] &= 0x7F; // stream information no longer the last block, if it was
+        const int size = 300_000;
+        var picture = new byte[4 + size];
+        BinaryPrimitives.WriteInt32BigEndian(picture, 6 << 24 | size); // block type 6: a picture
+        return [.. flac[..afterInfo], .. picture, .. flac[afterInfo..]];
     }
 
     private static byte[] Id3v1(string title, string artist)

@@ -385,8 +385,8 @@ public static class FlacDecoder
 
     private sealed class Pcm16Writer(long totalFrames, int channels) : FrameWriter
     {
-        public int OutputChannels { get; } = channels > 2 ? 1 : channels;
-        private short[] samples = new short[totalFrames > 0 ? totalFrames * (channels > 2 ? 1 : channels) : 1 << 16];
+        public int OutputChannels { get; } = Pcm.OutputChannels(channels);
+        private short[] samples = new short[totalFrames > 0 ? totalFrames * Pcm.OutputChannels(channels) : 1 << 16];
         private long count;
 
         public override void Write(int[][] ch, int channelCount, int frames, int depth)

@@ -1,7 +1,16 @@
 namespace Beatway.Analysis.Decoding;
 
-internal static class Pcm
+/// <summary>Sample conversions to the 16-bit PCM every decoder delivers.</summary>
+public static class Pcm
 {
+    /// <summary>A float sample in [-1, 1] as 16 bits, rounded; beyond full scale clamped, NaN silent.</summary>
+    public static short FromFloat(double v) =>
+        double.IsNaN(v) ? (short)0 : (short)Math.Clamp(Math.Round(v * 32767), short.MinValue, short.MaxValue);
+
+    /// <summary>Channels a decoder delivers for a file of <paramref name="channels"/>: one or two as they
+    /// are; more (surround) mixed to one, since their layouts differ by format and the game plays stereo.</summary>
+    public static int OutputChannels(int channels) => channels > 2 ? 1 : channels;
+
     /// <summary>A sample of <c>16 + down</c> bits as a 16-bit one, rounded to nearest and kept in range.</summary>
     public static short To16(int value, int down)
     {

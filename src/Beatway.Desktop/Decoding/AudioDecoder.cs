@@ -248,7 +248,7 @@ public static class AudioDecoder
             int channels = (int)wave.Channels;
             long frames = wave.SampleCount;
             DecodeLimits.Check(frames, (int)wave.SampleRate, channels);
-            int outChannels = channels > 2 ? 1 : channels;
+            int outChannels = Pcm.OutputChannels(channels);
             var samples = new short[frames * outChannels];
             for (long f = 0, o = 0; f < frames; f++)
             {
@@ -275,8 +275,6 @@ public static class AudioDecoder
     {
         8 => (short)((((byte*)wave.Data)[index] - 128) << 8),
         16 => ((short*)wave.Data)[index],
-        _ => ToPcm(((float*)wave.Data)[index]),
+        _ => Pcm.FromFloat(((float*)wave.Data)[index]),
     };
-
-    private static short ToPcm(float v) => float.IsNaN(v) ? (short)0 : (short)Math.Clamp(MathF.Round(v * 32767f), short.MinValue, short.MaxValue);
 }

@@ -35,7 +35,7 @@ internal static class WaveDecoder
         long frames = layout.DataBytes / layout.BlockAlign;
         DecodeLimits.Check(frames, layout.SampleRate, layout.Channels);
         if (frames == 0) throw new DecodeFailure(DecodeReasons.NoSound);
-        int outChannels = layout.Channels > 2 ? 1 : layout.Channels;
+        int outChannels = Pcm.OutputChannels(layout.Channels);
         var samples = new short[frames * outChannels];
         var block = new byte[layout.BlockAlign * 16384];
         stream.Position = layout.DataStart;
@@ -68,20 +68,16 @@ internal static class WaveDecoder
     {
         if (layout.Format == FormatFloat)
         {
-            double v = layout.Bits == 32 ? BinaryPrimitives.ReadSingleLittleEndian(b) : BinaryPrimitives.ReadDoubleLittleEndian(b);
-            if (double.IsNaN(v)) return 0;
-            return (short)Math.Clamp(Math.Round(v * 32767), short.MinValue, short.MaxValue);
+            return Pcm.FromFloat(layout.Bits == 32 ? BinaryPrimitives.ReadSingleLittleEndian(b) : BinaryPrimitives.ReadDoubleLittleEndian(b));
         }
         return layout.Bits switch
         {
             8 => (short)((b[0] - 128) << 8),
             16 => BinaryPrimitives.ReadInt16LittleEndian(b),
-            24 => Pcm16(b[0] | b[1] << 8 | (sbyte)b[2] << 16, 8),
-            _ => Pcm16(BinaryPrimitives.ReadInt32LittleEndian(b) >> 8, 8),
+            24 => Pcm.To16(b[0] | b[1] << 8 | (sbyte)b[2] << 16, 8),
+            _ => Pcm.To16(BinaryPrimitives.ReadInt32LittleEndian(b) >> 8, 8),
         };
     }
-
-    private static short Pcm16(int value, int down) => (short)Math.Clamp((value + (1 << (down - 1))) >> down, short.MinValue, short.MaxValue);
 
     private static Layout ReadLayout(Stream stream, bool requireData)
     {

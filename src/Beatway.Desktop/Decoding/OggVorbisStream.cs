@@ -1,0 +1,97 @@
+using System.Buffers.Binary;
+using Beatway.Analysis.Decoding;
+
+namespace Beatway.Desktop.Decoding;
+
+/// <summary>
+/// A walk over an OGG Vorbis file's pages before raylib decodes it: every page's CRC-32 is checked and the
+/// last page must close the stream, so damaged or cut files are refused with a reason instead of being
+/// handed to a native decoder that takes the length from the last page it finds and leaves the rest
+/// unwritten. It also finds the sample rate, channels, length and the Vorbis comment.
+/// </summary>
+internal sealed record OggVorbisStream(int SampleRate, int Channels, long Frames, TrackTags Tags)
+{
+    private const int MaxCommentBytes = 1 << 18;
+
+    public static bool Sniff(ReadOnlySpan<byte> head) => head.Length >= 4 && head[..4].SequenceEqual("OggS"u8);
+
+    /// <summary>Reads the whole file's pages; with <paramref name="headOnly"/> it stops after the comment
+    /// (enough for the tags) and checks nothing further.</summary>
+    public static OggVorbisStream Read(ReadOnlySpan<byte> file, bool headOnly = false)
+    {
+        int p = 0, page = 0;
+        uint serial = 0;
+        int rate = 0, channels = 0;
+        long lastGranule = 0;
+        bool ended = false;
+        var packet = new List<byte>();
+        int packetIndex = 0;
+        var tags = TrackTags.None;
+        while (p < file.Length)
+        {
+            if (file.Length - p < 27) throw new DecodeFailure(DecodeReasons.CutShort, $"page at byte {p}");
+            if (!file.Slice(p, 4).SequenceEqual("OggS"u8) || file[p + 4] != 0)
+                throw new DecodeFailure(page == 0 ? DecodeReasons.NotAudio : DecodeReasons.Damaged, $"no page at byte {p}");
+            int flags = file[p + 5];
+            long granule = BinaryPrimitives.ReadInt64LittleEndian(file[(p + 6)..]);
+            uint pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(file[(p + 14)..]);
+            uint storedCrc = BinaryPrimitives.ReadUInt32LittleEndian(file[(p + 22)..]);
+            int segments = file[p + 26];
+            int headerLength = 27 + segments;
+            if (file.Length - p < headerLength) throw new DecodeFailure(DecodeReasons.CutShort, $"page at byte {p}");
+            var lacing = file.Slice(p + 27, segments);
+            int bodyLength = 0;
+            foreach (byte l in lacing) bodyLength += l;
+            if (file.Length - p < headerLength + bodyLength) throw new DecodeFailure(DecodeReasons.CutShort, $"page at byte {p}");
+            var whole = file.Slice(p, headerLength + bodyLength);
+            uint crc = Crc.Crc32(whole[..22]);
+            crc = Crc.Crc32([0, 0, 0, 0], crc);
+            crc = Crc.Crc32(whole[26..], crc);
+            if (crc != storedCrc) throw new DecodeFailure(DecodeReasons.Damaged, $"checksum of the page at byte {p}");
+            if (page == 0) serial = pageSerial;
+            if (pageSerial == serial && !ended)
+            {
+                if (packetIndex < 2) Collect(whole[headerLength..], lacing, packet, ref packetIndex, ref rate, ref channels, ref tags);
+                if (granule >= 0) lastGranule = granule;
+                if ((flags & 4) != 0) ended = true;
+            }
+            p += headerLength + bodyLength;
+            page++;
+            if (headOnly && packetIndex >= 2) break;
+        }
+        if (rate == 0 && !headOnly) throw new DecodeFailure(DecodeReasons.CutShort, "no Vorbis header");
+        if (!ended && !headOnly) throw new DecodeFailure(DecodeReasons.CutShort, "the stream does not end");
+        return new OggVorbisStream(rate, channels, lastGranule, tags);
+    }
+
+    // Joins the first two packets (identification, comment) from the pages' lacing: a segment of 255 bytes
+    // continues its packet, a shorter one ends it.
+    private static void Collect(ReadOnlySpan<byte> body, ReadOnlySpan<byte> lacing, List<byte> packet, ref int index,
+        ref int rate, ref int channels, ref TrackTags tags)
+    {
+        int at = 0;
+        foreach (byte l in lacing)
+        {
+            if (index >= 2) return;
+            if (packet.Count < MaxCommentBytes) packet.AddRange(body.Slice(at, Math.Min(l, MaxCommentBytes - packet.Count)));
+            at += l;
+            if (l == 255) continue;
+            var data = packet.ToArray();
+            packet.Clear();
+            if (index == 0)
+            {
+                if (data.Length >= 8 && data.AsSpan(0, 8).SequenceEqual("OpusHead"u8)) throw new DecodeFailure(DecodeReasons.Unsupported, "Opus");
+                if (data.Length < 30 || !data.AsSpan(0, 7).SequenceEqual("\u0001vorbis"u8))
+                    throw new DecodeFailure(DecodeReasons.Unsupported, "an OGG file that is not Vorbis");
+                channels = data[11];
+                rate = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(12));
+                if (channels == 0 || rate <= 0) throw new DecodeFailure(DecodeReasons.Damaged, "Vorbis header");
+            }
+            else if (data.Length >= 7 && data.AsSpan(0, 7).SequenceEqual("\u0003vorbis"u8))
+            {
+                tags = VorbisComment.Read(data.AsSpan(7));
+            }
+            index++;
+        }
+    }
+}

@@ -28,6 +28,11 @@ public static class Program
 
         DesktopPlatform platform;
         try { platform = DesktopPlatform.Open(options, Console.Error); }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("beatway: " + e.Message);
+            return 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"beatway: the data folder cannot be used ({e.Message})");

@@ -47,7 +47,7 @@ public class FileServicesTests
             log.Write(LogLevel.Debug, "Vibrate 12 ms");
             log.Write(LogLevel.Warning, "settings.json: musicVolume: bad");
         }
-        Assert.Equal(["GameState: GameOver", "settings.json: musicVolume: bad"], File.ReadAllLines(path));
+        Assert.Equal(["GameState: GameOver", "settings.json: musicVolume: bad"], LogFile.Messages(path));
         Assert.Equal("warning: settings.json: musicVolume: bad", console.ToString().Trim());
     }
 
@@ -58,7 +58,7 @@ public class FileServicesTests
         File.WriteAllText(path, new string('x', 5000));
         using (var log = new HostLog(path, LogLevel.Info, null, maxBytes: 2048))
             log.Write("fresh");
-        Assert.Equal(["fresh"], File.ReadAllLines(path));
+        Assert.Equal(["fresh"], LogFile.Messages(path));
         Assert.Equal(5000, new FileInfo(path + ".1").Length);
     }
 }

@@ -34,7 +34,7 @@ public class ProgramTests
         var run = Run(Dotnet.Host, [DesktopDll, "--headless", "--frames", "300", "--data-dir", dir]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Equal("", run.Output + run.Errors);
-        var log = File.ReadAllLines(Path.Combine(dir, "beatway.log"));
+        var log = LogFile.Messages(Path.Combine(dir, "beatway.log"));
         Assert.Contains(log, l => l.StartsWith("Headless run ended after 300 frames"));
         Assert.Equal("Beatway closed", log[^1]);
         // Closed cleanly: the journal was folded back into the store.

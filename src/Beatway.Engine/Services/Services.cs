@@ -9,12 +9,26 @@ public interface IKeyValueStore
     int GetInt(string key);
 
     bool HasKey(string key);
+
+    /// <summary>Stores the value only where it is higher than the stored one. A store shared with other
+    /// processes compares inside the write itself, so a higher value another one wrote is never lowered.</summary>
+    void SetMax(string key, int value)
+    {
+        if (GetInt(key) < value) SetInt(key, value);
+    }
+
+    /// <summary>Whether what is set now outlives the process (false: shown this run, then forgotten).</summary>
+    bool Saving => true;
 }
 
 /// <summary>The debug log. Each line carries exactly the text given, with no level or prefix.</summary>
 public interface ILog
 {
     void Write(string line);
+
+    /// <summary>A line only worth keeping while hunting a fault, such as one written every physics step;
+    /// a log with levels keeps it out of its default level.</summary>
+    void WriteDebug(string line) => Write(line);
 }
 
 public interface IAnalytics

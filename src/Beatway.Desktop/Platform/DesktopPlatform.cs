@@ -21,6 +21,7 @@ public sealed class DesktopPlatform : IDisposable
         Vibrator = new RecordingVibrator(log);
         Analytics = new JsonLinesAnalytics(folder.Analytics, log);
         ClipCache = new FileClipCache(folder.Cache, log);
+        ClipCache.RemoveStaleTemporaries();
         Browser = new SystemBrowser(log);
         Store = SqliteStore.Open(folder.Progress, log);
     }

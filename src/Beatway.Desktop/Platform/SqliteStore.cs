@@ -447,6 +447,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 // Under another program's lock the journal stays until the next run folds it in.
                 int rc = raw.sqlite3_exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
                 if (rc != raw.SQLITE_OK) log.Write(LogLevel.Debug, $"Progress store: checkpoint on close failed ({raw.sqlite3_errmsg(db).utf8_to_string()})");
+                log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Progress store: closed; {SlowCalls} call(s) took longer than a frame, the longest {LongestCall.TotalMilliseconds:0.###} ms"));
             }
             Close();
         }

@@ -250,8 +250,8 @@ public sealed class DesktopSettings
             {
                 var aside = DataFolder.MoveAside(path, unfit, null);
                 problems.Add(aside != null
-                    ? $"settings.json: is {unfit}; moved it to {Path.GetFileName(aside)} and wrote the defaults"
-                    : $"settings.json: is {unfit} and cannot be moved aside; using the defaults");
+                    ? $"settings.json: the file is {unfit}; moved it to {Path.GetFileName(aside)} and wrote the defaults"
+                    : $"settings.json: the file is {unfit} and cannot be moved aside; using the defaults");
                 if (aside == null) return new DesktopSettings();
             }
             if (!File.Exists(path))

@@ -225,3 +225,4 @@ public partial class FolderProgramTests
         Assert.InRange(lines.Length, 20, 800);
     }
 }
+

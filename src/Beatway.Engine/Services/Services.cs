@@ -115,6 +115,9 @@ public sealed class MemoryStore : IKeyValueStore
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
     public bool HasKey(string key) => values.ContainsKey(key);
     public IReadOnlyDictionary<string, int> Values => values;
+
+    /// <summary>Whether the store stands for one that saves; false plays a store that cannot write.</summary>
+    public bool Saving { get; set; } = true;
 }
 
 public sealed class MemoryLog : ILog

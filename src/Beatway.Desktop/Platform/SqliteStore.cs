@@ -48,6 +48,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private Timer? retry;
     private string? failureLogged;
     private bool disposed;
+    private string? probeMessage;
 
     private SqliteStore(string path, HostLog log)
     {
@@ -133,7 +134,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 if (setStatement != null && maxStatement != null) return (null, Outcome.Open);
                 rc = raw.sqlite3_errcode(db);
             }
-            string message = raw.sqlite3_errmsg(db).utf8_to_string() ?? "";
+            string message = probeMessage ?? raw.sqlite3_errmsg(db).utf8_to_string() ?? "";
             db = null;
             // A table that refuses writes (a trigger that aborts them) is the wrong schema: nothing would
             // ever be saved in it again.
@@ -171,9 +172,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     // A write that is rolled back at once: does the table take writes at all?
     private int Probe()
     {
+        probeMessage = null;
         int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE;");
         if (rc != raw.SQLITE_OK) return rc;
         rc = raw.sqlite3_exec(db, "INSERT INTO prefs(key, value) VALUES('', 0) ON CONFLICT(key) DO UPDATE SET value = value;");
+        probeMessage = rc == raw.SQLITE_OK ? null : raw.sqlite3_errmsg(db).utf8_to_string();
         raw.sqlite3_exec(db, "ROLLBACK;");
         return rc;
     }

@@ -111,6 +111,7 @@ public partial class SavedProgressTests
                 Sql(c, "CREATE TRIGGER no_writes BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'read only'); END;");
             }, After.MovedAsideAndFresh },
         { "-wal and -shm left at mode 444 by a read-only run", LeftReadOnlyJournal, After.KeptAndSaving },
+        { "a FIFO as the journal", p => { PlayedStore(p); MakeFifo(p + "-wal"); }, After.KeptAndSaving },
     };
 
     [Theory]
@@ -144,6 +145,7 @@ public partial class SavedProgressTests
         {
             Assert.Null(movedAside);
             Assert.Equal(250, best);
+            Assert.Contains(FileEntry.Of(db + "-wal", follow: false).Kind, new[] { FileKind.Regular, FileKind.Missing });
             foreach (var journal in new[] { db + "-wal", db + "-shm" })
                 if (File.Exists(journal)) Assert.True((File.GetUnixFileMode(journal) & UnixFileMode.UserWrite) != 0, journal);
         }

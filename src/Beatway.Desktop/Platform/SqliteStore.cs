@@ -81,6 +81,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         var store = new SqliteStore(path, log);
         var unfit = DataFolder.Unfit(path, MaxFileBytes);
         if (unfit != null) store.MoveAside(unfit);
+        else store.MoveAsideOddJournals();
         store.RestoreJournalModes();
         var (problem, kind) = store.TryOpen();
         if (kind == Outcome.Damaged)
@@ -206,6 +207,22 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             }
         }
         return "its progress cannot be read either";
+    }
+
+    // SQLite would open a FIFO or a device in place of its journal files and hang or read garbage; a
+    // journal that is no regular file cannot hold anything of ours.
+    private void MoveAsideOddJournals()
+    {
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            var journal = path + suffix;
+            var kind = FileEntry.Of(journal, follow: true).Kind;
+            if (kind is FileKind.Regular || (kind is FileKind.Missing && FileEntry.Of(journal, follow: false).Kind == FileKind.Missing)) continue;
+            var aside = DataFolder.MoveAside(journal, "not a regular file", null);
+            log.Write(LogLevel.Warning, aside != null
+                ? $"Progress store: {Path.GetFileName(journal)} is not a regular file; moved it to {Path.GetFileName(aside)}"
+                : $"Progress store: {Path.GetFileName(journal)} is not a regular file and cannot be moved aside");
+        }
     }
 
     // A read-only run can leave the journal files without write permission (SQLite gives them the store's

@@ -106,6 +106,27 @@ public partial class FolderProgramTests
     }
 
     [Fact]
+    public void A_whole_ride_under_another_programs_lock_has_no_frame_that_waited_on_the_store()
+    {
+        // Before, each of the ride's saves (one per beat) waited 30 s for the lock on the frame thread.
+        var dir = TempDir.Make();
+        var db = Path.Combine(dir, "progress.db");
+        using (var s = SqliteStore.Open(db, QuietLog())) s.SetInt("firtRunapp", 1);
+        using var other = Connect(db);
+        Sql(other, "BEGIN EXCLUSIVE;");
+        var run = ProgramTests.Run(Dotnet.Host, [ProgramTests.DesktopDll, "--headless", "--autoplay", "--song", "1", "--seed", "4", "--data-dir", dir]);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("\"won\":true", run.Output);
+        var messages = LogFile.Messages(Path.Combine(dir, "beatway.log"));
+        Assert.Contains(messages, m => m.StartsWith("Progress store: closed; 0 call(s) took longer than a frame"));
+        int score = int.Parse(messages.Last(m => m.StartsWith("Ride score ")).Split(' ')[2]);
+        Assert.True(score > 100, $"the ride scored only {score}");
+        Sql(other, "COMMIT;");
+        // The lock outlasted the game: the ride's best was kept to the end and could not be written.
+        Assert.Contains(messages, m => m.StartsWith("Progress store: ") && m.Contains("could not be saved before closing"));
+    }
+
+    [Fact]
     public void A_store_locked_at_start_is_read_and_shown_and_only_saving_is_off()
     {
         // Before, the start waited 30 s on the lock, then took an empty store: the first-run path, as if

@@ -28,6 +28,11 @@ public static class Program
 
         DesktopPlatform platform;
         try { platform = DesktopPlatform.Open(options, Console.Error); }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("beatway: " + e.Message);
+            return 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"beatway: the data folder cannot be used ({e.Message})");
@@ -204,7 +209,22 @@ public static class Program
         public void OpenUrl(string url) => log.Write(LogLevel.Info, $"Browser: not opening {url} during a soak");
     }
 
-    // Renders the song (or takes it from the song cache) and writes it as 16-bit PCM WAV.
+    private static string? ExportTargetProblem(string path)
+    {
+        var entry = FileEntry.Of(path, follow: false);
+        return entry.Kind switch
+        {
+            FileKind.Missing or FileKind.Regular => null,
+            FileKind.Link => "a symbolic link",
+            FileKind.Directory => "a folder",
+            FileKind.Fifo => "a FIFO",
+            FileKind.Device => "a device",
+            _ => "not a regular file",
+        };
+    }
+
+    // Renders the song (or takes it from the song cache) and writes it as 16-bit PCM WAV, to FILE or to
+    // standard output for "-".
     private static int ExportSong(DesktopPlatform platform, int song, string file)
     {
         var songs = Beatway.Game.SongCatalogue.Create(platform.ClipCache).songs;
@@ -219,14 +239,38 @@ public static class Program
             Console.Error.WriteLine($"beatway: --export-song: song {song} has no music");
             return 1;
         }
+        if (file == "-")
+        {
+            // Standard output as the file: a pipe to a player or an encoder.
+            using var output = Console.OpenStandardOutput();
+            using var buffered = new BufferedStream(output, 1 << 16);
+            try { Beatway.Game.WavWriter.Write(buffered, clip); }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"beatway: --export-song: cannot write to standard output ({e.Message})");
+                return 1;
+            }
+            return 0;
+        }
         string full = Path.GetFullPath(file);
-        string temp = full + ".tmp";
+        // Only a regular file is replaced: a link, FIFO or device given as FILE is refused, never written
+        // through nor replaced by a file.
+        string? refused = ExportTargetProblem(full);
+        if (refused != null)
+        {
+            Console.Error.WriteLine($"beatway: --export-song: {full} is {refused}; give a regular file or - for standard output");
+            return 1;
+        }
+        var dir = Path.GetDirectoryName(full) ?? ".";
+        string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.tmp-{Environment.ProcessId}");
         try
         {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            Directory.CreateDirectory(dir);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
                 Beatway.Game.WavWriter.Write(stream, clip);
+            // Checked again just before the rename: something may have appeared there while rendering.
+            refused = ExportTargetProblem(full);
+            if (refused != null) throw new IOException($"it became {refused}");
             File.Move(temp, full, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

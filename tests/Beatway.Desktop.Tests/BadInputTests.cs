@@ -55,7 +55,7 @@ public class BadInputTests
         Assert.DoesNotContain(lines, l => l.StartsWith("Progress store", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains(@"'true\u000aProgress store: this line was written by settings.json'"));
         Assert.Contains("warning: settings.json: unknown entry 'a key that goes on" + string.Concat(Enumerable.Repeat(" and on", 8)) + " and o...' ignored", lines);
-        Assert.All(File.ReadAllLines(Path.Combine(dir, "beatway.log")).Where(l => l.StartsWith("settings.json")),
+        Assert.All(LogFile.Messages(Path.Combine(dir, "beatway.log")).Where(l => l.StartsWith("settings.json")),
             l => Assert.Contains(l, lines.Select(c => c["warning: ".Length..])));
         // The player's file is left as they wrote it.
         Assert.Equal(BadSettings, File.ReadAllText(file));
@@ -71,7 +71,7 @@ public class BadInputTests
             log.Write("Player: InvalidOperationException: first\nsecond\r\nthird");
             log.Write("next");
         }
-        Assert.Equal([@"Player: InvalidOperationException: first\nsecond\r\nthird", "next"], File.ReadAllLines(path));
+        Assert.Equal([@"Player: InvalidOperationException: first\nsecond\r\nthird", "next"], LogFile.Messages(path));
     }
 
     /// <summary>Where the address comes from: the settings file, or the game's settings handed over as

@@ -20,7 +20,7 @@ public class DurabilitySoakTests
         Assert.Equal(Value("objects_first_load"), Value("objects_last_load"));
         Assert.True(r.GetProperty("memory_end_mb").GetDouble() > 0);
 
-        var log = File.ReadAllLines(Path.Combine(dir, "beatway.log"));
+        var log = LogFile.Messages(Path.Combine(dir, "beatway.log"));
         Assert.Contains("Soak of 2 rides ended after 2 rides and " + Value("frames") + " frames", log);
         Assert.Equal("Beatway closed", log[^1]);
         // The rides were saved in the folder's own store: the first run's free songs, and best scores.

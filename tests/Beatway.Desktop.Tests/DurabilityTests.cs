@@ -25,7 +25,7 @@ public partial class DurabilityTests
         int last = -1;
         for (int i = 0; i < lines.Length - 1; i++)
         {
-            var m = ScoreLine().Match(lines[i]);
+            var m = ScoreLine().Match(HostLog.MessageOf(lines[i]));
             if (m.Success) last = int.Parse(m.Groups[1].Value);
         }
         return last;
@@ -135,7 +135,7 @@ public partial class DurabilityTests
         var aside = Assert.Single(Directory.GetFiles(dir, "progress.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
         // A fresh store is a first run: the free songs unlocked and straight into a ride.
-        var log = File.ReadAllLines(Path.Combine(dir, "beatway.log"));
+        var log = LogFile.Messages(Path.Combine(dir, "beatway.log"));
         Assert.Contains(warning["warning: ".Length..], log);
         Assert.Contains("Scene 2 Game loaded", log);
         using (var store = SqliteStore.Open(db, QuietLog()))
@@ -169,7 +169,7 @@ public partial class DurabilityTests
         const string odder = "Progress store: 4 value(s) are not 32-bit whole numbers and read as the nearest: "
             + "higscore4 = 'lots' as 0, rank4 = 2.75 as 2, Like4 = bytes as 0, higscore5 = 99999999999 as 2147483647";
         Assert.Equal("warning: " + odder, run.Errors.TrimEnd('\n'));
-        var log = File.ReadAllLines(Path.Combine(dir, "beatway.log"));
+        var log = LogFile.Messages(Path.Combine(dir, "beatway.log"));
         Assert.Contains(odder, log);
         Assert.Contains("Scene 1 ListSong loaded", log);
         Assert.DoesNotContain("Scene 2 Game loaded", log);

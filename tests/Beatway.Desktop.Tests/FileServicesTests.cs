@@ -1,5 +1,6 @@
 namespace Beatway.Desktop.Tests;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class FileServicesTests
 {
     [Fact]
@@ -47,7 +48,7 @@ public class FileServicesTests
             log.Write(LogLevel.Debug, "Vibrate 12 ms");
             log.Write(LogLevel.Warning, "settings.json: musicVolume: bad");
         }
-        Assert.Equal(["GameState: GameOver", "settings.json: musicVolume: bad"], File.ReadAllLines(path));
+        Assert.Equal(["GameState: GameOver", "settings.json: musicVolume: bad"], LogFile.Messages(path));
         Assert.Equal("warning: settings.json: musicVolume: bad", console.ToString().Trim());
     }
 
@@ -58,7 +59,93 @@ public class FileServicesTests
         File.WriteAllText(path, new string('x', 5000));
         using (var log = new HostLog(path, LogLevel.Info, null, maxBytes: 2048))
             log.Write("fresh");
-        Assert.Equal(["fresh"], File.ReadAllLines(path));
+        Assert.Equal(["fresh"], LogFile.Messages(path));
         Assert.Equal(5000, new FileInfo(path + ".1").Length);
+    }
+
+    public static TheoryData<string, Action<string>> DamagedClips => new()
+    {
+        { "four flipped bytes", p => Flip(p, 5000, 9000, 13000, 17000) },
+        { "a FIFO", p => { File.Delete(p); SavedProgressTests.MakeFifo(p); } },
+        { "a link to /dev/zero", p => { File.Delete(p); File.CreateSymbolicLink(p, "/dev/zero"); } },
+        { "a sparse file of 1.9 GB", p => { using var f = File.Create(p); f.SetLength(1_900_000_000); } },
+    };
+
+    private static void Flip(string path, params int[] at)
+    {
+        var bytes = File.ReadAllBytes(path);
+        foreach (int i in at) bytes[i] ^= 0x5A;
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedClips))]
+    public async Task A_damaged_cache_file_is_reported_and_made_again_without_being_read(string what, Action<string> damage)
+    {
+        // Before, flipped bytes were played as they were, and a FIFO, a device or a huge file hung the
+        // start, ran out of memory or read gigabytes.
+        var dir = TempDir.Make();
+        var logPath = Path.Combine(dir, "beatway.log");
+        using var log = new HostLog(logPath, LogLevel.Info, null);
+        var cache = new FileClipCache(Path.Combine(dir, "cache"), log);
+        var samples = Enumerable.Range(0, 20_000).Select(i => MathF.Sin(i * 0.03f) * 0.5f).ToArray();
+        cache.Store("song2:v3", samples);
+        damage(cache.PathFor("song2:v3"));
+        var load = Task.Run(() => cache.TryLoad("song2:v3", samples.Length));
+        Assert.Null(await load.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Contains(LogFile.Messages(logPath), m => m.StartsWith("Clip cache: the file for 'song2:v3' is ") && m.EndsWith("; it will be made again"));
+        cache.Store("song2:v3", samples);
+        Assert.NotNull(cache.TryLoad("song2:v3", samples.Length));
+        _ = what;
+    }
+
+    [Fact]
+    public void Temporary_files_of_writes_that_never_finished_are_removed_at_start()
+    {
+        // Before, every write a crash cut short left its .tmp file for ever.
+        var dir = TempDir.Make();
+        using var log = new HostLog(null, LogLevel.Info, null);
+        var cache = new FileClipCache(dir, log);
+        var dead = Path.Combine(dir, "0123.pcm16.tmp-999999999-1");
+        var running = Path.Combine(dir, "4567.pcm16.tmp-1-1");
+        var mine = Path.Combine(dir, $"89ab.pcm16.tmp-{Environment.ProcessId}-1");
+        foreach (var f in new[] { dead, running, mine }) File.WriteAllText(f, "half a song");
+        cache.Store("kept", new float[10]);
+        Assert.Equal(1, cache.RemoveStaleTemporaries());
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(running) && File.Exists(mine));
+        Assert.NotNull(cache.TryLoad("kept", 10));
+    }
+
+    [Fact]
+    public void Each_log_line_starts_with_its_time_and_level()
+    {
+        var path = Path.Combine(TempDir.Make(), "beatway.log");
+        var at = new DateTimeOffset(2026, 1, 15, 12, 0, 1, 5, TimeSpan.FromHours(1));
+        using (var log = new HostLog(path, LogLevel.Debug, null, clock: () => at))
+        {
+            log.Write("Scene 1 ListSong loaded");
+            log.WriteDebug("targetRotation: (0, 5, 0)");
+            log.Write(LogLevel.Error, "Progress store: full");
+        }
+        Assert.Equal([
+            "2026-01-15T12:00:01.005+01:00 INFO  Scene 1 ListSong loaded",
+            "2026-01-15T12:00:01.005+01:00 DEBUG targetRotation: (0, 5, 0)",
+            "2026-01-15T12:00:01.005+01:00 ERROR Progress store: full",
+        ], File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void Analytics_rotate_like_the_log()
+    {
+        // Before, analytics.jsonl grew without end.
+        var path = Path.Combine(TempDir.Make(), "analytics.jsonl");
+        File.WriteAllText(path, new string('x', 3000) + "\n");
+        using var log = new HostLog(null, LogLevel.Info, null);
+        using (var analytics = new JsonLinesAnalytics(path, log, maxBytes: 2048))
+            for (int i = 0; i < 40; i++) analytics.LogEvent("button_click", "button_name", "btnPlayClick" + i);
+        Assert.True(File.Exists(path + ".1"));
+        Assert.InRange(new FileInfo(path).Length, 1, 2048 + 200);
+        Assert.EndsWith("btnPlayClick39\"]]}", File.ReadAllLines(path)[^1]);
     }
 }

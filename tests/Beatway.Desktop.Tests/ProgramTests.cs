@@ -34,7 +34,7 @@ public class ProgramTests
         var run = Run(Dotnet.Host, [DesktopDll, "--headless", "--frames", "300", "--data-dir", dir]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Equal("", run.Output + run.Errors);
-        var log = File.ReadAllLines(Path.Combine(dir, "beatway.log"));
+        var log = LogFile.Messages(Path.Combine(dir, "beatway.log"));
         Assert.Contains(log, l => l.StartsWith("Headless run ended after 300 frames"));
         Assert.Equal("Beatway closed", log[^1]);
         // Closed cleanly: the journal was folded back into the store.
@@ -73,7 +73,7 @@ public class ProgramTests
 
     internal sealed record Result(int ExitCode, string Output, string Errors);
 
-    internal static Result Run(string file, string[] args)
+    internal static Result Run(string file, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(file, args)
         {
@@ -81,6 +81,7 @@ public class ProgramTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
@@ -94,7 +95,7 @@ public class ProgramTests
         return new Result(p.ExitCode, output.Result, errors.Result);
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -80,4 +80,34 @@ public class SettingsTests
         Assert.Equal(new DesktopSettings().ToJson(), again.ToJson());
         Assert.Equal(DesktopSettings.Names.Count(), again.ToDictionary().Count);
     }
+
+    [Fact]
+    public void Millions_of_unknown_or_repeated_entries_and_a_huge_number_make_a_handful_of_short_lines()
+    {
+        // Before, each unknown entry was a line (2 million entries: 113 MB of log) and a value was quoted whole.
+        var json = new System.Text.StringBuilder("{");
+        for (int i = 0; i < 30_000; i++) json.Append($"\"k{i}\": 1, \"window\": \"0x0\", ");
+        json.Append("\"audio.offset_ms\": ").Append('9', 200_000).Append('}');
+        var problems = new List<string>();
+        var settings = DesktopSettings.Parse(json.ToString(), problems);
+        Assert.Equal("0", settings.ToDictionary()["audio.offset_ms"]);
+        Assert.InRange(problems.Count, 1, 8);
+        Assert.All(problems, p => Assert.InRange(p.Length, 1, 400));
+        Assert.Contains("settings.json: and 29,997 more unknown entries ignored", problems);
+        Assert.Single(problems, p => p.StartsWith("settings.json: window: "));
+    }
+
+    [Fact]
+    public void A_settings_file_far_too_large_is_moved_aside_and_the_defaults_written()
+    {
+        var path = Path.Combine(TempDir.Make(), "settings.json");
+        File.WriteAllText(path, "{\"window\": \"720x1280\", \"pad\": \"" + new string(' ', 2 * 1024 * 1024) + "\"}");
+        var problems = new List<string>();
+        var settings = DesktopSettings.Load(path, problems);
+        Assert.Equal("540x960", settings.ToDictionary()["window"]);
+        var line = Assert.Single(problems);
+        Assert.StartsWith("settings.json: the file is ", line);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "settings.json.damaged-*"));
+        Assert.Equal(new DesktopSettings().ToJson(), File.ReadAllText(path));
+    }
 }

@@ -22,3 +22,9 @@ internal static class Dotnet
         }
     }
 }
+
+internal static class LogFile
+{
+    /// <summary>The messages of a log file, without the time and level each line starts with.</summary>
+    public static string[] Messages(string path) => File.ReadAllLines(path).Select(HostLog.MessageOf).ToArray();
+}

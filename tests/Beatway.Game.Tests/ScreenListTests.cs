@@ -13,6 +13,19 @@ public class ScreenListTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_list_says_so_when_progress_is_not_being_saved(bool saving)
+    {
+        var store = FlowTests.FirstRunDone();
+        store.Saving = saving;
+        var s = List(store);
+        var notice = s.Engine.Find("txtNotSaving");
+        Assert.Equal(!saving, notice != null);
+        if (notice != null) Assert.Equal("Progress is not being saved", notice.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Theory]
     [InlineData(1, 540, 960)]
     [InlineData(3, 540, 960)]
     [InlineData(8, 540, 960)]

@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Beatway.Runtime;
+
 namespace Beatway.Desktop;
 
 /// <summary>The folder that holds everything the game keeps between runs.</summary>
@@ -11,6 +15,7 @@ public sealed class DataFolder
     public string Log => Path.Combine(Root, "beatway.log");
     public string Analytics => Path.Combine(Root, "analytics.jsonl");
     public string Cache => Path.Combine(Root, "cache");
+    public string LockFile => Path.Combine(Root, "beatway.lock");
 
     /// <summary>--data-dir when given, else $XDG_DATA_HOME/beatway, else ~/.local/share/beatway.</summary>
     public static string DefaultRoot(string? dataDir, Func<string, string?> environment)
@@ -31,5 +36,136 @@ public sealed class DataFolder
         Directory.CreateDirectory(folder.Root);
         Directory.CreateDirectory(folder.Cache);
         return folder;
+    }
+
+    /// <summary>
+    /// Takes the folder for this process: one game per data folder, or two would overwrite each other's
+    /// progress. The lock is the system's (flock on beatway.lock, which .NET takes for an unshared open), so
+    /// it goes when the process does, however it ends. Throws <see cref="DataFolderInUseException"/> while
+    /// another process holds it.
+    /// </summary>
+    public FileStream Lock()
+    {
+        var unfit = Unfit(LockFile, 4096);
+        if (unfit != null) MoveAside(LockFile, unfit, null);
+        try
+        {
+            var stream = new FileStream(LockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // For a person looking: which process holds it.
+            stream.SetLength(0);
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush();
+            return stream;
+        }
+        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && File.Exists(LockFile))
+        {
+            throw new DataFolderInUseException(Root, e);
+        }
+    }
+
+    /// <summary>
+    /// Whether the game may open the file at <paramref name="path"/>: null when it is absent or a regular
+    /// file (a symbolic link is judged by what it leads to) of at most <paramref name="maxBytes"/>;
+    /// otherwise why not. Opening a FIFO blocks until someone writes to it, and reading a device or a huge
+    /// file never ends, so nothing in the folder is opened before it passes this check.
+    /// </summary>
+    public static string? Unfit(string path, long maxBytes)
+    {
+        var entry = FileEntry.Of(path, follow: true);
+        if (entry.Kind == FileKind.Missing)
+            return FileEntry.Of(path, follow: false).Kind == FileKind.Missing ? null : "a link to nothing";
+        if (entry.Kind != FileKind.Regular) return entry.Kind switch
+        {
+            FileKind.Directory => "a folder",
+            FileKind.Fifo => "a FIFO",
+            FileKind.Device => "a device",
+            FileKind.Socket => "a socket",
+            _ => "not a regular file",
+        };
+        if (entry.Size > maxBytes) return $"{entry.Size:N0} bytes, more than the {maxBytes:N0} it can plausibly be";
+        return null;
+    }
+
+    /// <summary>Renames a file the game cannot use (the entry itself: a link is moved, never followed) to
+    /// NAME.damaged-TIME beside it; returns the new name, or null with a logged line when it cannot. A
+    /// folder is left where it is: it may hold anything.</summary>
+    public static string? MoveAside(string path, string why, HostLog? log)
+    {
+        if (FileEntry.Of(path, follow: false).Kind == FileKind.Directory)
+        {
+            log?.Write(LogLevel.Warning, $"{Path.GetFileName(path)} is {why}; a folder is left where it is");
+            return null;
+        }
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{path}.damaged-{stamp}";
+        for (int n = 2; FileEntry.Of(target, follow: false).Kind != FileKind.Missing; n++) target = $"{path}.damaged-{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+            log?.Write(LogLevel.Warning, $"{Path.GetFileName(path)} is {why}; moved it to {Path.GetFileName(target)}");
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write(LogLevel.Warning, $"{Path.GetFileName(path)} is {why} and cannot be moved aside ({e.Message})");
+            return null;
+        }
+    }
+}
+
+/// <summary>Another process holds the data folder's lock.</summary>
+public sealed class DataFolderInUseException(string root, Exception inner)
+    : IOException($"Beatway is already running with the data folder {root}", inner);
+
+public enum FileKind { Missing, Regular, Directory, Link, Fifo, Device, Socket, Other }
+
+/// <summary>What a path names, from statx(2): its kind and size, without opening it.</summary>
+public readonly record struct FileEntry(FileKind Kind, long Size)
+{
+    private const int AtFdCwd = -100;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const uint StatxType = 0x1, StatxSize = 0x200;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+
+    private static bool? haveStatx;
+
+    public static unsafe FileEntry Of(string path, bool follow)
+    {
+        if (haveStatx != false)
+        {
+            try
+            {
+                // struct statx is 256 bytes on every architecture: stx_mode is a u16 at 28, stx_size a u64 at 40.
+                byte* buffer = stackalloc byte[256];
+                int rc = statx(AtFdCwd, path, follow ? 0 : AtSymlinkNoFollow, StatxType | StatxSize, buffer);
+                haveStatx = true;
+                if (rc != 0) return new FileEntry(FileKind.Missing, 0);
+                int mode = *(ushort*)(buffer + 28) & 0xF000;
+                long size = *(long*)(buffer + 40);
+                return new FileEntry(mode switch
+                {
+                    0x8000 => FileKind.Regular,
+                    0x4000 => FileKind.Directory,
+                    0xA000 => FileKind.Link,
+                    0x1000 => FileKind.Fifo,
+                    0x2000 or 0x6000 => FileKind.Device,
+                    0xC000 => FileKind.Socket,
+                    _ => FileKind.Other,
+                }, size);
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            {
+                haveStatx = false;
+            }
+        }
+        // Without statx (not Linux): what .NET can tell, which cannot tell a FIFO from a file.
+        FileSystemInfo info = new FileInfo(path);
+        if (!info.Exists) info = new DirectoryInfo(path);
+        if (!info.Exists && info.LinkTarget == null) return new FileEntry(FileKind.Missing, 0);
+        if (!follow && info.LinkTarget != null) return new FileEntry(FileKind.Link, 0);
+        if (info is DirectoryInfo) return new FileEntry(FileKind.Directory, 0);
+        return new FileEntry(FileKind.Regular, ((FileInfo)info).Length);
     }
 }

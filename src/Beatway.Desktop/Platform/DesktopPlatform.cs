@@ -9,8 +9,11 @@ namespace Beatway.Desktop;
 /// </summary>
 public sealed class DesktopPlatform : IDisposable
 {
-    private DesktopPlatform(DataFolder folder, DesktopSettings settings, HostLog log)
+    private readonly FileStream folderLock;
+
+    private DesktopPlatform(DataFolder folder, FileStream folderLock, DesktopSettings settings, HostLog log)
     {
+        this.folderLock = folderLock;
         Folder = folder;
         Settings = settings;
         Log = log;
@@ -18,32 +21,35 @@ public sealed class DesktopPlatform : IDisposable
         Vibrator = new RecordingVibrator(log);
         Analytics = new JsonLinesAnalytics(folder.Analytics, log);
         ClipCache = new FileClipCache(folder.Cache, log);
+        ClipCache.RemoveStaleTemporaries();
         Browser = new SystemBrowser(log);
-        Store = OpenStore(folder, log);
+        Store = SqliteStore.Open(folder.Progress, log);
     }
 
     public DataFolder Folder { get; }
     public DesktopSettings Settings { get; }
     public HostLog Log { get; }
-    public IKeyValueStore Store { get; }
+    public SqliteStore Store { get; }
     public JsonLinesAnalytics Analytics { get; }
     public FileClipCache ClipCache { get; }
     public SystemBrowser Browser { get; }
     public DesktopApplication Application { get; }
     public RecordingVibrator Vibrator { get; }
 
-    /// <summary>Opens the data folder and everything in it. Throws <see cref="IOException"/> or
-    /// <see cref="UnauthorizedAccessException"/> only when the folder itself cannot be made.</summary>
+    /// <summary>Opens the data folder and everything in it. Throws <see cref="DataFolderInUseException"/>
+    /// when another game has the folder, <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// only when the folder itself cannot be made.</summary>
     public static DesktopPlatform Open(Options options, TextWriter console, Func<string, string?>? environment = null)
     {
         var folder = DataFolder.Create(DataFolder.DefaultRoot(options.DataDir, environment ?? Environment.GetEnvironmentVariable));
+        var folderLock = folder.Lock();
         var problems = new List<string>();
         var settings = DesktopSettings.Load(folder.Settings, problems);
         if (options.Window is { } size) settings.Window = size;
         if (options.Fullscreen) settings.Fullscreen = true;
         var log = new HostLog(folder.Log, settings.LogLevel, console);
         foreach (var p in problems) log.Write(LogLevel.Warning, p);
-        return new DesktopPlatform(folder, settings, log);
+        return new DesktopPlatform(folder, folderLock, settings, log);
     }
 
     /// <summary>The services as the engine takes them, with the settings the game reads by name; the
@@ -62,21 +68,12 @@ public sealed class DesktopPlatform : IDisposable
         Settings = Settings.ToDictionary(),
     };
 
-    private static IKeyValueStore OpenStore(DataFolder folder, HostLog log)
-    {
-        try { return SqliteStore.Open(folder.Progress, log); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write(LogLevel.Error, $"Progress store: {e.Message}; progress will not be saved this time");
-            return new MemoryStore();
-        }
-    }
-
     public void Dispose()
     {
-        if (Store is IDisposable d) d.Dispose();
+        Store.Dispose();
         Analytics.Dispose();
         Log.Write(LogLevel.Info, "Beatway closed");
         Log.Dispose();
+        folderLock.Dispose();
     }
 }

@@ -248,28 +248,58 @@ public sealed class DesktopSettings
                 problems.Add($"settings.json: expected an object of settings, found {Describe(doc.RootElement)}; using the defaults");
                 return s;
             }
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            // The last of repeated entries counts; each problem is named once, and unknown entries only
+            // by the first few, so a file of millions of entries still makes a handful of lines.
+            var last = new Dictionary<Entry, JsonElement>();
+            var repeated = new HashSet<Entry>();
+            var order = new List<Entry>();
+            int unknown = 0;
+            var unknownLines = new List<string>();
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
                 var entry = Array.Find(Entries, e => e.Key == prop.Name);
                 if (entry == null)
                 {
-                    problems.Add($"settings.json: unknown entry {Quote(prop.Name)} ignored");
+                    if (++unknown <= UnknownNamed) unknownLines.Add($"settings.json: unknown entry {Quote(prop.Name)} ignored");
                     continue;
                 }
-                if (!seen.Add(prop.Name)) problems.Add($"settings.json: '{prop.Name}' appears twice; the last one counts");
-                var problem = entry.Read(prop.Value, s);
-                if (problem != null) problems.Add($"settings.json: {prop.Name}: {problem}; using {entry.Show(s)}");
+                if (!last.ContainsKey(entry)) order.Add(entry);
+                else if (repeated.Add(entry)) problems.Add($"settings.json: '{prop.Name}' appears more than once; the last one counts");
+                last[entry] = prop.Value;
             }
+            foreach (var entry in order)
+            {
+                var problem = entry.Read(last[entry], s);
+                if (problem != null) problems.Add($"settings.json: {entry.Key}: {problem}; using {entry.Show(s)}");
+            }
+            problems.AddRange(unknownLines);
+            if (unknown > UnknownNamed) problems.Add($"settings.json: and {unknown - UnknownNamed:N0} more unknown entries ignored");
         }
         return s;
     }
 
-    /// <summary>Reads the settings file, writing the defaults when it is missing. Never throws.</summary>
+    // Unknown entries a problem line names; the rest are counted.
+    private const int UnknownNamed = 3;
+
+    /// <summary>Largest settings file read: the defaults take about 1 KB.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Reads the settings file, writing the defaults when it is missing. A file that is not a
+    /// regular one (a FIFO would block the start) or is far too large is moved aside and made again.
+    /// Never throws.</summary>
     public static DesktopSettings Load(string path, List<string> problems)
     {
         try
         {
+            var unfit = DataFolder.Unfit(path, MaxFileBytes);
+            if (unfit != null)
+            {
+                var aside = DataFolder.MoveAside(path, unfit, null);
+                problems.Add(aside != null
+                    ? $"settings.json: the file is {unfit}; moved it to {Path.GetFileName(aside)} and wrote the defaults"
+                    : $"settings.json: the file is {unfit} and cannot be moved aside; using the defaults");
+                if (aside == null) return new DesktopSettings();
+            }
             if (!File.Exists(path))
             {
                 var defaults = new DesktopSettings();
@@ -336,7 +366,9 @@ public sealed class DesktopSettings
         return b.Append('\'').ToString();
     }
 
-    private static string Format(double d) => d.ToString("0.####", CultureInfo.InvariantCulture);
+    private static string Cut(string text) => text.Length <= QuotedLength ? text : text[..QuotedLength] + "...";
+
+    private static string Format(double d) => Cut(d.ToString("0.####", CultureInfo.InvariantCulture));
 
     private static string FirstLine(string text)
     {
@@ -347,7 +379,7 @@ public sealed class DesktopSettings
     private static string Describe(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.String => Quote(v.GetString()),
-        JsonValueKind.Number => v.GetRawText(),
+        JsonValueKind.Number => Cut(v.GetRawText()),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
         JsonValueKind.Null => "null",

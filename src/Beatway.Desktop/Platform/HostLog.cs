@@ -4,10 +4,12 @@ using Beatway.Runtime;
 namespace Beatway.Desktop;
 
 /// <summary>
-/// The debug log: beatway.log in the data folder gets every line at or above <see cref="Level"/>, exactly
-/// as given; the console gets only warnings and errors, so a normal run prints nothing. The game's own
-/// lines (<see cref="ILog.Write"/>) are at info level. The file is moved to beatway.log.1 when it grows
-/// past its limit. Safe to call from any thread.
+/// The debug log: beatway.log in the data folder gets every line at or above <see cref="Level"/>, after
+/// the local time and the level ("2026-01-15T12:00:00.000+01:00 INFO  Scene 1 ListSong loaded"); the
+/// console gets only warnings and errors, so a normal run prints nothing. The game's own lines
+/// (<see cref="ILog.Write"/>) are at info level, its per-step lines (<see cref="ILog.WriteDebug"/>) at
+/// debug. The file is moved to beatway.log.1 when it grows past its limit; a log that is not a regular
+/// file is moved aside first. Safe to call from any thread.
 /// </summary>
 public sealed class HostLog : ILog, IDisposable
 {
@@ -15,18 +17,26 @@ public sealed class HostLog : ILog, IDisposable
     private readonly string? path;
     private readonly TextWriter? console;
     private readonly long maxBytes;
+    private readonly Func<DateTimeOffset> clock;
     private StreamWriter? file;
     private long fileBytes;
     private bool fileFailed;
 
-    public HostLog(string? path, LogLevel level, TextWriter? console, long maxBytes = 4 * 1024 * 1024)
+    public HostLog(string? path, LogLevel level, TextWriter? console, long maxBytes = 4 * 1024 * 1024, Func<DateTimeOffset>? clock = null)
     {
         this.path = path;
         this.console = console;
         this.maxBytes = Math.Max(1024, maxBytes);
+        this.clock = clock ?? (() => DateTimeOffset.Now);
         Level = level;
         if (path != null) Open(rotateIfLarge: true);
     }
+
+    /// <summary>Where the message starts in a line of the file: after the time and the level.</summary>
+    public const int MessageColumn = 36;
+
+    /// <summary>The message of a line of the file, without its time and level.</summary>
+    public static string MessageOf(string line) => line.Length >= MessageColumn ? line[MessageColumn..] : line;
 
     public LogLevel Level { get; set; }
 
@@ -37,6 +47,8 @@ public sealed class HostLog : ILog, IDisposable
 
     /// <summary>A line of the game's debug log.</summary>
     public void Write(string line) => Write(LogLevel.Info, line);
+
+    public void WriteDebug(string line) => Write(LogLevel.Debug, line);
 
     public void Write(LogLevel level, string line)
     {
@@ -49,9 +61,17 @@ public sealed class HostLog : ILog, IDisposable
                 try { console.WriteLine((level == LogLevel.Error ? "error: " : "warning: ") + line); }
                 catch (IOException) { }
             }
-            WriteFile(line);
+            WriteFile(line, level);
         }
     }
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "DEBUG",
+        LogLevel.Info => "INFO ",
+        LogLevel.Warning => "WARN ",
+        _ => "ERROR",
+    };
 
     /// <summary>Each call is one line of the file, whatever the text (an exception's message, a value from
     /// a hand-edited file): line breaks in it are written as \n and \r.</summary>
@@ -61,9 +81,10 @@ public sealed class HostLog : ILog, IDisposable
         return line.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
     }
 
-    private void WriteFile(string line)
+    private void WriteFile(string line, LogLevel level)
     {
         if (file == null) return;
+        line = clock().ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture) + " " + LevelName(level) + " " + line;
         try
         {
             if (fileBytes > maxBytes)
@@ -88,6 +109,15 @@ public sealed class HostLog : ILog, IDisposable
         if (path == null || fileFailed) return;
         try
         {
+            // A FIFO would block the game until someone reads it: moved aside, never opened. Its size does
+            // not matter, only whether it is rotated.
+            var unfit = DataFolder.Unfit(path, long.MaxValue);
+            if (unfit != null)
+            {
+                var aside = DataFolder.MoveAside(path, unfit, null)
+                    ?? throw new IOException($"it is {unfit} and cannot be moved aside");
+                console?.WriteLine($"warning: {Path.GetFileName(path)} was {unfit}; moved it to {Path.GetFileName(aside)}");
+            }
             var info = new FileInfo(path);
             if (rotateIfLarge && info.Exists && info.Length > maxBytes) File.Move(path, path + ".1", overwrite: true);
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);

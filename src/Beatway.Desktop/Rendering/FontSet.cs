@@ -6,6 +6,8 @@ namespace Beatway.Desktop;
 /// <summary>
 /// The UI's fonts: the system's sans-serif (regular and bold), found with fontconfig and rasterised once
 /// at a large size with mipmaps so they stay crisp at any scale; raylib's own font when none is found.
+/// raylib reads a font file without bounds checks (a cut-short file crashes the process), so each
+/// candidate is checked to be whole first (<see cref="FontFile"/>), and a bad one is reported and passed over.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -32,8 +34,8 @@ internal sealed class FontSet : IDisposable
     public static FontSet Load(HostLog log)
     {
         var fallback = Raylib.GetFontDefault();
-        var regularPath = FindSystemFont("sans-serif", log);
-        var boldPath = FindSystemFont("sans-serif:bold", log);
+        var regularPath = FirstWhole(SystemFontCandidates("sans-serif", log), log);
+        var boldPath = FirstWhole(SystemFontCandidates("sans-serif:bold", log), log);
         var regular = regularPath != null ? TryLoad(regularPath) : null;
         var bold = boldPath != null ? TryLoad(boldPath) : null;
         if (regular == null && bold == null)
@@ -47,9 +49,25 @@ internal sealed class FontSet : IDisposable
         return new FontSet(r, true, b, bold != null && regular != null, boldPath ?? regularPath!);
     }
 
-    /// <summary>The file fontconfig picks for a pattern, or null. The pattern is a fixed text of ours.</summary>
-    private static string? FindSystemFont(string pattern, HostLog log)
+    // Candidates tried before raylib's own font.
+    private const int CandidatesTried = 8;
+
+    /// <summary>The first of the files that is a whole font, each bad one reported; null when none is.</summary>
+    internal static string? FirstWhole(IEnumerable<string> candidates, HostLog log)
     {
+        foreach (var path in candidates.Take(CandidatesTried))
+        {
+            var problem = FontFile.Problem(path);
+            if (problem == null) return path;
+            log.Write(LogLevel.Warning, $"Fonts: {path} cannot be used ({problem}); trying the next");
+        }
+        return null;
+    }
+
+    /// <summary>The files fontconfig offers for a pattern, best first. The pattern is a fixed text of ours.</summary>
+    private static List<string> SystemFontCandidates(string pattern, HostLog log)
+    {
+        var none = new List<string>();
         try
         {
             var info = new ProcessStartInfo("fc-match")
@@ -58,25 +76,27 @@ internal sealed class FontSet : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
+            info.ArgumentList.Add("-s");
             info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}");
+            info.ArgumentList.Add("%{file}\n");
             info.ArgumentList.Add(pattern);
             using var p = Process.Start(info);
-            if (p == null) return null;
+            if (p == null) return none;
             var output = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(5000))
             {
                 p.Kill();
-                return null;
+                return none;
             }
-            string path = output.Result.Trim();
-            return path.Length > 0 && File.Exists(path) ? path : null;
+            return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                .Distinct().ToList();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Write(LogLevel.Debug, $"Fonts: fc-match is not available ({e.Message})");
-            return null;
+            return none;
         }
     }
 

@@ -75,6 +75,9 @@ public abstract class Behaviour : Component
 
     protected void Log(string line) => Engine.LogLine(line);
 
+    /// <summary>A debug-level line, for lines written every frame or physics step.</summary>
+    protected void LogDebug(string line) => Engine.Services.Log.WriteDebug(line);
+
     /// <summary>Starts a routine owned by this behaviour. It runs at once up to its first wait.</summary>
     public Routine? StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 

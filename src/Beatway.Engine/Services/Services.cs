@@ -9,12 +9,26 @@ public interface IKeyValueStore
     int GetInt(string key);
 
     bool HasKey(string key);
+
+    /// <summary>Stores the value only where it is higher than the stored one. A store shared with other
+    /// processes compares inside the write itself, so a higher value another one wrote is never lowered.</summary>
+    void SetMax(string key, int value)
+    {
+        if (GetInt(key) < value) SetInt(key, value);
+    }
+
+    /// <summary>Whether what is set now outlives the process (false: shown this run, then forgotten).</summary>
+    bool Saving => true;
 }
 
 /// <summary>The debug log. Each line carries exactly the text given, with no level or prefix.</summary>
 public interface ILog
 {
     void Write(string line);
+
+    /// <summary>A line only worth keeping while hunting a fault, such as one written every physics step;
+    /// a log with levels keeps it out of its default level.</summary>
+    void WriteDebug(string line) => Write(line);
 }
 
 public interface IAnalytics
@@ -101,6 +115,9 @@ public sealed class MemoryStore : IKeyValueStore
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
     public bool HasKey(string key) => values.ContainsKey(key);
     public IReadOnlyDictionary<string, int> Values => values;
+
+    /// <summary>Whether the store stands for one that saves; false plays a store that cannot write.</summary>
+    public bool Saving { get; set; } = true;
 }
 
 public sealed class MemoryLog : ILog

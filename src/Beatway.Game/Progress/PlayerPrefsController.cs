@@ -31,10 +31,11 @@ public static class PlayerPrefsController
 
     public static int getHigScoreMusic(int idmusic) => Store.GetInt(Key("higscore", idmusic));
 
-    /// <summary>Stores the score only when it beats the stored best.</summary>
+    /// <summary>Stores the score only when it beats the stored best; the store compares again as it
+    /// writes, so a best another copy of the game saved meanwhile is never lowered.</summary>
     public static void setScoreMusic(int idmusic, int score)
     {
-        if (getHigScoreMusic(idmusic) < score) Store.SetInt(Key("higscore", idmusic), score);
+        if (getHigScoreMusic(idmusic) < score) Store.SetMax(Key("higscore", idmusic), score);
     }
 
     public static int getRankMusic(int idmusic) => Store.GetInt(Key("rank", idmusic));
@@ -42,7 +43,7 @@ public static class PlayerPrefsController
     /// <summary>Stores the rank only when it beats the stored one: a worse ride never lowers the stars.</summary>
     public static void setRankMusic(int idmusic, int rank)
     {
-        if (getRankMusic(idmusic) < rank) Store.SetInt(Key("rank", idmusic), rank);
+        if (getRankMusic(idmusic) < rank) Store.SetMax(Key("rank", idmusic), rank);
     }
 
     public static bool getLikeMusic(int idmusic) => Store.GetInt(Key("Like", idmusic)) > 0;

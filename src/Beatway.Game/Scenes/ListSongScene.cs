@@ -46,6 +46,9 @@ public static class ListSongScene
         test.AddListener(list.OnClickTest);
         list.BtnTestAds = test;
         UiKit.FpsCounter(e, layer, new Vector2(24f, -170f));
+        list.txtNotSaving = UiKit.Text(layer, "txtNotSaving", "Progress is not being saved", 34f, UiKit.Top, new Vector2(0f, -165f),
+            new Vector2(800f, 44f), UiKit.Gold);
+        list.txtNotSaving.SceneObject.SetActive(false);
 
         var overlay = UiKit.Layer(e, "Overlay", 10);
         list.panelLoadding = BuildLoadingPanel(overlay);

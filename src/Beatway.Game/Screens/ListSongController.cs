@@ -40,6 +40,9 @@ public partial class ListSongController : Behaviour
     public int idSongReward;
     public Button? BtnTestAds;
 
+    /// <summary>The small notice shown while the store cannot save (read-only, or another program has it).</summary>
+    public TextLabel? txtNotSaving;
+
     public static ListSongController? instance;
 
     protected override void OnCreate() => instance = this;
@@ -52,6 +55,7 @@ public partial class ListSongController : Behaviour
             BtnTestAds.Interactable = false;
         }
         canvas?.SetActive(true);
+        txtNotSaving?.SceneObject.SetActive(!Services.Store.Saving);
         loadSong();
         if (txtShowNameSong != null) txtShowNameSong.Text = SongBook.At(PlayerPrefsController.MusicPlay)?.s_Name ?? "";
         StartRoutine(FirstPreview());

@@ -96,7 +96,7 @@ public class PlayerController : Behaviour
             line = "targetRotation: " + MathX.Format(targetRotation);
             rotationLines[targetRotation] = line;
         }
-        Log(line);
+        LogDebug(line);
 
         if (playerModel != null) Tweens.Rotate(playerModel.Transform, targetRotation, 1f);
     }

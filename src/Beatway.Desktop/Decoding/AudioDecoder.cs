@@ -135,7 +135,7 @@ public static class AudioDecoder
     private static FileStream Open(string path)
     {
         if (!File.Exists(path)) throw new DecodeFailure(Directory.Exists(path) ? DecodeReasons.NotAFile : DecodeReasons.Missing);
-        if (!FileKind.IsRegularFile(path)) throw new DecodeFailure(DecodeReasons.NotAFile);
+        if (FileProbe.Probe(path).Kind != FileKind.Regular) throw new DecodeFailure(DecodeReasons.NotAFile);
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
         if (stream.Length == 0)
         {

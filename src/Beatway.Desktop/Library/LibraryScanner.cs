@@ -110,7 +110,7 @@ public sealed class LibraryScanner : IDisposable
             case FileKind.Missing:
                 log(LogLevel.Warning, $"Music: {root} not found");
                 return;
-            case FileKind.Special:
+            case FileKind.Fifo or FileKind.Device or FileKind.Socket or FileKind.Other:
                 log(LogLevel.Warning, $"Music: {root} is neither a file nor a folder; skipped");
                 return;
             default:

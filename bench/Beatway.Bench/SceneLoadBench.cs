@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Bench;
 

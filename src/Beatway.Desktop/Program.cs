@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Desktop;
 
@@ -59,7 +59,7 @@ public static class Program
     /// <summary>The game's scenes. The game opens on its loading screen; with --song it goes straight into a
     /// ride of that song (the song becomes the selected one, as choosing it in the list would make it).
     /// Returns false, with a line on standard error, for a song the catalogue does not have.</summary>
-    internal static bool RegisterScenes(Engine engine, Options options)
+    internal static bool RegisterScenes(EngineCore engine, Options options)
     {
         var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(engine.Services.ClipCache) };
         GameScenes.Register(engine, setup);
@@ -102,7 +102,7 @@ public static class Program
         using (window)
         {
             var ads = CreateAds(platform, window.Audio, window.Overlays);
-            var engine = new Engine(platform.CreateServices(ads), seed, window.Audio);
+            var engine = new EngineCore(platform.CreateServices(ads), seed, window.Audio);
             if (!RegisterScenes(engine, options)) return 2;
             var session = options.Autoplay ? new AutoplaySession(engine) : null;
             if (session != null)
@@ -125,7 +125,7 @@ public static class Program
     private static int RunHeadless(DesktopPlatform platform, Options options, int seed)
     {
         var audio = new VirtualAudioDevice();
-        var engine = new Engine(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
+        var engine = new EngineCore(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
         var size = platform.Settings.Window;
         if (!RegisterScenes(engine, options)) return 2;
         var session = options.Autoplay ? new AutoplaySession(engine) : null;
@@ -152,7 +152,7 @@ public static class Program
         private UIGamePlayController? screens;
         private int shown;
 
-        public void AfterFrame(Engine engine)
+        public void AfterFrame(EngineCore engine)
         {
             var current = UIGamePlayController.Instance;
             if (!current.IsAlive() || current.Engine != engine) return;
@@ -173,7 +173,7 @@ public static class Program
     {
         var audio = new VirtualAudioDevice();
         var ads = new ChaosAdNetwork(seed, s => audio.Suspended = s);
-        var engine = new Engine(platform.CreateServices(ads, new NotingBrowser(platform.Log)), seed, audio);
+        var engine = new EngineCore(platform.CreateServices(ads, new NotingBrowser(platform.Log)), seed, audio);
         if (!RegisterScenes(engine, options)) return 2;
         var size = platform.Settings.Window;
         engine.Input.SetScreenSize(size.Width, size.Height);

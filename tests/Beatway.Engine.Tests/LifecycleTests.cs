@@ -1,7 +1,7 @@
 using System.Collections;
-using Beatway.Runtime;
+using Beatway.Engine;
 
-namespace Beatway.Runtime.Tests;
+namespace Beatway.Engine.Tests;
 
 public class LifecycleTests
 {

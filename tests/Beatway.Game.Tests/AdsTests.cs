@@ -15,7 +15,7 @@ internal sealed class AdsRig
     public readonly FixedDate Date = new(new DateTime(2026, 1, 15, 12, 0, 0));
 
     public AdsRig(bool autoLoad = false, Dictionary<string, string>? settings = null,
-        Action<Engine>? bootExtras = null, bool coordinator = true)
+        Action<EngineCore>? bootExtras = null, bool coordinator = true)
     {
         AdmobScripts.ResetForTests();
         MobileFullVideoAd.ResetForTests();
@@ -48,7 +48,7 @@ internal sealed class AdsRig
         Runner.Register(2, "Game", e => new SceneObject(e, "UIGamePlay").AddComponent<UIGamePlayController>());
     }
 
-    public Engine Engine => Runner.Engine;
+    public EngineCore Engine => Runner.Engine;
     public AdmobScripts Coordinator => AdmobScripts.instance!;
     public ScriptedRewardedVideo Video => Ads.Rewarded;
     public ScriptedInterstitial LastInterstitial => Ads.Interstitials[^1];

@@ -5,7 +5,7 @@ public class AnalyticsTests
     private static MemoryAnalytics Run(Action send)
     {
         var services = EngineServices.InMemory();
-        var engine = new Engine(services);
+        var engine = new EngineCore(services);
         engine.MakeCurrent();
         send();
         return (MemoryAnalytics)services.Analytics;

@@ -1,4 +1,4 @@
-using Beatway.Runtime;
+using Beatway.Engine;
 using Beatway.Game;
 
 namespace Beatway.Game.Tests;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Beatway.Runtime;
+using Beatway.Engine;
 using Beatway.Game;
 
 namespace Beatway.Game.Tests;

@@ -47,7 +47,7 @@ internal sealed class Session
     }
 
     public HeadlessRunner Runner { get; }
-    public Engine Engine => Runner.Engine;
+    public EngineCore Engine => Runner.Engine;
     public MemoryStore Store { get; }
     public ScriptedAds Ads { get; }
     public MemoryLog Log { get; } = new();

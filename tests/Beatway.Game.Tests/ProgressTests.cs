@@ -4,7 +4,7 @@ public class ProgressTests
 {
     private static MemoryStore Fresh()
     {
-        var engine = new Engine(EngineServices.InMemory());
+        var engine = new EngineCore(EngineServices.InMemory());
         engine.MakeCurrent();
         return (MemoryStore)engine.Services.Store;
     }

@@ -1,5 +1,5 @@
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Game.Tests;
 

@@ -41,13 +41,13 @@ public class RobustInputTests
         Assert.False(game.Engine.Services.Application.QuitRequested);
     }
 
-    private static void Step(Engine engine, Finger? hand = null)
+    private static void Step(EngineCore engine, Finger? hand = null)
     {
         hand?.BeforeFrame();
         engine.Frame(Frame);
     }
 
-    private static void Until(Engine engine, Finger hand, Func<bool> done, float seconds, string what)
+    private static void Until(EngineCore engine, Finger hand, Func<bool> done, float seconds, string what)
     {
         for (int i = 0; i < seconds * 60f; i++)
         {
@@ -57,10 +57,10 @@ public class RobustInputTests
         Assert.Fail($"never got to {what}; the game is on {GameScreens.Of(engine)}");
     }
 
-    private static void UntilOn(Engine engine, Finger hand, GameScreen screen, float seconds) =>
+    private static void UntilOn(EngineCore engine, Finger hand, GameScreen screen, float seconds) =>
         Until(engine, hand, () => GameScreens.Of(engine) == screen, seconds, screen.ToString());
 
-    private static void Press(Engine engine, Finger hand, SceneObject? widget)
+    private static void Press(EngineCore engine, Finger hand, SceneObject? widget)
     {
         while (hand.BeforeFrame()) engine.Frame(Frame);
         Assert.True(hand.Press(widget), $"{widget?.Name ?? "a missing widget"} cannot be pressed on {GameScreens.Of(engine)}");
@@ -115,7 +115,7 @@ public class RobustInputTests
 
     /// <summary>Random presses and drags anywhere, a little off the screen too (but never on the quit
     /// button), wheel turns and keys.</summary>
-    private static void Noise(Engine engine, int frames, int seed)
+    private static void Noise(EngineCore engine, int frames, int seed)
     {
         var random = new RandomSource(seed);
         var input = engine.Input;
@@ -161,7 +161,7 @@ public class RobustInputTests
         engine.Frame(Frame);
     }
 
-    private static bool OnQuitButton(Engine engine, Vector2 point)
+    private static bool OnQuitButton(EngineCore engine, Vector2 point)
     {
         for (var o = engine.UI.HitTest(point); o != null; o = o.Parent)
             if (o.Name == "btnQuit") return true;
@@ -171,7 +171,7 @@ public class RobustInputTests
     /// <summary>The presses that lead to the song list: answer a dialog, resume a pause, start a ride and
     /// let it end (a crash or the finish), say no thanks, go home. False if the list is not reached within
     /// the longest song and its ending.</summary>
-    private static bool BackToList(Engine engine, Finger hand)
+    private static bool BackToList(EngineCore engine, Finger hand)
     {
         for (int i = 0; i < 60 * 60 * 4; i++)
         {

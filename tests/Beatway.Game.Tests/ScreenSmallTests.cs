@@ -123,7 +123,7 @@ public class ScreenSmallTests
     [Fact]
     public void The_background_fitter_scales_a_world_picture_to_the_cameras_view_of_the_screen()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         engine.Input.SetScreenSize(540, 960);
         BgrScaler? fitter = null;
         SceneObject? picture = null;

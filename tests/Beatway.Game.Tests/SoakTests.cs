@@ -4,14 +4,14 @@ namespace Beatway.Game.Tests;
 /// traffic and hazards, and the chaos ad network.</summary>
 internal sealed class ChaosGame
 {
-    private ChaosGame(Engine engine, MemoryStore store, MemoryLog log)
+    private ChaosGame(EngineCore engine, MemoryStore store, MemoryLog log)
     {
         Engine = engine;
         Store = store;
         Log = log;
     }
 
-    public Engine Engine { get; }
+    public EngineCore Engine { get; }
     public MemoryStore Store { get; }
     public MemoryLog Log { get; }
 
@@ -21,7 +21,7 @@ internal sealed class ChaosGame
         store ??= new MemoryStore();
         var log = new MemoryLog();
         var audio = new VirtualAudioDevice();
-        var engine = new Engine(EngineServices.InMemory(store, new ChaosAdNetwork(seed, s => audio.Suspended = s), log), seed, audio);
+        var engine = new EngineCore(EngineServices.InMemory(store, new ChaosAdNetwork(seed, s => audio.Suspended = s), log), seed, audio);
         engine.Input.SetScreenSize(540, 960);
         engine.MakeCurrent();
         GameScenes.Register(engine, new GameSetup { Catalogue = () => SongCatalogue.Create(Session.Clips) });

@@ -1,4 +1,4 @@
-using Beatway.Runtime;
+using Beatway.Engine;
 using Microsoft.Data.Sqlite;
 
 namespace Beatway.Desktop;

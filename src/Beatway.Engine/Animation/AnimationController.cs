@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>
 /// Named states, each a length in seconds and a function of the time in the state that poses the object
@@ -254,6 +254,6 @@ public sealed class AnimationController : Component
     {
         // A controller may be built before it joins its object; then the running engine takes the line.
         var line = $"{(attached ? Name : nameof(AnimationController))}: no animation state {state}";
-        (attached ? Engine : Engine.CurrentOrNull)?.LogLine(line);
+        (attached ? Engine : EngineCore.CurrentOrNull)?.LogLine(line);
     }
 }

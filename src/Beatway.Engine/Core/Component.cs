@@ -1,18 +1,18 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>Anything attached to a scene object: behaviours and the engine's own parts (bodies, colliders,
-/// sources, widgets). Engine parts register themselves with the subsystem that drives them.</summary>
+/// sources, widgets). EngineCore parts register themselves with the subsystem that drives them.</summary>
 public abstract class Component
 {
     private SceneObject? owner;
 
     // The owner's transform and engine never change, and behaviours reach them all the time.
     private Transform? transform;
-    private Engine? engine;
+    private EngineCore? engine;
 
     public SceneObject SceneObject => owner ?? throw NotAttached();
     public Transform Transform => transform ?? throw NotAttached();
-    public Engine Engine => engine ?? throw NotAttached();
+    public EngineCore Engine => engine ?? throw NotAttached();
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
     public bool IsDestroyed => owner == null || owner.IsDestroyed;

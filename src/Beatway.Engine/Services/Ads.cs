@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>An ad network with interstitials and one shared rewarded video. Implementations deliver every
 /// event on the frame thread.</summary>

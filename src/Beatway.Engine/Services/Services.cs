@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>Integer values under text keys that outlive the process.</summary>
 public interface IKeyValueStore

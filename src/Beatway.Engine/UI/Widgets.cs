@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>A rectangle in canvas units. The UI follows the usual screen-layout convention: origin at the
 /// bottom-left of the canvas, y up.</summary>

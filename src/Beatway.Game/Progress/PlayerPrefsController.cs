@@ -8,7 +8,7 @@ namespace Beatway.Game;
 /// </summary>
 public static class PlayerPrefsController
 {
-    private static IKeyValueStore Store => Engine.Current.Services.Store;
+    private static IKeyValueStore Store => EngineCore.Current.Services.Store;
 
     // Keys are looked up on every score of a ride, so the keys of the catalogue's songs are made once.
     private static readonly Dictionary<string, string[]> keys = new();

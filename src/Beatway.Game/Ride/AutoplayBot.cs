@@ -17,7 +17,7 @@ public sealed class AutoplayBot
     // Seconds to get clear of a lane after taking its beat.
     private const float LeaveTime = 0.6f;
 
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private readonly List<SceneObject> cars = new(16);
 
     // The box and controller of each car, by its place in the list of cars: the same cars come back every
@@ -30,7 +30,7 @@ public sealed class AutoplayBot
 
     private readonly record struct Hazard(float XMin, float XMax, float Enter, float Leave);
 
-    public AutoplayBot(Engine engine) => this.engine = engine;
+    public AutoplayBot(EngineCore engine) => this.engine = engine;
 
     /// <summary>How strongly the bot closes the gap to its target lane, per second.</summary>
     public float Gain { get; set; } = 10f;

@@ -12,12 +12,12 @@ public sealed class AutoplaySession
     // and revealed over about a second and a half.
     private const double ResultTime = 1.5;
 
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private double resultSince = double.NaN;
     private SceneObject? pressing;
     private int pressFrames;
 
-    public AutoplaySession(Engine engine)
+    public AutoplaySession(EngineCore engine)
     {
         this.engine = engine;
         Bot = new AutoplayBot(engine);

@@ -23,7 +23,7 @@ public readonly record struct RideResult(int Song, int Beats, int Collected, int
 /// </summary>
 public sealed class RideProbe
 {
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private struct Lay
     {
         public float Time;          // the beat's time on the song clock
@@ -43,7 +43,7 @@ public sealed class RideProbe
     private int song = -1, beats, collected, crashes, wins, frames;
     private double maxError;
 
-    public RideProbe(Engine engine) => this.engine = engine;
+    public RideProbe(EngineCore engine) => this.engine = engine;
 
     public RideResult Result => new(song, beats, collected, (int)(controller?.Point ?? 0), wins > 0, wins, Crashes, frames,
         maxError * 1000.0, PlayerPrefsController.getRankMusic(Math.Max(0, song)));

@@ -38,7 +38,7 @@ public static class GameScene
     // precision on the road's far end.
     private const float NearClip = 1f;
 
-    public static void Build(Engine e, GameSetup setup)
+    public static void Build(EngineCore e, GameSetup setup)
     {
         GameScenes.BuildPersistent(e, setup);
         // The road melts into the fog before it reaches the skies, whose lowest band is the fog colour.
@@ -86,7 +86,7 @@ public static class GameScene
 
     private sealed record World(SceneObject Root, SceneObject[] Segments, SceneObject Finish);
 
-    private static World BuildWorld(Engine e, BeatPulse pulse)
+    private static World BuildWorld(EngineCore e, BeatPulse pulse)
     {
         var root = new SceneObject(e, "Environment");
         root.AddComponent<EnvironmentMove>();
@@ -155,7 +155,7 @@ public static class GameScene
         return beat;
     });
 
-    private static SceneObject BuildVehicle(Engine e, GameController gc, BeatPulse pulse)
+    private static SceneObject BuildVehicle(EngineCore e, GameController gc, BeatPulse pulse)
     {
         var vehicle = new SceneObject(e, "Player");
         var body = vehicle.AddComponent<RigidBody>();
@@ -254,7 +254,7 @@ public static class GameScene
         return car;
     });
 
-    private static void BuildHazards(Engine e, GameController gc, bool hazards)
+    private static void BuildHazards(EngineCore e, GameController gc, bool hazards)
     {
         var police = new SceneObject(e, "Police");
         // A free body, so the vehicle can shoulder it aside rather than be pinned against traffic by it.
@@ -319,7 +319,7 @@ public static class GameScene
         if (!hazards) gc.HazardsEnabled = false;
     }
 
-    private static void BuildZones(Engine e)
+    private static void BuildZones(EngineCore e)
     {
         // The sweepers compare positions when a contact begins, so each box's own position lies ahead of
         // its volume by more than the longest passing object's half length (the truck's 10): a car, the
@@ -334,7 +334,7 @@ public static class GameScene
         Zone(e, "EventTruck", new Vector3(0, 4f, 300f), new Vector3(64f, 12f, 6f));
     }
 
-    private static void Zone(Engine e, string name, Vector3 at, Vector3 size, bool recycler = false, float behind = 0f)
+    private static void Zone(EngineCore e, string name, Vector3 at, Vector3 size, bool recycler = false, float behind = 0f)
     {
         var zone = new SceneObject(e, name);
         zone.Transform.Position = at;
@@ -350,7 +350,7 @@ public static class GameScene
         zone.AddComponent<ResetGround>();
     }
 
-    private static void BuildCameras(Engine e, GameController gc, SceneObject vehicle)
+    private static void BuildCameras(EngineCore e, GameController gc, SceneObject vehicle)
     {
         var rig = new SceneObject(e, "CamObj");
         var follow = new SceneObject(e, "CamPlayer", rig) { Tag = "MainCamera" };
@@ -385,7 +385,7 @@ public static class GameScene
         gc.CamDie = overview;
     }
 
-    private static void BuildBackgrounds(Engine e, GameController gc)
+    private static void BuildBackgrounds(EngineCore e, GameController gc)
     {
         var root = new SceneObject(e, "Backgrounds");
         for (int i = 0; i < Backgrounds.Count; i++)

@@ -12,7 +12,7 @@ public static class GameUi
     private const int HudBarWidth = 720;
     private const int ResultBarWidth = 760;
 
-    public static void Build(Engine e, GameController gc)
+    public static void Build(EngineCore e, GameController gc)
     {
         var hud = UiKit.Layer(e, "HUD", 1);
 

@@ -7,7 +7,7 @@ public static class ListSongScene
     /// <summary>Canvas units taken by the header above the list.</summary>
     public const float HeaderHeight = 590f;
 
-    public static void Build(Engine e, GameSetup setup)
+    public static void Build(EngineCore e, GameSetup setup)
     {
         GameScenes.BuildPersistent(e, setup);
 

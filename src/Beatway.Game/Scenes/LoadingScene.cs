@@ -3,7 +3,7 @@ namespace Beatway.Game;
 /// <summary>Scene 0: the title and the loading counter.</summary>
 public static class LoadingScene
 {
-    public static void Build(Engine e, GameSetup setup)
+    public static void Build(EngineCore e, GameSetup setup)
     {
         GameScenes.BuildPersistent(e, setup);
 

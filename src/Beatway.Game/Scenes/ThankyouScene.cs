@@ -3,7 +3,7 @@ namespace Beatway.Game;
 /// <summary>Scene 3: the thank-you screen the game leaves through.</summary>
 public static class ThankyouScene
 {
-    public static void Build(Engine e, GameSetup setup)
+    public static void Build(EngineCore e, GameSetup setup)
     {
         GameScenes.BuildPersistent(e, setup);
 

@@ -21,7 +21,7 @@ public static class UiKit
     /// <summary>The setting that shows the frame-rate counter.</summary>
     public const string ShowFpsSetting = "show_fps";
 
-    public static SceneObject Layer(Engine e, string name, int order)
+    public static SceneObject Layer(EngineCore e, string name, int order)
     {
         var layer = new SceneObject(e, name);
         layer.AddComponent<Canvas>().SortOrder = order;
@@ -113,7 +113,7 @@ public static class UiKit
     }
 
     /// <summary>The screen layer of a menu scene over one of the ride's sky pictures.</summary>
-    public static SceneObject MenuLayer(Engine e, int picture)
+    public static SceneObject MenuLayer(EngineCore e, int picture)
     {
         var layer = Layer(e, "Canvas", 0);
         Backdrop(layer, picture);
@@ -140,7 +140,7 @@ public static class UiKit
     }
 
     /// <summary>The frame-rate counter in a corner; its label shows only when the setting asks for it.</summary>
-    public static GetFPS FpsCounter(Engine e, SceneObject layer, Vector2 position)
+    public static GetFPS FpsCounter(EngineCore e, SceneObject layer, Vector2 position)
     {
         var counter = Box(layer, "GetFPS", TopLeft, position, new Vector2(360f, 56f), TopLeft);
         var fps = counter.AddComponent<GetFPS>();

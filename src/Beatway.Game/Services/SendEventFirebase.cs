@@ -6,7 +6,7 @@ namespace Beatway.Game;
 /// failure. Each call sends at once; nothing is kept, retried or read back.</summary>
 public static class SendEventFirebase
 {
-    private static IAnalytics Analytics => Engine.Current.Services.Analytics;
+    private static IAnalytics Analytics => EngineCore.Current.Services.Analytics;
 
     /// <summary>One event whose single parameter carries the event's own name.</summary>
     public static void sendEvent1Param(string name_event, string value, object? success = null) =>

@@ -9,14 +9,14 @@ namespace Beatway.Game;
 /// </summary>
 public sealed class Finger
 {
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private bool pressing;
     private Vector2 pressAt;
     private int pressFrame;
     private Key heldKey = Key.None;
     private Key nextKey = Key.None;
 
-    public Finger(Engine engine) => this.engine = engine;
+    public Finger(EngineCore engine) => this.engine = engine;
 
     /// <summary>Whether the pointer is held down.</summary>
     public bool Down { get; private set; }

@@ -36,7 +36,7 @@ public enum GameScreen
 public static class GameScreens
 {
     /// <summary>The screen the player of this engine is on.</summary>
-    public static GameScreen Of(Engine engine)
+    public static GameScreen Of(EngineCore engine)
     {
         if (engine.Scenes.LoadPending) return GameScreen.None;
         if (engine.Services.Ads.IsShowing) return GameScreen.Advert;

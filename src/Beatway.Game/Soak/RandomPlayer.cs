@@ -15,7 +15,7 @@ public enum Steering { Bot, None, Drags }
 /// </summary>
 public sealed class RandomPlayer
 {
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private readonly RandomSource random;
     private readonly Finger finger;
     private readonly AutoplayBot bot;
@@ -31,7 +31,7 @@ public sealed class RandomPlayer
     private double dragUntil;
     private SceneObject? aim; // a widget the player is scrolling towards to press
 
-    public RandomPlayer(Engine engine, int seed)
+    public RandomPlayer(EngineCore engine, int seed)
     {
         this.engine = engine;
         random = new RandomSource(seed ^ 0x6A7E);

@@ -36,7 +36,7 @@ public sealed class SoakRunner
 
     public const float FrameTime = 1f / 60f;
 
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private readonly int wanted;
     private readonly ChaosAdNetwork? chaos;
     private readonly Stopwatch clock = new();
@@ -51,7 +51,7 @@ public sealed class SoakRunner
     private int rides, victories, crashes, continues, objectsFirst = -1, objectsLast = -1, stuck, frames;
     private int unlockedBefore;
 
-    public SoakRunner(Engine engine, int rides, int seed)
+    public SoakRunner(EngineCore engine, int rides, int seed)
     {
         this.engine = engine;
         wanted = Math.Max(0, rides);

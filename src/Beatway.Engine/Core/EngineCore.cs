@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>
 /// One headless, deterministic game world: scene objects, behaviours, time, routines, physics, tweens,
@@ -9,9 +9,9 @@ namespace Beatway.Runtime;
 /// window or a device; a host feeds frame times and input in and draws what the scene holds.
 /// Everything runs on the thread that calls <see cref="Frame"/>.
 /// </summary>
-public sealed class Engine
+public sealed class EngineCore
 {
-    [ThreadStatic] private static Engine? current;
+    [ThreadStatic] private static EngineCore? current;
 
     private readonly List<SceneObject> objects = new(512);
     private readonly List<Behaviour> behaviours = new(256);
@@ -31,7 +31,7 @@ public sealed class Engine
     private double physicsAccumulator;
     private bool structureDirty;
 
-    public Engine(EngineServices? services = null, int seed = 0, IAudioDevice? audioDevice = null)
+    public EngineCore(EngineServices? services = null, int seed = 0, IAudioDevice? audioDevice = null)
     {
         Services = services ?? EngineServices.InMemory();
         Random = new RandomSource(seed);
@@ -50,8 +50,8 @@ public sealed class Engine
     }
 
     /// <summary>The engine running on this thread.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running on this thread.");
-    public static Engine? CurrentOrNull => current;
+    public static EngineCore Current => current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static EngineCore? CurrentOrNull => current;
 
     public EngineServices Services { get; }
     public RandomSource Random { get; }
@@ -414,7 +414,7 @@ public sealed class Engine
 
     /// <summary>Builds scene content outside a frame (tests, tools): behaviours made inside
     /// <paramref name="build"/> are created together when it returns.</summary>
-    public void Build(Action<Engine> build)
+    public void Build(Action<EngineCore> build)
     {
         var previous = current;
         current = this;

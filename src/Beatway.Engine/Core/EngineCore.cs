@@ -71,6 +71,9 @@ public sealed class EngineCore
     public int ObjectCount => objects.Count;
     public int BehaviourCount => behaviours.Count;
 
+    /// <summary>Every behaviour attached so far, in creation order: the order their steps run in.</summary>
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
     /// <summary>Exceptions caught from behaviours since the engine started.</summary>
     public int ExceptionCount { get; private set; }
 

@@ -61,26 +61,12 @@ public class BeatController : Behaviour
     {
         float t = ArrayBeat.lstBeat[0];
         float x = randomValue(t, beatOld);
-        float zz = PlayerZ + (t - WorldSongPosition()) * V;
+        float zz = PlayerZ + (t - RideClock.Ride.WorldSongPosition(Engine, GameController.instance?.audio)) * V;
         obj.Transform.Position = new Vector3(x, 5f, zz);
         beatOld = t;
         BeatLaid?.Invoke(obj, t);
         if (ArrayBeat.lstBeat.Count == 1) GameController.instance?.ShowFinnish(obj);
         ArrayBeat.lstBeat.RemoveAt(0);
-    }
-
-    /// <summary>
-    /// The song position that the world's current placement stands for. The audio position is read at the
-    /// start of the frame and the world slides during the frame step, so a beat laid in a physics step (on a
-    /// contact), before the world's move of this frame, must be laid from where the world still is: one
-    /// frame earlier. Otherwise every beat laid during the ride would arrive a frame before its time.
-    /// </summary>
-    public float WorldSongPosition()
-    {
-        float p = GameController.instance?.audio?.Time ?? 0f;
-        if (Time.InPhysicsStep && GameController.Play && EnvironmentMove.LastMoveFrame != Time.FrameCount)
-            p -= Time.FrameDeltaTime;
-        return p;
     }
 
     public void ResetBeatObj(BoxCollider Other)

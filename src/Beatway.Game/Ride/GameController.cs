@@ -19,8 +19,13 @@ public partial class GameController : Singleton<GameController>
     public static bool changeCar;
     public float[] PosXCar = new float[5];
 
-    /// <summary>The song clock: scaled seconds since the first tap of this scene load.</summary>
-    public static float timeScale;
+    /// <summary>The song clock: scaled seconds since the first tap of this scene load (the ride clock's
+    /// <see cref="RideClock.SongSeconds"/>).</summary>
+    public static float timeScale
+    {
+        get => RideClock.Ride.SongSeconds;
+        set => RideClock.Ride.SongSeconds = value;
+    }
 
     public float timeCreateSpecial;
     public static float timeChangeCar;
@@ -179,7 +184,7 @@ public partial class GameController : Singleton<GameController>
 
         if (Play || timeScale != 0f)
         {
-            timeScale += Time.DeltaTime;
+            RideClock.Ride.Advance(Time.DeltaTime);
 
             float length = SongLength;
             if (HazardsEnabled && length > 0f && (double)timeScale / length < 0.86 && timeScale - timeCreateSpecial >= 8f
@@ -276,7 +281,7 @@ public partial class GameController : Singleton<GameController>
         // A crash comes in a physics step, after this frame's sound has played on but before the world has
         // moved for it: hold the song where the world stands, so that after a continue the beats on the
         // road still meet the music.
-        float worldSong = BeatController.instance.IsAlive() ? BeatController.instance.WorldSongPosition() : audio?.Time ?? 0f;
+        float worldSong = BeatController.instance.IsAlive() ? RideClock.Ride.WorldSongPosition(Engine, audio) : audio?.Time ?? 0f;
         audio?.Pause();
         if (audio != null && audio.Time != worldSong) audio.Time = worldSong;
         Eff_Fast?.SetActive(false);

@@ -1,12 +1,56 @@
 namespace Beatway.Game;
 
 /// <summary>
-/// The game scene (build index 2), built in code. Objects are made in the order their behaviours must run:
-/// the moving world first (so it slides before the controller's first tap in a frame), then the
-/// controller, the beat queues and spawner, the vehicle, traffic and hazards, the cameras, the screens.
+/// The game scene (build index 2), built in code. Objects are made in the order their behaviours must run,
+/// <see cref="BehaviourOrder"/>, which the build checks.
 /// </summary>
 public static class GameScene
 {
+    /// <summary>
+    /// The order in which the scene's behaviours are made, and so run each step. The world slides before
+    /// the controller takes the first tap: the other way round the world would slide one frame ahead of the
+    /// song on the ride's first frame, and every beat would arrive 1/60 s early. The controller keeps the
+    /// song clock before anything reads it; the spawner lays from the world the controller set up; the
+    /// vehicle steers and the hazards chase it before the cameras follow it; the screens come last, showing
+    /// what the frame made.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> BehaviourOrder = new[]
+    {
+        typeof(EnvironmentMove), typeof(GameController), typeof(ArrayBeat), typeof(BeatController),
+        typeof(Player), typeof(PlayerController), typeof(Police), typeof(Truck), typeof(HangRao),
+        typeof(ResetGround), typeof(SmoothCamera), typeof(CamScripts), typeof(CameraShake),
+        typeof(PointWithBeat), typeof(UIGamePlayController),
+    };
+
+    /// <summary>Fails, naming <see cref="BehaviourOrder"/>, when the first behaviours of those types in
+    /// <paramref name="behaviours"/> (in creation order) stand in another order. Types that are absent are
+    /// not checked.</summary>
+    public static void CheckBehaviourOrder(IEnumerable<Behaviour> behaviours)
+    {
+        int reached = -1;
+        Type? last = null;
+        var seen = new HashSet<Type>();
+        foreach (var b in behaviours)
+        {
+            if (b.IsDestroyed || !seen.Add(b.GetType())) continue;
+            int at = IndexOf(b.GetType());
+            if (at < 0) continue;
+            if (at < reached)
+                throw new InvalidOperationException("The game scene's behaviours must be made in this order: "
+                    + string.Join(", ", BehaviourOrder.Select(t => t.Name)) + "; " + b.GetType().Name
+                    + " was made after " + last!.Name);
+            reached = at;
+            last = b.GetType();
+        }
+    }
+
+    private static int IndexOf(Type t)
+    {
+        for (int i = 0; i < BehaviourOrder.Count; i++)
+            if (BehaviourOrder[i] == t) return i;
+        return -1;
+    }
+
     /// <summary>World x of the traffic lanes: the right pair drives the player's way, the left pair comes
     /// the other way, the last lane rides the centre line.</summary>
     public static readonly float[] TrafficLanes = { 6f, 18f, -6f, -18f, 0f };
@@ -82,6 +126,7 @@ public static class GameScene
 
         GameUi.Build(e, gc);
         pulse.Source = gc.PointText?.GetComponent<PointWithBeat>();
+        CheckBehaviourOrder(e.Behaviours);
     }
 
     private sealed record World(SceneObject Root, SceneObject[] Segments, SceneObject Finish);

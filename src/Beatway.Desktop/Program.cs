@@ -36,24 +36,31 @@ public static class Program
 
         using (platform)
         {
-            if (options.ExportSong is int song) return ExportSong(platform, song, options.ExportFile!);
-
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stopRequested = true;
-            };
-            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
-            {
-                c.Cancel = true;
-                stopRequested = true;
-            });
-
-            int seed = options.Seed ?? Random.Shared.Next();
-            platform.Log.Write(LogLevel.Info, $"Beatway started: data folder {platform.Folder.Root}, seed {seed}{(options.Headless ? ", headless" : "")}");
-            if (options.Soak is int rides) return RunSoak(platform, options, rides, seed);
-            return options.Headless ? RunHeadless(platform, options, seed) : RunWindow(platform, options, seed);
+            LastResort.Install(platform.Log);
+            try { return Run(platform, options); }
+            catch (Exception e) { return LastResort.Fail(platform.Log, e); }
         }
+    }
+
+    private static int Run(DesktopPlatform platform, Options options)
+    {
+        if (options.ExportSong is int song) return ExportSong(platform, song, options.ExportFile!);
+
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stopRequested = true;
+        };
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stopRequested = true;
+        });
+
+        int seed = options.Seed ?? Random.Shared.Next();
+        platform.Log.Write(LogLevel.Info, $"Beatway started: data folder {platform.Folder.Root}, seed {seed}{(options.Headless ? ", headless" : "")}");
+        if (options.Soak is int rides) return RunSoak(platform, options, rides, seed);
+        return options.Headless ? RunHeadless(platform, options, seed) : RunWindow(platform, options, seed);
     }
 
     /// <summary>The game's scenes. The game opens on its loading screen; with --song it goes straight into a

@@ -217,7 +217,7 @@ public sealed class AnimationController : Component
             if (at > to) break;
             if (at < from || (at == from && !includeFrom)) continue;
             try { events[i].Action(); }
-            catch (Exception e) { Engine.LogException(SceneObject, e); }
+            catch (Exception e) { Engine.ReportException(SceneObject, e); }
             if (Interrupted(mark)) return false;
         }
         return true;
@@ -227,7 +227,7 @@ public sealed class AnimationController : Component
     {
         if (s.Drive == null) return true;
         try { s.Drive(SceneObject, time); }
-        catch (Exception e) { Engine.LogException(SceneObject, e); }
+        catch (Exception e) { Engine.ReportException(SceneObject, e); }
         return !Interrupted(mark);
     }
 

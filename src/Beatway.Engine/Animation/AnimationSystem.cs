@@ -66,7 +66,7 @@ public sealed class AnimationSystem
             var c = controllers[i];
             if (c.IsDestroyed) continue;
             try { c.Advance(dt); }
-            catch (Exception e) { engine.LogException(c.SceneObject, e); }
+            catch (Exception e) { engine.ReportException(c.SceneObject, e); }
         }
         // Effects do not wake or sleep one another, so the awake list stands still while it is walked.
         count = awake.Count;
@@ -75,7 +75,7 @@ public sealed class AnimationSystem
             var e = awake[i];
             if (e.IsDestroyed) continue;
             try { e.Advance(dt); }
-            catch (Exception ex) { engine.LogException(e.SceneObject, ex); }
+            catch (Exception ex) { engine.ReportException(e.SceneObject, ex); }
         }
     }
 

@@ -74,7 +74,7 @@ public sealed class EngineCore
     /// <summary>Every behaviour attached so far, in creation order: the order their steps run in.</summary>
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
 
-    /// <summary>Exceptions caught from behaviours since the engine started.</summary>
+    /// <summary>Exceptions caught since the engine started (see <see cref="ReportException(string, Exception)"/>).</summary>
     public int ExceptionCount { get; private set; }
 
     /// <summary>Makes this engine the current one of the calling thread, for code that runs outside
@@ -95,7 +95,7 @@ public sealed class EngineCore
             for (int i = 0; i < ticked.Count; i++)
             {
                 try { ticked[i].Tick(Time.UnscaledDeltaTime); }
-                catch (Exception e) { LogLine($"{ticked[i].GetType().Name}: {e.GetType().Name}: {e.Message}"); ExceptionCount++; }
+                catch (Exception e) { ReportException(ticked[i].GetType().Name, e); }
             }
             RunPhysics();
             RunPendingStarts();
@@ -170,21 +170,27 @@ public sealed class EngineCore
             var b = list[i];
             if (!b.Started || !b.IsActiveAndEnabled) continue;
             try { THook.Call(b); }
-            catch (Exception e) { LogException(b.SceneObject, e); }
+            catch (Exception e) { ReportException(b.SceneObject, e); }
         }
     }
 
     internal void Call(Behaviour b, Action<Behaviour> call)
     {
         try { call(b); }
-        catch (Exception e) { LogException(b.SceneObject, e); }
+        catch (Exception e) { ReportException(b.SceneObject, e); }
     }
 
-    internal void LogException(SceneObject obj, Exception e)
+    /// <summary>The one way every caught exception is reported, from a behaviour, routine, tween, contact,
+    /// animation event, button, service or scene build: it is logged with where it came from and counted in
+    /// <see cref="ExceptionCount"/>, and the frame goes on.</summary>
+    public void ReportException(string where, Exception e)
     {
         ExceptionCount++;
-        LogLine($"{obj.Name}: {e.GetType().Name}: {e.Message}");
+        LogLine($"{where}: {e.GetType().Name}: {e.Message}");
     }
+
+    /// <summary>Reports an exception thrown by a callback of <paramref name="obj"/>.</summary>
+    public void ReportException(SceneObject obj, Exception e) => ReportException(obj.Name, e);
 
     public void LogLine(string line) => Services.Log.Write(line);
 
@@ -406,11 +412,7 @@ public sealed class EngineCore
         Compact();
         BeginCreation();
         try { build(this); }
-        catch (Exception e)
-        {
-            ExceptionCount++;
-            LogLine($"Scene {index}: {e.GetType().Name}: {e.Message}");
-        }
+        catch (Exception e) { ReportException("Scene " + index, e); }
         finally { EndCreation(); }
         Scenes.MarkLoaded(index);
     }

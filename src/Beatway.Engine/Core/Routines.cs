@@ -195,7 +195,7 @@ public sealed class RoutineScheduler
             calls[i] = c;
             if (c.Owner.IsDestroyed) continue;
             try { action(); }
-            catch (Exception e) { engine.LogException(c.Owner.SceneObject, e); }
+            catch (Exception e) { engine.ReportException(c.Owner.SceneObject, e); }
         }
         n = 0;
         for (int i = 0; i < calls.Count; i++)
@@ -221,7 +221,7 @@ public sealed class RoutineScheduler
         try { more = body.MoveNext(); }
         catch (Exception e)
         {
-            engine.LogException(owner.SceneObject, e);
+            engine.ReportException(owner.SceneObject, e);
             more = false;
         }
         finally { r.InStep = false; }

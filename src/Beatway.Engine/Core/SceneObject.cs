@@ -184,7 +184,7 @@ public sealed class SceneObject
         for (int i = 0; i < components.Count; i++)
         {
             try { components[i].Detached(); }
-            catch (Exception e) { Engine.LogException(this, e); }
+            catch (Exception e) { Engine.ReportException(this, e); }
         }
     }
 

@@ -294,7 +294,7 @@ public sealed class TweenSystem
                 if (done != null)
                 {
                     try { done(); }
-                    catch (Exception e) { engine.LogLine($"Tween: {e.GetType().Name}: {e.Message}"); }
+                    catch (Exception e) { engine.ReportException("Tween", e); }
                     // The handler may have killed tweens or moved things: look again at the ones still to come.
                     FindShadowed(i + 1, count, dt);
                 }

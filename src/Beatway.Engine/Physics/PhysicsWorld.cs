@@ -580,7 +580,7 @@ public sealed class PhysicsWorld
             }
             catch (Exception ex)
             {
-                engine.LogException(b.SceneObject, ex);
+                engine.ReportException(b.SceneObject, ex);
             }
         }
     }

@@ -1,5 +1,6 @@
 using Beatway.Game;
 using Beatway.Engine;
+using Beatway.Harness;
 
 namespace Beatway.Bench;
 

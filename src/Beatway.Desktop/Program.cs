@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Beatway.Game;
 using Beatway.Engine;
+using Beatway.Harness;
 
 namespace Beatway.Desktop;
 

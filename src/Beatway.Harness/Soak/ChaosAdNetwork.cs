@@ -1,4 +1,4 @@
-namespace Beatway.Game;
+namespace Beatway.Harness;
 
 /// <summary>
 /// The game's local ad network with a temper, for long unattended runs: loads fail at random, and each ad

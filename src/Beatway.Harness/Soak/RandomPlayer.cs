@@ -1,4 +1,4 @@
-namespace Beatway.Game;
+namespace Beatway.Harness;
 
 /// <summary>How a ride is steered.</summary>
 public enum Steering { Bot, None, Drags }

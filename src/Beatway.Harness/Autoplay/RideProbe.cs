@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Beatway.Game;
+namespace Beatway.Harness;
 
 /// <summary>What one ride came to: beats, score, victory, crashes, and how closely the beats met the
 /// music.</summary>

@@ -1,4 +1,4 @@
-namespace Beatway.Game;
+namespace Beatway.Harness;
 
 /// <summary>
 /// A ride played by the bot from the first tap through the real screens, for the command line and

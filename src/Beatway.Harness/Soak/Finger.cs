@@ -1,4 +1,4 @@
-namespace Beatway.Game;
+namespace Beatway.Harness;
 
 /// <summary>
 /// The player's hand on the engine's input, one frame at a time: presses a widget where it is drawn (down

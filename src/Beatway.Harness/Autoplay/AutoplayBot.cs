@@ -1,4 +1,4 @@
-namespace Beatway.Game;
+namespace Beatway.Harness;
 
 /// <summary>
 /// Plays a ride through the engine's input, as a player would: taps to start, then keeps a finger down and

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Beatway.Game;
+namespace Beatway.Harness;
 
 /// <summary>What a soak came to. <see cref="Clean"/> when nothing went wrong: no exception, no screen
 /// the player could not get out of, no quit, and as many scene objects after the last load of the game

@@ -1,4 +1,4 @@
-namespace Beatway.Game;
+namespace Beatway.Harness;
 
 /// <summary>What the player sees, as far as what they can do about it goes.</summary>
 public enum GameScreen

@@ -49,7 +49,7 @@ public class TrafficTests
         gc.SetPositionCar(car, slot);
         Assert.Equal(gc.camFar + beyond, car.Transform.Position.Z, 3);
         Assert.Equal(4f, car.Transform.Position.Y);
-        Assert.Contains(car.Transform.Position.X, GameScene.TrafficLanes);
+        Assert.Contains(car.Transform.Position.X, Road.TrafficLanes);
         Assert.Equal(600f, gc.camFar);
     }
 

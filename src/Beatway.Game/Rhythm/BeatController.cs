@@ -25,22 +25,20 @@ public class BeatController : Behaviour
     public float oldRd = 6f;
     public float beatOld;
 
-    private static readonly float[] laneSteps = { -12f, 12f, 0f };
-
     /// <summary>Raised when a beat object is laid, with the object and its beat time.</summary>
     public event Action<SceneObject, float>? BeatLaid;
 
     protected override void OnCreate()
     {
         instance = this;
-        V = 150f;
+        V = Road.WorldSpeed;
     }
 
     protected override void OnStart()
     {
         var pc = PlayerController.instance;
-        limitPositionLeft = pc?.limitLeft ?? -24.5f;
-        limitPositionRight = pc?.limitRight ?? 24.5f;
+        limitPositionLeft = pc?.limitLeft ?? -Road.HalfWidth;
+        limitPositionRight = pc?.limitRight ?? Road.HalfWidth;
         if (ArrayBeat.lstBeat.Count == 0) return;
         beatOld = ArrayBeat.lstBeat[0];
         PlayerZ = Player.instance?.Muixe?.Transform.Position.Z ?? 0f;
@@ -77,12 +75,12 @@ public class BeatController : Behaviour
     public float randomValue(float beatNow, float beatOld)
     {
         if (beatNow - beatOld < 0.4f) return oldRd;
-        float left = PlayerController.instance?.limitLeft ?? -24.5f;
-        float right = PlayerController.instance?.limitRight ?? 24.5f;
+        float left = PlayerController.instance?.limitLeft ?? -Road.HalfWidth;
+        float right = PlayerController.instance?.limitRight ?? Road.HalfWidth;
         float candidate;
         do
         {
-            candidate = oldRd + laneSteps[Random.Range(0, 3)];
+            candidate = oldRd + Road.BeatLaneSteps[Random.Range(0, 3)];
         }
         while (candidate < left || candidate > right);
         oldRd = candidate;

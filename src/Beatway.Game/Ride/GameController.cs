@@ -258,7 +258,7 @@ public partial class GameController : Singleton<GameController>
     {
         Point += 5;
         UIGamePlayController.Instance?.AddScore(5);
-        PointText?.GetComponent<AnimationController>()?.Play("IncreasePoint");
+        PointText?.GetComponent<AnimationController>()?.Play(AnimStates.IncreasePoint);
     }
 
     /// <summary>Raised by each victory of this ride.</summary>
@@ -293,7 +293,7 @@ public partial class GameController : Singleton<GameController>
         foreach (var effect in effectScratch)
         {
             var root = effect.SceneObject.Root;
-            if (root.Name == "Player" || root.Tag == "Car") effect.Stop(true);
+            if (root.Name == ObjectNames.Player || root.Tag == Tags.Car) effect.Stop(true);
         }
 
         animatorScratch.Clear();
@@ -328,7 +328,7 @@ public partial class GameController : Singleton<GameController>
         die_Player = false;
 
         carScratch.Clear();
-        Engine.FindAllWithTag("Car", carScratch);
+        Engine.FindAllWithTag(Tags.Car, carScratch);
         foreach (var car in carScratch)
         {
             if (!int.TryParse(car.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
@@ -336,14 +336,14 @@ public partial class GameController : Singleton<GameController>
                 Log("Continue: the car " + car.Name + " has no slot number");
                 continue;
             }
-            car.GetComponent<AnimationController>()?.Play("Run");
+            car.GetComponent<AnimationController>()?.Play(AnimStates.Run);
             var body = car.GetComponent<RigidBody>();
             if (body != null) body.IsKinematic = false;
             SetPositionCar(car, index);
         }
 
         CanvasMain?.SetActive(false);
-        global::Beatway.Game.Player.instance?.anim?.SetTrigger("RePlay");
+        global::Beatway.Game.Player.instance?.anim?.SetTrigger(AnimStates.RePlay);
 
         if (Player != null)
         {

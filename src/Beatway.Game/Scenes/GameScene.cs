@@ -51,10 +51,6 @@ public static class GameScene
         return -1;
     }
 
-    /// <summary>World x of the traffic lanes: the right pair drives the player's way, the left pair comes
-    /// the other way, the last lane rides the centre line.</summary>
-    public static readonly float[] TrafficLanes = { 6f, 18f, -6f, -18f, 0f };
-
     public const int RoadSegments = 15;
     public const float SegmentLength = 100f;
     public const float RecyclerZ = -40f;
@@ -104,7 +100,7 @@ public static class GameScene
         gc.Environment = world.Root;
         gc.FinnishLine = world.Finish;
         gc.Ground = new SceneObject?[] { world.Segments[0], world.Segments[1] };
-        gc.PosXCar = (float[])TrafficLanes.Clone();
+        gc.PosXCar = (float[])Road.TrafficLanes.Clone();
         gc.CountCar = setup.Traffic ? 10 : 0;
 
         new SceneObject(e, "ArrayBeat").AddComponent<ArrayBeat>();
@@ -139,7 +135,7 @@ public static class GameScene
         var lines = new List<MeshRenderer>(RoadSegments * 10);
         for (int i = 0; i < RoadSegments; i++)
         {
-            var seg = new SceneObject(e, "Road" + i, root) { Tag = "Ground" };
+            var seg = new SceneObject(e, "Road" + i, root) { Tag = Tags.Ground };
             seg.Transform.LocalPosition = new Vector3(0, 0, -SegmentLength / 2f + i * SegmentLength);
             Models.RoadSurface(seg, i, lines);
             var box = seg.AddComponent<BoxCollider>();
@@ -149,7 +145,7 @@ public static class GameScene
             segments[i] = seg;
         }
         FlashOnTheBeat(root, lines.ToArray(), pulse);
-        var finish = new SceneObject(e, "finishline", root);
+        var finish = new SceneObject(e, ObjectNames.FinishLine, root);
         Models.FinishLine(finish);
         var line = finish.AddComponent<BoxCollider>();
         line.IsTrigger = true;
@@ -182,7 +178,7 @@ public static class GameScene
 
     private static Template BeatTemplate(BeatPulse pulse) => new("Beat", e =>
     {
-        var beat = new SceneObject(e, "Beat") { Tag = "beat" };
+        var beat = new SceneObject(e, "Beat") { Tag = Tags.Beat };
         var box = beat.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(5f, 5f, 5f);
@@ -202,7 +198,7 @@ public static class GameScene
 
     private static SceneObject BuildVehicle(EngineCore e, GameController gc, BeatPulse pulse)
     {
-        var vehicle = new SceneObject(e, "Player");
+        var vehicle = new SceneObject(e, ObjectNames.Player);
         var body = vehicle.AddComponent<RigidBody>();
         body.Drag = 2f;
         var box = vehicle.AddComponent<BoxCollider>();
@@ -212,18 +208,19 @@ public static class GameScene
         var models = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var model = new SceneObject(e, "Player" + (i + 1), vehicle);
+            var model = new SceneObject(e, ObjectNames.Player + (i + 1), vehicle);
             var shell = new SceneObject(e, "shell", model);
             Models.Vehicle(shell, i);
             var anim = model.AddComponent<AnimationController>();
-            anim.AddState("Drive", 0.5f, (o, t) => o.GetChild(0).Transform.LocalPosition = new Vector3(0, 0.08f * MathF.Sin(t / 0.5f * MathF.Tau), 0), loop: true);
-            anim.AddState("Win", 1.2f, (o, t) =>
+            var bob = shell.Transform;
+            anim.AddState("Drive", 0.5f, (_, t) => bob.LocalPosition = new Vector3(0, 0.08f * MathF.Sin(t / 0.5f * MathF.Tau), 0), loop: true);
+            anim.AddState(AnimStates.Win, 1.2f, (_, t) =>
             {
                 float k = MathX.Clamp01(t / 1.2f);
-                o.GetChild(0).Transform.LocalPosition = new Vector3(0, 2.5f * MathF.Sin(k * MathF.PI), 0);
-                o.GetChild(0).Transform.LocalEulerAngles = new Vector3(0, 360f * TweenSystem.Evaluate(Ease.OutQuad, k), 0);
+                bob.LocalPosition = new Vector3(0, 2.5f * MathF.Sin(k * MathF.PI), 0);
+                bob.LocalEulerAngles = new Vector3(0, 360f * TweenSystem.Evaluate(Ease.OutQuad, k), 0);
             }, next: "Drive");
-            anim.AddTransition("RePlay", "Drive");
+            anim.AddTransition(AnimStates.RePlay, "Drive");
             models[i] = model;
         }
 
@@ -257,7 +254,7 @@ public static class GameScene
 
     private static Template CarTemplate(int variant) => new("Car" + variant, e =>
     {
-        var car = new SceneObject(e, "Car" + variant) { Tag = "Car" };
+        var car = new SceneObject(e, "Car" + variant) { Tag = Tags.Car };
         var box = car.AddComponent<BoxCollider>();
         // The box reaches a little below the car's origin, so a car rests just above the road and the
         // sideways rays cast from its origin pass through its neighbours rather than along their edges.
@@ -274,13 +271,14 @@ public static class GameScene
         var look = new SceneObject(e, "body", car);
         Models.TrafficCar(look, variant);
         var anim = car.AddComponent<AnimationController>();
-        anim.AddState("run", 0.6f, (o, t) => o.GetChild(1).Transform.LocalPosition = new Vector3(0, 0.06f * MathF.Sin(t / 0.6f * MathF.Tau), 0), loop: true);
-        anim.AddState("Run", 0.6f, (o, t) => o.GetChild(1).Transform.LocalPosition = new Vector3(0, 0.06f * MathF.Sin(t / 0.6f * MathF.Tau), 0), loop: true);
-        anim.AddState("die", 1.0f, (o, t) =>
+        var shown = look.Transform;
+        anim.AddState(AnimStates.RunLowercase, 0.6f, (_, t) => shown.LocalPosition = new Vector3(0, 0.06f * MathF.Sin(t / 0.6f * MathF.Tau), 0), loop: true);
+        anim.AddState(AnimStates.Run, 0.6f, (_, t) => shown.LocalPosition = new Vector3(0, 0.06f * MathF.Sin(t / 0.6f * MathF.Tau), 0), loop: true);
+        anim.AddState(AnimStates.Die, 1.0f, (_, t) =>
         {
             float k = TweenSystem.Evaluate(Ease.OutQuad, MathX.Clamp01(t / 1.0f));
-            o.GetChild(1).Transform.LocalEulerAngles = new Vector3(-12f * k, 20f * k, 38f * k);
-            o.GetChild(1).Transform.LocalPosition = new Vector3(0, 2.2f * MathF.Sin(k * MathF.PI), 0);
+            shown.LocalEulerAngles = new Vector3(-12f * k, 20f * k, 38f * k);
+            shown.LocalPosition = new Vector3(0, 2.2f * MathF.Sin(k * MathF.PI), 0);
         });
 
         var controller = car.AddComponent<CarController>();
@@ -312,12 +310,14 @@ public static class GameScene
         var plook = new SceneObject(e, "body", police);
         Models.PoliceCar(plook);
         // The light bar strobes: two quick red flashes, then two blue, twice a second.
-        police.AddComponent<AnimationController>().AddState("run", 0.5f, (o, t) =>
+        var sirenRed = plook.Transform.Find(ObjectNames.SirenRed)!.SceneObject;
+        var sirenBlue = plook.Transform.Find(ObjectNames.SirenBlue)!.SceneObject;
+        police.AddComponent<AnimationController>().AddState(AnimStates.RunLowercase, 0.5f, (_, t) =>
         {
             bool red = t < 0.08f || (t >= 0.12f && t < 0.2f);
             bool blue = (t >= 0.25f && t < 0.33f) || (t >= 0.37f && t < 0.45f);
-            o.GetChild(0).Transform.Find("sirenRed")!.SceneObject.SetActive(red);
-            o.GetChild(0).Transform.Find("sirenBlue")!.SceneObject.SetActive(blue);
+            sirenRed.SetActive(red);
+            sirenBlue.SetActive(blue);
         }, loop: true);
         police.AddComponent<Police>();
         gc.PoliceCar = police;
@@ -327,7 +327,7 @@ public static class GameScene
         left.Transform.Position = new Vector3(-12f, 0, 0);
         gc.TargetForPolice = new SceneObject?[] { right, left };
 
-        var truck = new SceneObject(e, "Truck");
+        var truck = new SceneObject(e, ObjectNames.Truck);
         truck.AddComponent<RigidBody>().Drag = 1f;
         var tbox = truck.AddComponent<BoxCollider>();
         tbox.Center = new Vector3(0, 4f, 0);
@@ -343,7 +343,7 @@ public static class GameScene
         truck.Transform.Position = new Vector3(6f, 0, 900f);
         gc.ObjTruck = truck;
 
-        var fence = new SceneObject(e, "HangRao");
+        var fence = new SceneObject(e, ObjectNames.HangRao);
         fence.AddComponent<RigidBody>().IsKinematic = true;
         var fbox = fence.AddComponent<BoxCollider>();
         fbox.IsTrigger = true;
@@ -353,8 +353,9 @@ public static class GameScene
         var fenceLook = new SceneObject(e, "look", part);
         Models.Fence(fenceLook);
         var fanim = part.AddComponent<AnimationController>();
-        fanim.AddState("idle", 1f, null);
-        fanim.AddState("xuat_hien", 0.6f, (o, t) => o.GetChild(0).Transform.LocalPosition =
+        fanim.AddState(AnimStates.IdleLowercase, 1f, null);
+        var rising = fenceLook.Transform;
+        fanim.AddState(AnimStates.XuatHien, 0.6f, (_, t) => rising.LocalPosition =
             new Vector3(0, -4f * (1f - TweenSystem.Evaluate(Ease.OutBack, MathX.Clamp01(t / 0.6f))), 0));
         fence.AddComponent<HangRao>();
         fence.Transform.Position = new Vector3(0, 0, 2000f);
@@ -369,14 +370,14 @@ public static class GameScene
         // The sweepers compare positions when a contact begins, so each box's own position lies ahead of
         // its volume by more than the longest passing object's half length (the truck's 10): a car, the
         // truck or the fence first touching the volume is then already behind the box's position.
-        Zone(e, "BoxResetGround", new Vector3(0, 5f, RecyclerZ), new Vector3(140f, 40f, 10f), recycler: true, behind: 25f);
+        Zone(e, ObjectNames.BoxResetGround, new Vector3(0, 5f, RecyclerZ), new Vector3(140f, 40f, 10f), recycler: true, behind: 25f);
         Zone(e, "BoxClearNear", new Vector3(0, 5f, -20f), new Vector3(140f, 40f, 4f), recycler: true, behind: 15f);
         Zone(e, "BoxClearFar", new Vector3(0, 5f, 300f), new Vector3(140f, 40f, 4f), recycler: true, behind: 15f);
-        Zone(e, "ChangeLine", new Vector3(0, 2f, 380f), new Vector3(64f, 6f, 6f));
-        Zone(e, "ChangeLine", new Vector3(0, 2f, 220f), new Vector3(64f, 6f, 6f));
-        Zone(e, "EventPolice", new Vector3(0, 2f, -46f), new Vector3(64f, 8f, 8f));
-        Zone(e, "EventTruckOnScreen", new Vector3(0, 4f, 430f), new Vector3(64f, 12f, 6f));
-        Zone(e, "EventTruck", new Vector3(0, 4f, 300f), new Vector3(64f, 12f, 6f));
+        Zone(e, ObjectNames.ChangeLine, new Vector3(0, 2f, 380f), new Vector3(64f, 6f, 6f));
+        Zone(e, ObjectNames.ChangeLine, new Vector3(0, 2f, 220f), new Vector3(64f, 6f, 6f));
+        Zone(e, ObjectNames.EventPolice, new Vector3(0, 2f, -46f), new Vector3(64f, 8f, 8f));
+        Zone(e, ObjectNames.EventTruckOnScreen, new Vector3(0, 4f, 430f), new Vector3(64f, 12f, 6f));
+        Zone(e, ObjectNames.EventTruck, new Vector3(0, 4f, 300f), new Vector3(64f, 12f, 6f));
     }
 
     private static void Zone(EngineCore e, string name, Vector3 at, Vector3 size, bool recycler = false, float behind = 0f)
@@ -398,7 +399,7 @@ public static class GameScene
     private static void BuildCameras(EngineCore e, GameController gc, SceneObject vehicle)
     {
         var rig = new SceneObject(e, "CamObj");
-        var follow = new SceneObject(e, "CamPlayer", rig) { Tag = "MainCamera" };
+        var follow = new SceneObject(e, "CamPlayer", rig) { Tag = Tags.MainCamera };
         follow.Transform.Position = FollowAt;
         follow.Transform.EulerAngles = new Vector3(FollowPitch, 0, 0);
         var cam = follow.AddComponent<Camera>();
@@ -409,16 +410,16 @@ public static class GameScene
         follow.AddComponent<SmoothCamera>().lookAt = vehicle.Transform;
         follow.AddComponent<CamScripts>();
         var shake = follow.AddComponent<AnimationController>();
-        shake.AddState("Idle", 1f, null);
-        shake.AddState("ShakeCam", 0.5f, (o, t) =>
+        shake.AddState(AnimStates.Idle, 1f, null);
+        shake.AddState(AnimStates.ShakeCam, 0.5f, (o, t) =>
         {
             var p = o.Transform.LocalPosition;
             o.Transform.LocalPosition = new Vector3(p.X, FollowAt.Y + 0.7f * MathF.Sin(t * 70f), p.Z);
         }, loop: true);
-        shake.AddTransition("ToIdle", "Idle", "ShakeCam");
+        shake.AddTransition(AnimStates.ToIdle, AnimStates.Idle, AnimStates.ShakeCam);
         gc.CamPlayer = follow;
 
-        var overview = new SceneObject(e, "CamDie", rig) { Tag = "MainCamera" };
+        var overview = new SceneObject(e, "CamDie", rig) { Tag = Tags.MainCamera };
         overview.Transform.Position = OverviewAt;
         overview.Transform.EulerAngles = new Vector3(30f, 0, 0);
         var ocam = overview.AddComponent<Camera>();

@@ -19,8 +19,8 @@ public static class GameUi
         var score = UiKit.Text(hud, "PointText", "0", 150f, UiKit.Top, new Vector2(0, -190f), new Vector2(700, 180), bold: true,
             glow: Palette.Accent.WithAlpha(0.6f));
         var pulse = score.SceneObject.AddComponent<AnimationController>();
-        pulse.AddState("Idle", 1f, Clips.Hold(Vector3.One));
-        pulse.AddState("IncreasePoint", 0.18f, Clips.Pulse(Vector3.One, 0.18f, 0.18f), next: "Idle");
+        pulse.AddState(AnimStates.Idle, 1f, Clips.Hold(Vector3.One));
+        pulse.AddState(AnimStates.IncreasePoint, 0.18f, Clips.Pulse(Vector3.One, 0.18f, 0.18f), next: AnimStates.Idle);
         score.SceneObject.AddComponent<PointWithBeat>();
         gc.PointText = score;
 
@@ -28,13 +28,13 @@ public static class GameUi
             Palette.Beat, bold: true);
         var markerPoint = marker.SceneObject.AddComponent<Point>();
         var markerAnim = marker.SceneObject.AddComponent<AnimationController>();
-        markerAnim.AddState("Idle", 1f, null);
-        markerAnim.AddState("Point", 0.5f, (o, t) =>
+        markerAnim.AddState(AnimStates.Idle, 1f, null);
+        markerAnim.AddState(AnimStates.Point, 0.5f, (o, t) =>
         {
             var rect = o.GetComponent<LayoutRect>()!;
             rect.AnchoredPosition = new Vector2(0, -180f + 160f * MathX.Clamp01(t / 0.5f));
-        }, next: "Idle");
-        markerAnim.AddEvent("Point", 0.5f, markerPoint.TextDisable);
+        }, next: AnimStates.Idle);
+        markerAnim.AddEvent(AnimStates.Point, 0.5f, markerPoint.TextDisable);
         var vehiclePlayer = gc.Player?.GetComponent<Player>();
         if (vehiclePlayer != null) vehiclePlayer.IncreasePoint = marker.SceneObject;
 
@@ -133,7 +133,7 @@ public static class GameUi
         var ring = UiKit.Picture(panel, "ring", UiSprites.CountdownRing, Palette.Accent, UiKit.Top, new Vector2(0f, -590f), new Vector2(440f, 440f));
         ring.FillMethod = FillMethod.Radial360;
         var glow = UiKit.Picture(panel, "glow", UiSprites.Halo, Palette.Accent.WithAlpha(0.5f), UiKit.Top, new Vector2(0f, -590f), new Vector2(370f, 370f));
-        var go = UiKit.IconButton(panel, "btnContinue", UiSprites.IconVideo, Palette.Accent, UiKit.Top, new Vector2(0f, -590f), 320f);
+        var go = UiKit.IconButton(panel, ObjectNames.BtnContinue, UiSprites.IconVideo, Palette.Accent, UiKit.Top, new Vector2(0f, -590f), 320f);
         go.SceneObject.GetChild(0).GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0f, 34f);
         UiKit.Text(go.SceneObject, "caption", "CONTINUE", 46f, UiKit.Centre, new Vector2(0f, -66f), new Vector2(300f, 70f), Palette.Shoulder, bold: true);
         UiKit.Breathe(go.SceneObject, glow.SceneObject);

@@ -58,7 +58,7 @@ public static class ListSongScene
             glow: Palette.Accent.WithAlpha(0.85f));
         var quitButton = UiKit.IconButton(layer, "btnQuit", UiSprites.IconPower, UiKit.Hot, UiKit.TopLeft, new Vector2(95f, -95f), 124f, Color.White);
         quitButton.AddListener(quit.QuitGame);
-        var giftButton = UiKit.IconButton(layer, "btnGift", UiSprites.IconGift, UiKit.Gold, UiKit.TopRight, new Vector2(-95f, -95f), 124f);
+        var giftButton = UiKit.IconButton(layer, ObjectNames.BtnGift, UiSprites.IconGift, UiKit.Gold, UiKit.TopRight, new Vector2(-95f, -95f), 124f);
         giftButton.AddListener(gift.ButtonGift);
 
         UiKit.Text(layer, "nowPlaying", "NOW PLAYING", 36f, UiKit.Top, new Vector2(0f, -205f), new Vector2(800f, 60f), UiKit.Dim, bold: true);
@@ -67,7 +67,7 @@ public static class ListSongScene
 
         var glow = UiKit.Picture(layer, "playGlow", UiSprites.Halo, Palette.Accent.WithAlpha(0.7f), UiKit.Top, new Vector2(0f, -448f),
             new Vector2(270f, 270f));
-        var play = UiKit.IconButton(layer, "btnCenter", UiSprites.IconPlay, Palette.Accent, UiKit.Top, new Vector2(0f, -448f), 230f);
+        var play = UiKit.IconButton(layer, ObjectNames.BtnCenter, UiSprites.IconPlay, Palette.Accent, UiKit.Top, new Vector2(0f, -448f), 230f);
         play.SceneObject.GetChild(0).GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(8f, 0f);
         UiKit.Breathe(play.SceneObject, glow.SceneObject);
         play.AddListener(list.btnCenterClick);

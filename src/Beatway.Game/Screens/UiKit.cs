@@ -154,7 +154,7 @@ public static class UiKit
     public static AnimationController Breathe(SceneObject button, SceneObject glow)
     {
         var anim = button.AddComponent<AnimationController>();
-        anim.AddState("Idle", 1.6f, (_, t) =>
+        anim.AddState(AnimStates.Idle, 1.6f, (_, t) =>
             glow.Transform.LocalScale = Vector3.One * (1f + 0.08f * MathF.Sin(t / 1.6f * MathF.Tau)), loop: true);
         anim.Enabled = false;
         return anim;

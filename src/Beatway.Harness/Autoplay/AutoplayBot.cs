@@ -89,7 +89,7 @@ public sealed class AutoplayBot
     {
         hazards.Clear();
         cars.Clear();
-        engine.FindAllWithTag("Car", cars);
+        engine.FindAllWithTag(Tags.Car, cars);
         for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i];

@@ -51,7 +51,7 @@ public sealed class AutoplaySession
         var video = engine.Services.Ads.RewardedVideo;
         if (AdmobScripts.interactableReward && video.IsLoaded())
         {
-            var go = screens!.panelContinue!.Transform.Find("btnContinue")?.SceneObject;
+            var go = screens!.panelContinue!.Transform.Find(ObjectNames.BtnContinue)?.SceneObject;
             if (go != null)
             {
                 Continues++;

@@ -115,11 +115,11 @@ public sealed class RandomPlayer
         var row = songs > 0 ? content.GetChild(random.Range(0, songs)).GetComponent<ItemSong>() : null;
         float r = random.Value;
         if (r < 0.32f) aim = row?.btnPlayGame?.SceneObject;
-        else if (r < 0.40f) finger.Press(engine.Find("btnCenter"));
+        else if (r < 0.40f) finger.Press(engine.Find(ObjectNames.BtnCenter));
         else if (r < 0.55f) aim = (Chance(0.5f) ? row?.btnPlayMusic : row?.btnBgSong)?.SceneObject;
         else if (r < 0.65f) aim = row?.btnLike?.SceneObject;
         else if (r < 0.80f) Scroll(list, random.Range(-3, 4));
-        else if (r < 0.86f) finger.Press(engine.Find("btnGift"));
+        else if (r < 0.86f) finger.Press(engine.Find(ObjectNames.BtnGift));
         else if (r < 0.89f) aim = songs < content.ChildCount ? GameScreens.Find(content.GetChild(songs), "btnPolicy") : null;
         WaitFor(0.15f, 1.5f);
     }
@@ -272,7 +272,7 @@ public sealed class RandomPlayer
         {
             // With no video loaded the press does nothing, and no thanks is the way on.
             continuePressed = true;
-            finger.Press(GameScreens.Find(screens.panelContinue, "btnContinue"));
+            finger.Press(GameScreens.Find(screens.panelContinue, ObjectNames.BtnContinue));
             WaitFor(0.3f, 1f);
             return;
         }

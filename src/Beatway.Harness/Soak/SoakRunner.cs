@@ -68,7 +68,7 @@ public sealed class SoakRunner
     {
         int n = 0;
         for (int i = 0; i < SongCatalogue.SongCount; i++)
-            if (engine.Services.Store.GetInt("typeSong" + i.ToString(CultureInfo.InvariantCulture)) > 0) n++;
+            if (engine.Services.Store.GetInt(PlayerPrefsController.TypeSongPrefix + i.ToString(CultureInfo.InvariantCulture)) > 0) n++;
         return n;
     }
 

@@ -163,7 +163,7 @@ public static class Program
         public void AfterFrame(EngineCore engine)
         {
             var current = UIGamePlayController.Instance;
-            if (!current.IsAlive() || current.Engine != engine) return;
+            if (!current.LivesIn(engine)) return;
             if (current != screens)
             {
                 screens = current;

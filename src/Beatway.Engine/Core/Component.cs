@@ -49,4 +49,14 @@ public static class ComponentExtensions
 
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this SceneObject? obj) =>
         obj != null && !obj.IsDestroyed;
+
+    /// <summary>Alive and part of <paramref name="engine"/>. Class-wide references are process-wide, so
+    /// whoever runs one engine among several (a host, a test, a screen across scene loads) checks this
+    /// before using one.</summary>
+    public static bool LivesIn([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this Component? component, EngineCore engine) =>
+        component.IsAlive() && component.Engine == engine;
+
+    /// <inheritdoc cref="LivesIn(Component?, EngineCore)"/>
+    public static bool LivesIn([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this SceneObject? obj, EngineCore engine) =>
+        obj.IsAlive() && obj.Engine == engine;
 }

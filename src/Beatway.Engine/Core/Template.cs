@@ -73,7 +73,7 @@ public sealed class Template
         while (free.Count > 0)
         {
             var reused = free.Pop();
-            if (reused.IsDestroyed || reused.Engine != engine) continue;
+            if (!reused.LivesIn(engine)) continue;
             reused.InPool = false;
             var t = reused.Transform;
             t.SetParent(parent, false);

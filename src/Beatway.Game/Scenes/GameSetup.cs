@@ -40,9 +40,9 @@ public static class GameScenes
     /// rewarded video again and route every reward twice.</summary>
     public static void BuildPersistent(EngineCore e, GameSetup setup)
     {
-        if (!AdmobScripts.instance.IsAlive() || AdmobScripts.instance.Engine != e)
+        if (!AdmobScripts.instance.LivesIn(e))
             new SceneObject(e, "AdmobScripts").AddComponent<AdmobScripts>();
-        if (!MobileFullVideoAd.instance.IsAlive() || MobileFullVideoAd.instance.Engine != e)
+        if (!MobileFullVideoAd.instance.LivesIn(e))
             new SceneObject(e, "MobileFullVideoAd").AddComponent<MobileFullVideoAd>();
 
         var player = new SceneObject(e, "SoundManager");

@@ -78,7 +78,7 @@ public partial class UIGamePlayController : Behaviour
         indexMusicPlay = PlayerPrefsController.MusicPlay;
 
         var player = SoundManager.Instance;
-        soundManager = player.IsAlive() && player.Engine == Engine ? player : null;
+        soundManager = player.LivesIn(Engine) ? player : null;
         Log("soundManager: " + soundManager);
 
         // A stored song outside the catalogue rides song 0, as the ride controller does.
@@ -88,7 +88,7 @@ public partial class UIGamePlayController : Behaviour
         FillOfferSlots();
 
         var gc = GameController.instance;
-        ride = gc.IsAlive() && gc.Engine == Engine ? gc : null;
+        ride = gc.LivesIn(Engine) ? gc : null;
         if (ride != null) ride.Won += OnRideWon;
         btnPauseGame?.SetActive(false);
         panelPause?.SetActive(false);

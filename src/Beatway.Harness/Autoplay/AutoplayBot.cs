@@ -45,7 +45,7 @@ public sealed class AutoplayBot
     {
         var input = engine.Input;
         var gc = GameController.instance;
-        var vehicle = gc.IsAlive() && gc.Engine == engine ? gc.Player : null;
+        var vehicle = gc.LivesIn(engine) ? gc.Player : null;
         if (vehicle == null || gc == null)
         {
             Release(input);

@@ -40,7 +40,7 @@ public sealed class AutoplaySession
             return;
         }
         var screens = UIGamePlayController.Instance;
-        bool offerOpen = screens.IsAlive() && screens.Engine == engine && (screens.panelContinue?.ActiveInHierarchy ?? false)
+        bool offerOpen = screens.LivesIn(engine) && (screens.panelContinue?.ActiveInHierarchy ?? false)
             && !(screens.panelReplay?.ActiveInHierarchy ?? false);
         if (!offerOpen || GameController.Play)
         {
@@ -68,7 +68,7 @@ public sealed class AutoplaySession
         Probe.AfterFrame();
         if (Finished) return;
         var screens = UIGamePlayController.Instance;
-        bool result = screens.IsAlive() && screens.Engine == engine && (screens.panelReplay?.ActiveInHierarchy ?? false);
+        bool result = screens.LivesIn(engine) && (screens.panelReplay?.ActiveInHierarchy ?? false);
         double now = engine.Time.UnscaledTime;
         if (!result) resultSince = double.NaN;
         else if (double.IsNaN(resultSince)) resultSince = now;

@@ -58,7 +58,7 @@ public sealed class RideProbe
     public void AfterFrame()
     {
         var current = BeatController.instance;
-        if (current.IsAlive() && current != spawner && current.Engine == engine) Attach(current);
+        if (current.LivesIn(engine) && current != spawner) Attach(current);
         if (spawner == null || !spawner.IsAlive()) return;
         frames++;
         float nose = player?.Muixe?.Transform.Position.Z ?? 0f;

@@ -49,10 +49,10 @@ public static class GameScreens
             case GameScenes.ListSong:
             {
                 var list = ListSongController.instance;
-                if (!list.IsAlive() || list.Engine != engine) return GameScreen.None;
+                if (!list.LivesIn(engine)) return GameScreen.None;
                 if (list.panelLoadding?.ActiveInHierarchy ?? false) return GameScreen.ListLoading;
                 var gift = MobileRewardVideoAd.instance;
-                if (gift.IsAlive() && gift.Engine == engine)
+                if (gift.LivesIn(engine))
                 {
                     if (gift.Question?.ActiveInHierarchy ?? false) return GameScreen.GiftQuestion;
                     if (gift.Congretulate?.ActiveInHierarchy ?? false) return GameScreen.GiftThanks;
@@ -63,7 +63,7 @@ public static class GameScreens
             {
                 var gc = GameController.instance;
                 var screens = UIGamePlayController.Instance;
-                if (!gc.IsAlive() || gc.Engine != engine || !screens.IsAlive() || screens.Engine != engine) return GameScreen.None;
+                if (!gc.LivesIn(engine) || !screens.LivesIn(engine)) return GameScreen.None;
                 if (screens.panelReplay?.ActiveInHierarchy ?? false) return GameScreen.Result;
                 if (!GameController.Play && (screens.panelContinue?.ActiveInHierarchy ?? false)) return GameScreen.ContinueOffer;
                 if (screens.panelPause?.ActiveInHierarchy ?? false) return GameScreen.Paused;

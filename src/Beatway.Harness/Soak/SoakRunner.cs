@@ -135,7 +135,7 @@ public sealed class SoakRunner
         ride = null;
         if (scene != GameScenes.Game) return;
         var gc = GameController.instance;
-        if (!gc.IsAlive() || gc.Engine != engine) return;
+        if (!gc.LivesIn(engine)) return;
         ride = gc;
         rideStarted = rideEnded = rideWon = wasDead = false;
         gc.Won += OnWon;
@@ -177,7 +177,7 @@ public sealed class SoakRunner
     {
         stuck++;
         var screens = UIGamePlayController.Instance;
-        bool ours = screens.IsAlive() && screens.Engine == engine;
+        bool ours = screens.LivesIn(engine);
         engine.LogLine(string.Create(CultureInfo.InvariantCulture,
             $"Soak: stuck for {StuckAfterSeconds:0} s on {lastScreen} in scene {engine.Scenes.ActiveSceneIndex} (Play {GameController.Play}, die_Player {GameController.die_Player}, "
             + $"time scale {engine.Time.TimeScale}, ad showing {engine.Services.Ads.IsShowing}, continue offer {ours && (screens!.panelContinue?.ActiveInHierarchy ?? false)}, "

@@ -15,7 +15,6 @@ namespace Beatway.Desktop;
 public sealed class WindowHost : IDisposable
 {
     private readonly HostLog log;
-    private readonly DesktopSettings settings;
     private readonly TextureCache textures;
     private readonly FontSet fonts;
     private readonly SceneRenderer scene;
@@ -29,7 +28,6 @@ public sealed class WindowHost : IDisposable
 
     private WindowHost(DesktopSettings settings, HostLog log, bool sound)
     {
-        this.settings = settings;
         this.log = log;
         NativeQuiet.RouteRaylibLog(log);
         var flags = ConfigFlags.ResizableWindow;

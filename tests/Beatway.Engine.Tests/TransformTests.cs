@@ -267,7 +267,7 @@ public class TransformTests
     {
         var engine = new EngineCore();
         var car = new SceneObject(engine, "car").Transform;
-        for (int i = 0; i < 4; i++) new SceneObject(engine, "part" + i, car.SceneObject);
+        for (int i = 0; i < 4; i++) _ = new SceneObject(engine, "part" + i, car.SceneObject);
         var flash = new SceneObject(engine, "flash").Transform;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)

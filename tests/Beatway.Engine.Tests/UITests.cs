@@ -546,12 +546,12 @@ public class UITests
         var engine = NewEngine();
         var canvas = NewCanvas(engine);
         var a = new SceneObject(engine, "A", canvas.SceneObject);
-        new SceneObject(engine, "A1", a);
-        new SceneObject(engine, "A2", a);
+        _ = new SceneObject(engine, "A1", a);
+        _ = new SceneObject(engine, "A2", a);
         var hidden = new SceneObject(engine, "Hidden", canvas.SceneObject);
-        new SceneObject(engine, "UnderHidden", hidden);
+        _ = new SceneObject(engine, "UnderHidden", hidden);
         hidden.SetActive(false);
-        new SceneObject(engine, "B", canvas.SceneObject);
+        _ = new SceneObject(engine, "B", canvas.SceneObject);
         var nested = new SceneObject(engine, "Nested", canvas.SceneObject);
         nested.AddComponent<Canvas>();
         var order = new List<SceneObject> { a };

@@ -2,7 +2,7 @@ namespace Beatway.Game.Tests;
 
 public class RoadTests
 {
-    private static (Game Game, SceneObject Car, float Length) WithCarAt(float boxZ, float carZ)
+    private static (Game Game, SceneObject Car, float Length) WithCarAt(float carZ)
     {
         var game = new Game(traffic: true).Ride(0);
         game.Tap();
@@ -25,7 +25,7 @@ public class RoadTests
     [InlineData(0.98, false)]
     public void The_recycler_sends_cars_ahead_until_98_percent_then_hides_them(double fraction, bool sentAhead)
     {
-        var (game, car, length) = WithCarAt(GameScene.RecyclerZ, GameScene.RecyclerZ - 26f);
+        var (game, car, length) = WithCarAt(GameScene.RecyclerZ - 26f);
         GameController.timeScale = ClockAt(fraction, length);
         game.Step();
         Assert.Equal(sentAhead, car.ActiveSelf);
@@ -37,7 +37,7 @@ public class RoadTests
     [InlineData(0.99, false)]
     public void The_other_boxes_hide_cars_only_from_99_percent(double fraction, bool stays)
     {
-        var (game, car, length) = WithCarAt(300f, 285f);
+        var (game, car, length) = WithCarAt(285f);
         GameController.timeScale = ClockAt(fraction, length);
         game.Step();
         Assert.Equal(stays, car.ActiveSelf);
@@ -48,7 +48,7 @@ public class RoadTests
     public void A_car_still_ahead_of_a_box_and_contacts_while_the_ride_is_down_are_left_alone()
     {
         // A car resting on top of the box's position while overlapping its volume is still ahead of it.
-        var (game, car, length) = WithCarAt(300f, 300f);
+        var (game, car, length) = WithCarAt(300f);
         car.Transform.Position = new Vector3(6f, 0f, 301f);
         car.GetComponent<BoxCollider>()!.Size = new Vector3(6f, 4f, 40f);
         GameController.timeScale = 0.995f * length;

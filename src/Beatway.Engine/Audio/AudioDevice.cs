@@ -103,12 +103,10 @@ public sealed class VirtualAudioDevice : IAudioDevice
 /// <summary>Keeps the audio sources of the world and lets the device advance once per frame.</summary>
 public sealed class AudioSystem
 {
-    private readonly EngineCore engine;
     private readonly List<AudioSource> sources = new();
 
-    internal AudioSystem(EngineCore engine, IAudioDevice device)
+    internal AudioSystem(IAudioDevice device)
     {
-        this.engine = engine;
         Device = device;
     }
 

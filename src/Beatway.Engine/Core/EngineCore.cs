@@ -42,7 +42,7 @@ public sealed class EngineCore
         Physics = new PhysicsWorld(this);
         Tweens = new TweenSystem(this);
         Animation = new AnimationSystem(this);
-        Audio = new AudioSystem(this, audioDevice ?? new VirtualAudioDevice());
+        Audio = new AudioSystem(audioDevice ?? new VirtualAudioDevice());
         UI = new UISystem(this);
         Rendering = new RenderRegistry();
         foreach (var s in Services.All())

@@ -118,9 +118,6 @@ public sealed class PhysicsWorld
         HierarchyVersion++;
     }
 
-    // An inactive body is simply skipped by the step; its colliders report their own change.
-    internal void BodyActiveChanged(RigidBody body, bool active) { }
-
     internal void Register(BoxCollider collider)
     {
         collider.Index = colliders.Count;

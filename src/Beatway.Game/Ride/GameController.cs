@@ -367,5 +367,6 @@ public partial class GameController : Singleton<GameController>
         StartRoutine(IEPlayGame());
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "Scene events call it with a time the log line does not use")]
     public void SetTime(float _time) => Log("timeScaleeeee:" + timeScale.ToString(CultureInfo.InvariantCulture));
 }

@@ -18,15 +18,11 @@ public class Police : Behaviour
     public static bool die;
     public static bool attack;
 
-    private RigidBody? rig;
-    private AnimationController? anim;
 
     protected override void OnCreate() => instance = this;
 
     protected override void OnStart()
     {
-        rig = GetComponent<RigidBody>();
-        anim = GetComponent<AnimationController>();
         gameController = GameController.instance;
         attack = false;
     }

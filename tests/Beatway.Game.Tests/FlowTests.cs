@@ -313,7 +313,7 @@ public class FlowTests
         var offers = screens.itemSongNew.Select(o => o!.GetComponent<ItemSong>()!).ToArray();
         Assert.Equal(new[] { 3, 4, 5 }, offers.Select(o => o.idsong));
         Assert.Equal(new[] { s.Songs[3].s_Name, s.Songs[4].s_Name, s.Songs[5].s_Name }, offers.Select(o => o.txtName!.Text));
-        Assert.All(offers, o => Assert.Same(UiSprites.VideoButton, o.btnPlayGame!.GetComponent<Image>()!.Sprite));
+        Assert.All(offers, o => Assert.Same(UISprites.VideoButton, o.btnPlayGame!.GetComponent<Image>()!.Sprite));
         Assert.Equal(0, s.Engine.ExceptionCount);
     }
 
@@ -387,9 +387,9 @@ public class FlowTests
 
         var heart = row1.btnLike!.GetComponent<Image>()!;
         s.Click(row1.btnLike.SceneObject);
-        Assert.Equal((1, UiSprites.HeartLike), (s.Store.GetInt("Like1"), heart.Sprite));
+        Assert.Equal((1, UISprites.HeartLike), (s.Store.GetInt("Like1"), heart.Sprite));
         s.Click(row1.btnLike.SceneObject);
-        Assert.Equal((0, UiSprites.HeartNoLike), (s.Store.GetInt("Like1"), heart.Sprite));
+        Assert.Equal((0, UISprites.HeartNoLike), (s.Store.GetInt("Like1"), heart.Sprite));
         Assert.True(s.Store.HasKey("Like1"));
     }
 
@@ -401,7 +401,7 @@ public class FlowTests
         var row = s.Row(5).GetComponent<ItemSong>()!;
         Assert.True(row.txtViewVideo!.ActiveSelf);
         Assert.False(row.groupStar!.ActiveSelf);
-        Assert.Same(UiSprites.VideoButton, row.btnPlayGame!.GetComponent<Image>()!.Sprite);
+        Assert.Same(UISprites.VideoButton, row.btnPlayGame!.GetComponent<Image>()!.Sprite);
 
         s.ScrollIntoView(row.btnPlayGame.SceneObject);
         s.Click(row.btnPlayGame.SceneObject);
@@ -436,11 +436,11 @@ public class FlowTests
         Assert.Equal(GameScenes.ListSong, s.Scene);
         var row0 = s.Row(0).GetComponent<ItemSong>()!;
         Assert.Equal(best.ToString(), row0.txtScore!.Text);
-        Assert.Same(UiSprites.StarRank, row0.rank[0]!.GetComponent<Image>()!.Sprite);
-        Assert.Same(UiSprites.StarRankDim, row0.rank[1]!.GetComponent<Image>()!.Sprite);
-        Assert.Same(UiSprites.HeartLike, s.Row(2).GetComponent<ItemSong>()!.btnLike!.GetComponent<Image>()!.Sprite);
-        Assert.Same(UiSprites.RowFree, row0.btnBgSong!.GetComponent<Image>()!.Sprite);
-        Assert.Same(UiSprites.RowVideo, s.Row(3).GetComponent<ItemSong>()!.btnBgSong!.GetComponent<Image>()!.Sprite);
+        Assert.Same(UISprites.StarRank, row0.rank[0]!.GetComponent<Image>()!.Sprite);
+        Assert.Same(UISprites.StarRankDim, row0.rank[1]!.GetComponent<Image>()!.Sprite);
+        Assert.Same(UISprites.HeartLike, s.Row(2).GetComponent<ItemSong>()!.btnLike!.GetComponent<Image>()!.Sprite);
+        Assert.Same(UISprites.RowFree, row0.btnBgSong!.GetComponent<Image>()!.Sprite);
+        Assert.Same(UISprites.RowVideo, s.Row(3).GetComponent<ItemSong>()!.btnBgSong!.GetComponent<Image>()!.Sprite);
         Assert.Equal(1, s.Store.GetInt("firtRunapp"));
     }
 

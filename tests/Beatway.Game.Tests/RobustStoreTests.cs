@@ -16,7 +16,7 @@ public class RobustStoreTests
 
         var row = s.Row(1).GetComponent<ItemSong>()!;
         Assert.Equal(shown, row.txtScore!.Text);
-        Assert.All(row.rank, star => Assert.Same(UiSprites.StarRank, star!.GetComponent<Image>()!.Sprite));
+        Assert.All(row.rank, star => Assert.Same(UISprites.StarRank, star!.GetComponent<Image>()!.Sprite));
 
         s.Click("btnCenter");
         Assert.True(s.Until(() => s.Scene == GameScenes.Game, 2.5f));

@@ -41,7 +41,7 @@ public class ScreenGameTests
 
         Assert.Equal(rank, s.Store.GetInt("rank0"));
         Assert.Contains($"persent{rank} = {progress.ToString(System.Globalization.CultureInfo.InvariantCulture)}", s.Log.Lines);
-        Assert.Equal(marks, Marks(s).Count(m => m.GetComponent<Image>()!.Sprite == UiSprites.StarMarkLit));
+        Assert.Equal(marks, Marks(s).Count(m => m.GetComponent<Image>()!.Sprite == UISprites.StarMarkLit));
 
         // The stars come one by one, one each 0.45 s.
         var stars = s.Widget("starEff");
@@ -70,8 +70,8 @@ public class ScreenGameTests
     }
 
     [Theory]
-    [InlineData(GameUi.OfferSlots, true)]
-    [InlineData(GameUi.OfferSlots + 1, false)]
+    [InlineData(GameUI.OfferSlots, true)]
+    [InlineData(GameUI.OfferSlots + 1, false)]
     [InlineData(1, true)]
     [InlineData(SongCatalogue.SongCount, false)]
     public void The_offers_show_the_first_locked_songs_only_while_more_are_locked_than_there_are_slots(int locked, bool random)
@@ -85,14 +85,14 @@ public class ScreenGameTests
         var pictures = offers.Select(o => o.btnPlayGame!.GetComponent<Image>()!.Sprite).ToArray();
         if (random)
         {
-            Assert.All(pictures, p => Assert.Same(UiSprites.PlayButton, p));
+            Assert.All(pictures, p => Assert.Same(UISprites.PlayButton, p));
             Assert.All(offers, o => Assert.InRange(o.idsong, 0, SongCatalogue.SongCount - 1));
         }
         else
         {
             int first = SongCatalogue.SongCount - locked;
             Assert.Equal(new[] { first, first + 1, first + 2 }, offers.Select(o => o.idsong));
-            Assert.All(pictures, p => Assert.Same(UiSprites.VideoButton, p));
+            Assert.All(pictures, p => Assert.Same(UISprites.VideoButton, p));
         }
         Assert.All(offers, o => Assert.Equal(s.Songs[o.idsong].s_Name, o.txtName!.Text));
         Assert.All(offers, o => Assert.Equal(new Vector2(180f, 104f), o.btnPlayGame!.GetComponent<LayoutRect>()!.SizeDelta));
@@ -124,7 +124,7 @@ public class ScreenGameTests
         s.Screens.GameOver();
 
         Assert.Equal(2, s.Log.Count("GameState: GameOver"));
-        Assert.Equal(drawn + 2 * GameUi.OfferSlots, s.Log.Lines.Count(Drawn));
+        Assert.Equal(drawn + 2 * GameUI.OfferSlots, s.Log.Lines.Count(Drawn));
         Assert.Equal(2, s.Ads.InterstitialShows);
         Assert.True(s.Screens.panelReplay!.ActiveSelf);
         Assert.Equal(0, s.Engine.ExceptionCount);

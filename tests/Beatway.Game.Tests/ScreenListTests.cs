@@ -116,7 +116,7 @@ public class ScreenListTests
         var s = List(store);
 
         var rank = s.Row(1).GetComponent<ItemSong>()!.rank;
-        Assert.Equal(lit, rank.Count(r => r!.GetComponent<Image>()!.Sprite == UiSprites.StarRank));
+        Assert.Equal(lit, rank.Count(r => r!.GetComponent<Image>()!.Sprite == UISprites.StarRank));
         Assert.All(rank.Take(lit), r => Assert.Equal(new Vector2(46f, 46f), r!.GetComponent<LayoutRect>()!.SizeDelta));
         Assert.Equal(0, s.Engine.ExceptionCount);
     }

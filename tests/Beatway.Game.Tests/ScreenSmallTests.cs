@@ -65,7 +65,7 @@ public class ScreenSmallTests
     [Fact]
     public void The_frame_counter_first_shows_ten_times_the_rate_then_settles_and_asks_for_60_frames()
     {
-        var s = new Session(FlowTests.FirstRunDone(), settings: new() { [UiKit.ShowFpsSetting] = "true" });
+        var s = new Session(FlowTests.FirstRunDone(), settings: new() { [UIKit.ShowFpsSetting] = "true" });
         s.Engine.Time.TargetFrameRate = 30;
         s.Open(GameScenes.ListSong);
         var fps = s.Engine.FindObjectOfType<GetFPS>()!;

@@ -118,8 +118,6 @@ public sealed class AnimationController : Component
     /// <summary>True while the trigger is set and no transition has consumed it.</summary>
     public bool IsTriggerSet(string trigger) => triggers.Contains(trigger);
 
-    public bool HasState(string state) => Find(state) != null;
-
     internal override void Attached()
     {
         attached = true;

@@ -44,18 +44,6 @@ public sealed class HeadlessRunner
         }
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds after a frame, at most
-    /// <paramref name="maxFrames"/> frames. Returns whether it held.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames, Action<InputState, int>? script = null)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            Step(1, script);
-            if (condition()) return true;
-        }
-        return false;
-    }
-
     /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void Wait(float seconds, Action<InputState, int>? script = null) =>
         Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f), script);

@@ -137,10 +137,7 @@ public partial class GameController
         Log("movePlayerToCenter");
         if (PlayerController.Move && Player != null) Tweens.Move(Player.Transform, Vector3.Zero, 1.5f);
     }
-}
 
-public partial class GameController
-{
     // The fence comes in at these fractions of the song, each time only if no truck is on the road.
     private static readonly float[] fenceMoments = { 0.30f, 0.55f, 0.75f };
     private int nextFence;

@@ -226,14 +226,6 @@ public sealed class AutoplayBot
         return best;
     }
 
-    private static float NearestLane(float x)
-    {
-        float best = lanes[0];
-        foreach (var lane in lanes)
-            if (MathF.Abs(lane - x) < MathF.Abs(best - x)) best = lane;
-        return best;
-    }
-
     private void Tap(InputState input)
     {
         var centre = new Vector2(input.ScreenWidth * 0.5f, input.ScreenHeight * 0.75f);

@@ -4,7 +4,7 @@ namespace Beatway.Game;
 /// Builders for the screens' widgets in the game's neon-night look. Positions and sizes are canvas units of
 /// the 1080 × 1920 reference; anchors are fractions of the parent with y up.
 /// </summary>
-public static class UiKit
+public static class UIKit
 {
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
@@ -82,7 +82,7 @@ public static class UiKit
     public static Button IconButton(SceneObject parent, string name, Sprite icon, Color color, Vector2 anchor, Vector2 position, float diameter,
         Color? iconColor = null)
     {
-        var button = Button(parent, name, UiSprites.Orb, color, anchor, position, new Vector2(diameter, diameter));
+        var button = Button(parent, name, UISprites.Orb, color, anchor, position, new Vector2(diameter, diameter));
         Picture(button.SceneObject, "icon", icon, iconColor ?? Palette.Shoulder, Centre, Vector2.Zero, new Vector2(diameter * 0.5f, diameter * 0.5f));
         return button;
     }
@@ -91,7 +91,7 @@ public static class UiKit
     public static Button TextButton(SceneObject parent, string name, string caption, Color color, Vector2 anchor, Vector2 position, Vector2 size,
         Color? textColor = null, float fontSize = 48f)
     {
-        var button = Button(parent, name, UiSprites.Panel, color, anchor, position, size);
+        var button = Button(parent, name, UISprites.Panel, color, anchor, position, size);
         Text(button.SceneObject, "caption", caption, fontSize, Centre, Vector2.Zero, size, textColor ?? Palette.Shoulder, bold: true);
         return button;
     }
@@ -99,7 +99,7 @@ public static class UiKit
     /// <summary>A dark card with a neon rim.</summary>
     public static SceneObject Card(SceneObject parent, string name, Vector2 position, Vector2 size, Sprite? look = null)
     {
-        var card = Picture(parent, name, look ?? UiSprites.Card, Color.White, Centre, position, size);
+        var card = Picture(parent, name, look ?? UISprites.Card, Color.White, Centre, position, size);
         card.RaycastTarget = true;
         return card.SceneObject;
     }
@@ -124,16 +124,16 @@ public static class UiKit
     /// of another shape shows no edge, with a veil that keeps the text readable.</summary>
     public static void Backdrop(SceneObject layer, int picture)
     {
-        Picture(layer, "backdrop", UiSprites.Backdrop(picture), Color.White, Bottom, new Vector2(0f, -260f), new Vector2(4200f, 2500f), Bottom);
-        Picture(layer, "veil", UiSprites.Veil, Color.White, Centre, Vector2.Zero, new Vector2(4200f, 2600f));
+        Picture(layer, "backdrop", UISprites.Backdrop(picture), Color.White, Bottom, new Vector2(0f, -260f), new Vector2(4200f, 2500f), Bottom);
+        Picture(layer, "veil", UISprites.Veil, Color.White, Centre, Vector2.Zero, new Vector2(4200f, 2600f));
     }
 
     /// <summary>A horizontal progress bar: a dim track and a fill that grows from the left.</summary>
     public static Image Bar(SceneObject parent, string name, Vector2 anchor, Vector2 position, int width, int height)
     {
         var bar = Box(parent, name, anchor, position, new Vector2(width, height));
-        Picture(bar, "track", UiSprites.BarTrack(width, height), new Color(1f, 1f, 1f, 0.16f), Centre, Vector2.Zero, new Vector2(width, height));
-        var fill = Picture(bar, "fill", UiSprites.BarFill(width, height), Color.White, Centre, Vector2.Zero, new Vector2(width, height));
+        Picture(bar, "track", UISprites.BarTrack(width, height), new Color(1f, 1f, 1f, 0.16f), Centre, Vector2.Zero, new Vector2(width, height));
+        var fill = Picture(bar, "fill", UISprites.BarFill(width, height), Color.White, Centre, Vector2.Zero, new Vector2(width, height));
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         return fill;

@@ -8,7 +8,7 @@ namespace Beatway.Game;
 /// are tinted by their image's colour; the coloured ones carry the neon look themselves. Pixels are
 /// painted once, the first time a picture is drawn.
 /// </summary>
-public static class UiSprites
+public static class UISprites
 {
     private static readonly ConcurrentDictionary<string, Sprite> made = new();
 
@@ -228,7 +228,6 @@ public static class UiSprites
         l.Fill(Sdf.Segment(48, 14, 48, 44, 5.5f), Color.White);
     });
 
-    public static Sprite IconLock => Icon("icon-lock", l => PaintLock(l, 48, 48, 1f, Color.White));
 
     public static Sprite IconVideo => Icon("icon-video", l => PaintCamera(l, 48, 48, 1.2f, Color.White));
 

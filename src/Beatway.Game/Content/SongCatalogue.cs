@@ -2,49 +2,29 @@ using System.Globalization;
 
 namespace Beatway.Game;
 
-/// <summary>How a song is unlocked.</summary>
-public enum TypeSong
-{
-    /// <summary>Unlocked on the very first run.</summary>
-    Default = 0,
-
-    /// <summary>Locked until a rewarded video is watched for it.</summary>
-    Ad = 1,
-
-    /// <summary>Locked like <see cref="Ad"/>.</summary>
-    Currency_Soft = 2,
-}
-
-/// <summary>One record of the song catalogue.</summary>
-public sealed class Song
-{
-    /// <summary>Equals the record's position in the catalogue; keys the song's saved progress.</summary>
-    public int id;
-
-    /// <summary>Display name.</summary>
-    public string s_Name = "";
-
-    public string name_bin = "";
-    public TypeSong typeSong;
-    public string s_TimeBeat = "";
-    public string s_TimeBeatNhiphan = "";
-
-    /// <summary>The music; a song without one can be neither previewed nor played.</summary>
-    public AudioClip? audio;
-
-    public float timePerfect;
-    public string link = "";
-}
-
-/// <summary>The song catalogue, in catalogue order.</summary>
-public sealed class DataSong
-{
-    public Song[] songs = Array.Empty<Song>();
-}
-
 /// <summary>Builds the game's catalogue of eight songs, each with its clip rendered on first use.</summary>
 public static class SongCatalogue
 {
+    /// <summary>The catalogue as the game reads it: the music player's, or none while there is no player.</summary>
+    public static Song[] All
+    {
+        get
+        {
+            var player = SoundManager.Instance;
+            return player.IsAlive() ? player.dataSong.songs : Array.Empty<Song>();
+        }
+    }
+
+    /// <summary>The song at a position; a position outside the catalogue is no song, never a crash.</summary>
+    public static Song? At(int index)
+    {
+        var songs = All;
+        return index >= 0 && index < songs.Length ? songs[index] : null;
+    }
+
+    /// <summary>Whether the song exists and has music (a song without one can be neither previewed nor played).</summary>
+    public static bool HasClip(int index) => At(index)?.audio != null;
+
     public const int SongCount = 8;
 
     private static readonly (string Title, string Slug)[] Titles =

@@ -16,16 +16,16 @@ public static class GameUI
     {
         var hud = UIKit.Layer(e, "HUD", 1);
 
-        var score = UIKit.Text(hud, "PointText", "0", 150f, UIKit.Top, new Vector2(0, -190f), new Vector2(700, 180), bold: true,
-            glow: Palette.Accent.WithAlpha(0.6f));
+        var score = UIKit.Text(hud, "PointText", "0", new TextStyle(150f, Bold: true, Glow: Palette.Accent.WithAlpha(0.6f)),
+            new Place(UIKit.Top, new Vector2(0, -190f), new Vector2(700, 180)));
         var pulse = score.SceneObject.AddComponent<AnimationController>();
         pulse.AddState(AnimStates.Idle, 1f, Clips.Hold(Vector3.One));
         pulse.AddState(AnimStates.IncreasePoint, 0.18f, Clips.Pulse(Vector3.One, 0.18f, 0.18f), next: AnimStates.Idle);
         score.SceneObject.AddComponent<PointWithBeat>();
         gc.PointText = score;
 
-        var marker = UIKit.Text(hud, "IncreasePoint", "+5", 90f, UIKit.Centre, new Vector2(0, -180f), new Vector2(300, 120),
-            Palette.Beat, bold: true);
+        var marker = UIKit.Text(hud, "IncreasePoint", "+5", new TextStyle(90f, Color: Palette.Beat, Bold: true),
+            new Place(UIKit.Centre, new Vector2(0, -180f), new Vector2(300, 120)));
         var markerPoint = marker.SceneObject.AddComponent<Point>();
         var markerAnim = marker.SceneObject.AddComponent<AnimationController>();
         markerAnim.AddState(AnimStates.Idle, 1f, null);
@@ -38,14 +38,15 @@ public static class GameUI
         var vehiclePlayer = gc.Player?.GetComponent<Player>();
         if (vehiclePlayer != null) vehiclePlayer.IncreasePoint = marker.SceneObject;
 
-        var countdown = UIKit.Box(hud, "CountDown", UIKit.Top, new Vector2(0, -440f), new Vector2(200, 200));
+        var countdown = UIKit.Box(hud, "CountDown", new Place(UIKit.Top, new Vector2(0, -440f), new Vector2(200, 200)));
         var ring = countdown.AddComponent<Image>();
         ring.Sprite = UISprites.Ring;
         ring.Color = Palette.Siren;
         ring.FillMethod = FillMethod.Radial360;
         ring.RaycastTarget = false;
         countdown.AddComponent<CountDown>();
-        UIKit.Text(countdown, "warning", "!", 120f, UIKit.Centre, Vector2.Zero, new Vector2(200, 200), Palette.Siren, bold: true);
+        UIKit.Text(countdown, "warning", "!", new TextStyle(120f, Color: Palette.Siren, Bold: true),
+            new Place(UIKit.Centre, Vector2.Zero, new Vector2(200, 200)));
         countdown.SetActive(false);
         gc.CountDownObj = countdown;
 
@@ -57,12 +58,12 @@ public static class GameUI
         var start = UIKit.Layer(e, "CanvasStartGame", 5);
         var dim = UIKit.Veil(start, "dim", 0.35f);
         dim.RaycastTarget = false;
-        var tap = UIKit.Text(start, "tap", "TAP TO START", 96f, new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(1000, 140), bold: true,
-            glow: Palette.Accent.WithAlpha(0.8f));
+        var tap = UIKit.Text(start, "tap", "TAP TO START", new TextStyle(96f, Bold: true, Glow: Palette.Accent.WithAlpha(0.8f)),
+            new Place(new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(1000, 140)));
         tap.SceneObject.AddComponent<AnimationController>().AddState("Breathe", 1.2f,
             (o, t) => o.Transform.LocalScale = Vector3.One * (1f + 0.05f * MathF.Sin(t / 1.2f * MathF.Tau)), loop: true);
-        UIKit.Text(start, "hint", "Drag to steer through the beats", 52f, new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(1000, 90),
-            new Color(1, 1, 1, 0.8f));
+        UIKit.Text(start, "hint", "Drag to steer through the beats", new TextStyle(52f, Color: new Color(1, 1, 1, 0.8f)),
+            new Place(new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(1000, 90)));
         gc.CanvasStartGame = start;
 
         var main = UIKit.Layer(e, "CanvasMain", 10);
@@ -87,7 +88,7 @@ public static class GameUI
     /// <summary>The ride's progress along the top of the screen, with its three star marks.</summary>
     private static void RideProgress(SceneObject hud)
     {
-        var group = UIKit.Box(hud, "progress", UIKit.Top, new Vector2(-30f, -62f), new Vector2(HudBarWidth, 60f));
+        var group = UIKit.Box(hud, "progress", new Place(UIKit.Top, new Vector2(-30f, -62f), new Vector2(HudBarWidth, 60f)));
         var fill = UIKit.Bar(group, "bar", UIKit.Centre, Vector2.Zero, HudBarWidth, 18);
         var progress = group.AddComponent<LoadPersent>();
         progress.imgLoad = fill;
@@ -99,10 +100,11 @@ public static class GameUI
     /// <summary>Three star marks along a bar: at the start, half way and the end, where they light.</summary>
     private static SceneObject Marks(SceneObject bar, float width, float size)
     {
-        var group = UIKit.Box(bar, "groupPoint", UIKit.Centre, Vector2.Zero, new Vector2(width, size));
+        var group = UIKit.Box(bar, "groupPoint", new Place(UIKit.Centre, Vector2.Zero, new Vector2(width, size)));
         float[] at = { 0.06f, 0.5f, 0.985f };
         for (int i = 0; i < at.Length; i++)
-            UIKit.Picture(group, "mark" + i, UISprites.StarMarkUnlit, Color.White, UIKit.Left, new Vector2(at[i] * width, 0f), new Vector2(size, size));
+            UIKit.Picture(group, "mark" + i, UISprites.StarMarkUnlit, Color.White,
+                new Place(UIKit.Left, new Vector2(at[i] * width, 0f), new Vector2(size, size)));
         return group;
     }
 
@@ -114,35 +116,45 @@ public static class GameUI
         var resume = veil.SceneObject.AddComponent<Button>();
         veil.SceneObject.AddComponent<BtnClickPlaySound>();
         resume.AddListener(screens.btnPauseGameClick);
-        UIKit.Text(panel, "title", "PAUSED", 150f, UIKit.Centre, new Vector2(0f, 260f), new Vector2(1000f, 200f), bold: true,
-            glow: Palette.Accent.WithAlpha(0.75f));
-        var orb = UIKit.Picture(panel, "resume", UISprites.Orb, Palette.Accent, UIKit.Centre, new Vector2(0f, -20f), new Vector2(260f, 260f));
-        UIKit.Picture(orb.SceneObject, "icon", UISprites.IconPlay, Palette.Shoulder, UIKit.Centre, new Vector2(8f, 0f), new Vector2(130f, 130f));
-        UIKit.Text(panel, "hint", "Tap or press P to ride on", 48f, UIKit.Centre, new Vector2(0f, -250f), new Vector2(1000f, 80f), UIKit.Dim);
+        UIKit.Text(panel, "title", "PAUSED", new TextStyle(150f, Bold: true, Glow: Palette.Accent.WithAlpha(0.75f)),
+            new Place(UIKit.Centre, new Vector2(0f, 260f), new Vector2(1000f, 200f)));
+        var orb = UIKit.Picture(panel, "resume", UISprites.Orb, Palette.Accent,
+            new Place(UIKit.Centre, new Vector2(0f, -20f), new Vector2(260f, 260f)));
+        UIKit.Picture(orb.SceneObject, "icon", UISprites.IconPlay, Palette.Shoulder,
+            new Place(UIKit.Centre, new Vector2(8f, 0f), new Vector2(130f, 130f)));
+        UIKit.Text(panel, "hint", "Tap or press P to ride on", new TextStyle(48f, Color: UIKit.Dim),
+            new Place(UIKit.Centre, new Vector2(0f, -250f), new Vector2(1000f, 80f)));
         screens.panelPause = panel;
     }
 
     private static void BuildContinueOffer(SceneObject layer, UIGamePlayController screens)
     {
         var panel = UIKit.Card(layer, "panelContinue", new Vector2(0f, 40f), new Vector2(920f, 1140f), UISprites.CardHot);
-        UIKit.Text(panel, "title", "CRASHED!", 120f, UIKit.Top, new Vector2(0f, -130f), new Vector2(880f, 150f), bold: true,
-            glow: Palette.Siren.WithAlpha(0.8f));
-        UIKit.Text(panel, "subtitle", "Watch a short video to ride on", 48f, UIKit.Top, new Vector2(0f, -250f), new Vector2(880f, 80f), UIKit.Dim);
+        UIKit.Text(panel, "title", "CRASHED!", new TextStyle(120f, Bold: true, Glow: Palette.Siren.WithAlpha(0.8f)),
+            new Place(UIKit.Top, new Vector2(0f, -130f), new Vector2(880f, 150f)));
+        UIKit.Text(panel, "subtitle", "Watch a short video to ride on", new TextStyle(48f, Color: UIKit.Dim),
+            new Place(UIKit.Top, new Vector2(0f, -250f), new Vector2(880f, 80f)));
 
-        UIKit.Picture(panel, "ringTrack", UISprites.CountdownRing, new Color(1f, 1f, 1f, 0.1f), UIKit.Top, new Vector2(0f, -590f), new Vector2(440f, 440f));
-        var ring = UIKit.Picture(panel, "ring", UISprites.CountdownRing, Palette.Accent, UIKit.Top, new Vector2(0f, -590f), new Vector2(440f, 440f));
+        UIKit.Picture(panel, "ringTrack", UISprites.CountdownRing, new Color(1f, 1f, 1f, 0.1f),
+            new Place(UIKit.Top, new Vector2(0f, -590f), new Vector2(440f, 440f)));
+        var ring = UIKit.Picture(panel, "ring", UISprites.CountdownRing, Palette.Accent,
+            new Place(UIKit.Top, new Vector2(0f, -590f), new Vector2(440f, 440f)));
         ring.FillMethod = FillMethod.Radial360;
-        var glow = UIKit.Picture(panel, "glow", UISprites.Halo, Palette.Accent.WithAlpha(0.5f), UIKit.Top, new Vector2(0f, -590f), new Vector2(370f, 370f));
+        var glow = UIKit.Picture(panel, "glow", UISprites.Halo, Palette.Accent.WithAlpha(0.5f),
+            new Place(UIKit.Top, new Vector2(0f, -590f), new Vector2(370f, 370f)));
         var go = UIKit.IconButton(panel, ObjectNames.BtnContinue, UISprites.IconVideo, Palette.Accent, UIKit.Top, new Vector2(0f, -590f), 320f);
         go.SceneObject.GetChild(0).GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0f, 34f);
-        UIKit.Text(go.SceneObject, "caption", "CONTINUE", 46f, UIKit.Centre, new Vector2(0f, -66f), new Vector2(300f, 70f), Palette.Shoulder, bold: true);
+        UIKit.Text(go.SceneObject, "caption", "CONTINUE", new TextStyle(46f, Color: Palette.Shoulder, Bold: true),
+            new Place(UIKit.Centre, new Vector2(0f, -66f), new Vector2(300f, 70f)));
         UIKit.Breathe(go.SceneObject, glow.SceneObject);
         go.AddListener(screens.btnContinueClick);
 
         var countdown = ring.SceneObject.AddComponent<ContinueCountdown>();
         countdown.ring = ring;
-        countdown.number = UIKit.Text(panel, "countdown", "3", 96f, UIKit.Bottom, new Vector2(0f, 150f), new Vector2(300f, 130f), UIKit.Dim, bold: true);
-        UIKit.Text(countdown.number.SceneObject, "caption", "SKIP IN", 36f, UIKit.Top, new Vector2(0f, 10f), new Vector2(300f, 50f), UIKit.Dim, bold: true);
+        countdown.number = UIKit.Text(panel, "countdown", "3", new TextStyle(96f, Color: UIKit.Dim, Bold: true),
+            new Place(UIKit.Bottom, new Vector2(0f, 150f), new Vector2(300f, 130f)));
+        UIKit.Text(countdown.number.SceneObject, "caption", "SKIP IN", new TextStyle(36f, Color: UIKit.Dim, Bold: true),
+            new Place(UIKit.Top, new Vector2(0f, 10f), new Vector2(300f, 50f)));
         screens.countdownContinue = countdown;
 
         var nothanks = UIKit.TextButton(panel, "btnNothank", "NO THANKS", new Color(1f, 1f, 1f, 0.14f), UIKit.Bottom, new Vector2(0f, 150f),
@@ -157,33 +169,36 @@ public static class GameUI
     private static void BuildResultPanel(SceneObject layer, UIGamePlayController screens)
     {
         var panel = UIKit.Card(layer, "panelReplay", new Vector2(0f, 10f), new Vector2(980f, 1780f));
-        UIKit.Text(panel, "heading", "RIDE OVER", 40f, UIKit.Top, new Vector2(0f, -70f), new Vector2(900f, 60f), Palette.Accent, bold: true);
-        screens.txtNameSong_AD = UIKit.Text(panel, "txtNameSong", "", 70f, UIKit.Top, new Vector2(0f, -145f), new Vector2(920f, 100f),
-            bold: true, glow: Palette.EdgeGlow.WithAlpha(0.5f));
+        UIKit.Text(panel, "heading", "RIDE OVER", new TextStyle(40f, Color: Palette.Accent, Bold: true),
+            new Place(UIKit.Top, new Vector2(0f, -70f), new Vector2(900f, 60f)));
+        screens.txtNameSong_AD = UIKit.Text(panel, "txtNameSong", "", new TextStyle(70f, Bold: true, Glow: Palette.EdgeGlow.WithAlpha(0.5f)),
+            new Place(UIKit.Top, new Vector2(0f, -145f), new Vector2(920f, 100f)));
 
         // Empty places for the stars, then the stars the reveal brings in.
-        var starRow = UIKit.Box(panel, "stars", UIKit.Top, new Vector2(0f, -330f), new Vector2(700f, 220f));
+        var starRow = UIKit.Box(panel, "stars", new Place(UIKit.Top, new Vector2(0f, -330f), new Vector2(700f, 220f)));
         float[] xs = { -220f, 0f, 220f };
         float[] ys = { -14f, 10f, -14f };
         for (int i = 0; i < 3; i++)
-            UIKit.Picture(starRow, "place" + i, UISprites.StarBigDim, Color.White, UIKit.Centre, new Vector2(xs[i], ys[i]), new Vector2(190f, 190f));
+            UIKit.Picture(starRow, "place" + i, UISprites.StarBigDim, Color.White,
+                new Place(UIKit.Centre, new Vector2(xs[i], ys[i]), new Vector2(190f, 190f)));
         var starEff = UIKit.Stretch(starRow, "starEff");
         var reveal = starEff.AddComponent<StarReveal>();
         for (int i = 0; i < 3; i++)
-            reveal.stars[i] = UIKit.Picture(starEff, "star" + i, UISprites.StarBig, Color.White, UIKit.Centre, new Vector2(xs[i], ys[i]),
-                new Vector2(190f, 190f)).SceneObject;
+            reveal.stars[i] = UIKit.Picture(starEff, "star" + i, UISprites.StarBig, Color.White,
+                new Place(UIKit.Centre, new Vector2(xs[i], ys[i]), new Vector2(190f, 190f))).SceneObject;
         starEff.SetActive(false);
 
-        UIKit.Text(panel, "scoreLabel", "SCORE", 40f, UIKit.Top, new Vector2(0f, -505f), new Vector2(600f, 60f), UIKit.Dim, bold: true);
-        screens.txtScore_AD = UIKit.Text(panel, "txtScore", "0", 130f, UIKit.Top, new Vector2(0f, -600f), new Vector2(800f, 150f), bold: true,
-            glow: Palette.Accent.WithAlpha(0.6f));
+        UIKit.Text(panel, "scoreLabel", "SCORE", new TextStyle(40f, Color: UIKit.Dim, Bold: true),
+            new Place(UIKit.Top, new Vector2(0f, -505f), new Vector2(600f, 60f)));
+        screens.txtScore_AD = UIKit.Text(panel, "txtScore", "0", new TextStyle(130f, Bold: true, Glow: Palette.Accent.WithAlpha(0.6f)),
+            new Place(UIKit.Top, new Vector2(0f, -600f), new Vector2(800f, 150f)));
 
-        var barGroup = UIKit.Box(panel, "progress", UIKit.Top, new Vector2(0f, -750f), new Vector2(ResultBarWidth, 70f));
+        var barGroup = UIKit.Box(panel, "progress", new Place(UIKit.Top, new Vector2(0f, -750f), new Vector2(ResultBarWidth, 70f)));
         var fill = UIKit.Bar(barGroup, "bar", UIKit.Centre, Vector2.Zero, ResultBarWidth, 30);
         var progress = barGroup.AddComponent<LoadPersent>();
         progress.imgLoad = fill;
-        progress.txtPersent = UIKit.Text(panel, "txtPersent", "0% COMPLETED", 40f, UIKit.Top, new Vector2(0f, -820f), new Vector2(800f, 60f),
-            UIKit.Dim, bold: true);
+        progress.txtPersent = UIKit.Text(panel, "txtPersent", "0% COMPLETED", new TextStyle(40f, Color: UIKit.Dim, Bold: true),
+            new Place(UIKit.Top, new Vector2(0f, -820f), new Vector2(800f, 60f)));
         progress.checkPanelReplay = true;
         progress.starEff = starEff;
         progress.spStarLoad = UISprites.StarMarkLit;
@@ -191,7 +206,8 @@ public static class GameUI
         progress.groupPoint = Marks(barGroup, ResultBarWidth, 64f);
         screens.imgLoadPersent_AD = fill;
 
-        UIKit.Text(panel, "upNext", "UP NEXT", 40f, UIKit.Top, new Vector2(0f, -905f), new Vector2(800f, 60f), Palette.Accent, bold: true);
+        UIKit.Text(panel, "upNext", "UP NEXT", new TextStyle(40f, Color: Palette.Accent, Bold: true),
+            new Place(UIKit.Top, new Vector2(0f, -905f), new Vector2(800f, 60f)));
         screens.itemSongNew_AD = new SceneObject?[OfferSlots];
         for (int k = 0; k < OfferSlots; k++)
             screens.itemSongNew_AD[k] = SongRows.OfferRow(panel, "itemSongNew" + k, screens, new Vector2(0f, -1015f - 170f * k));
@@ -202,9 +218,12 @@ public static class GameUI
         replay.AddListener(screens.btnRePlayClick);
         var share = UIKit.IconButton(panel, "btnShare", UISprites.IconShare, Color.FromHex(0xFF8AD8), UIKit.Bottom, new Vector2(290f, 150f), 150f);
         share.AddListener(screens.btnShareClick);
-        UIKit.Text(panel, "homeLabel", "SONGS", 34f, UIKit.Bottom, new Vector2(-290f, 50f), new Vector2(240f, 50f), UIKit.Dim, bold: true);
-        UIKit.Text(panel, "replayLabel", "REPLAY", 34f, UIKit.Bottom, new Vector2(0f, 45f), new Vector2(240f, 50f), UIKit.Dim, bold: true);
-        UIKit.Text(panel, "shareLabel", "SHARE", 34f, UIKit.Bottom, new Vector2(290f, 50f), new Vector2(240f, 50f), UIKit.Dim, bold: true);
+        UIKit.Text(panel, "homeLabel", "SONGS", new TextStyle(34f, Color: UIKit.Dim, Bold: true),
+            new Place(UIKit.Bottom, new Vector2(-290f, 50f), new Vector2(240f, 50f)));
+        UIKit.Text(panel, "replayLabel", "REPLAY", new TextStyle(34f, Color: UIKit.Dim, Bold: true),
+            new Place(UIKit.Bottom, new Vector2(0f, 45f), new Vector2(240f, 50f)));
+        UIKit.Text(panel, "shareLabel", "SHARE", new TextStyle(34f, Color: UIKit.Dim, Bold: true),
+            new Place(UIKit.Bottom, new Vector2(290f, 50f), new Vector2(240f, 50f)));
 
         screens.panelReplay_AD = panel;
         panel.SetActive(false);

@@ -21,15 +21,15 @@ public static class ListSongScene
         // The list comes first so the header's glow lies over its top edge.
         var view = UIKit.Stretch(layer, "ListView", 0f, 20f, 0f, HeaderHeight);
         var scroll = view.AddComponent<ScrollView>();
-        var content = UIKit.Box(view, "Content", UIKit.Top, Vector2.Zero, new Vector2(1080f, 0f), UIKit.Top);
+        var content = UIKit.Box(view, "Content", new Place(UIKit.Top, Vector2.Zero, new Vector2(1080f, 0f), UIKit.Top));
         scroll.Content = content.GetComponent<LayoutRect>();
         list.content = content;
         list.itemSong = SongRows.ListRow(list);
         list.itemPolicy = SongRows.PolicyRow();
 
         BuildHeader(layer, list, quit, gift);
-        UIKit.Picture(layer, "divider", UISprites.BarFill(900, 6), new Color(1f, 1f, 1f, 0.7f), UIKit.Top, new Vector2(0f, -HeaderHeight + 8f),
-            new Vector2(900f, 6f));
+        UIKit.Picture(layer, "divider", UISprites.BarFill(900, 6), new Color(1f, 1f, 1f, 0.7f),
+            new Place(UIKit.Top, new Vector2(0f, -HeaderHeight + 8f), new Vector2(900f, 6f)));
 
         list.spBtnPlay = UISprites.PlayButton;
         list.spBtnRewars = UISprites.VideoButton;
@@ -54,19 +54,20 @@ public static class ListSongScene
 
     private static void BuildHeader(SceneObject layer, ListSongController list, QuitGameUI quit, MobileRewardVideoAd gift)
     {
-        UIKit.Text(layer, "title", GameInfo.Title.ToUpperInvariant(), 100f, UIKit.Top, new Vector2(0f, -95f), new Vector2(700f, 130f), bold: true,
-            glow: Palette.Accent.WithAlpha(0.85f));
+        UIKit.Text(layer, "title", GameInfo.Title.ToUpperInvariant(), new TextStyle(100f, Bold: true, Glow: Palette.Accent.WithAlpha(0.85f)),
+            new Place(UIKit.Top, new Vector2(0f, -95f), new Vector2(700f, 130f)));
         var quitButton = UIKit.IconButton(layer, "btnQuit", UISprites.IconPower, UIKit.Hot, UIKit.TopLeft, new Vector2(95f, -95f), 124f, Color.White);
         quitButton.AddListener(quit.QuitGame);
         var giftButton = UIKit.IconButton(layer, ObjectNames.BtnGift, UISprites.IconGift, UIKit.Gold, UIKit.TopRight, new Vector2(-95f, -95f), 124f);
         giftButton.AddListener(gift.ButtonGift);
 
-        UIKit.Text(layer, "nowPlaying", "NOW PLAYING", 36f, UIKit.Top, new Vector2(0f, -205f), new Vector2(800f, 60f), UIKit.Dim, bold: true);
-        list.txtShowNameSong = UIKit.Text(layer, "txtShowNameSong", "", 66f, UIKit.Top, new Vector2(0f, -272f), new Vector2(1040f, 96f), bold: true,
-            glow: Palette.EdgeGlow.WithAlpha(0.55f));
+        UIKit.Text(layer, "nowPlaying", "NOW PLAYING", new TextStyle(36f, Color: UIKit.Dim, Bold: true),
+            new Place(UIKit.Top, new Vector2(0f, -205f), new Vector2(800f, 60f)));
+        list.txtShowNameSong = UIKit.Text(layer, "txtShowNameSong", "", new TextStyle(66f, Bold: true, Glow: Palette.EdgeGlow.WithAlpha(0.55f)),
+            new Place(UIKit.Top, new Vector2(0f, -272f), new Vector2(1040f, 96f)));
 
-        var glow = UIKit.Picture(layer, "playGlow", UISprites.Halo, Palette.Accent.WithAlpha(0.7f), UIKit.Top, new Vector2(0f, -448f),
-            new Vector2(270f, 270f));
+        var glow = UIKit.Picture(layer, "playGlow", UISprites.Halo, Palette.Accent.WithAlpha(0.7f),
+            new Place(UIKit.Top, new Vector2(0f, -448f), new Vector2(270f, 270f)));
         var play = UIKit.IconButton(layer, ObjectNames.BtnCenter, UISprites.IconPlay, Palette.Accent, UIKit.Top, new Vector2(0f, -448f), 230f);
         play.SceneObject.GetChild(0).GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(8f, 0f);
         UIKit.Breathe(play.SceneObject, glow.SceneObject);
@@ -77,13 +78,15 @@ public static class ListSongScene
     {
         var panel = UIKit.Stretch(overlay, "panelLoadding");
         UIKit.Veil(panel, "veil", 0.86f);
-        var spinner = UIKit.Picture(panel, "spinner", UISprites.Spinner, Palette.Accent, UIKit.Centre, new Vector2(0f, 110f), new Vector2(180f, 180f));
+        var spinner = UIKit.Picture(panel, "spinner", UISprites.Spinner, Palette.Accent,
+            new Place(UIKit.Centre, new Vector2(0f, 110f), new Vector2(180f, 180f)));
         var spin = spinner.SceneObject.AddComponent<AutoRound>();
         spin.isRound = true;
         spin.speed = 360f;
-        UIKit.Text(panel, "title", "GET READY", 90f, UIKit.Centre, new Vector2(0f, -90f), new Vector2(1000f, 120f), bold: true,
-            glow: Palette.Accent.WithAlpha(0.8f));
-        UIKit.Text(panel, "hint", "Loading your ride", 44f, UIKit.Centre, new Vector2(0f, -180f), new Vector2(1000f, 70f), UIKit.Dim);
+        UIKit.Text(panel, "title", "GET READY", new TextStyle(90f, Bold: true, Glow: Palette.Accent.WithAlpha(0.8f)),
+            new Place(UIKit.Centre, new Vector2(0f, -90f), new Vector2(1000f, 120f)));
+        UIKit.Text(panel, "hint", "Loading your ride", new TextStyle(44f, Color: UIKit.Dim),
+            new Place(UIKit.Centre, new Vector2(0f, -180f), new Vector2(1000f, 70f)));
         panel.SetActive(false);
         return panel;
     }
@@ -91,15 +94,18 @@ public static class ListSongScene
     private static void BuildGiftDialogs(SceneObject overlay, MobileRewardVideoAd gift)
     {
         var ask = Dialog(overlay, "Question", 860f, UISprites.IconGift, UIKit.Gold, 190f, "A GIFT FOR YOU", 76f);
-        UIKit.Text(ask, "line1", "Watch a short video", 46f, UIKit.Top, new Vector2(0f, -430f), new Vector2(840f, 70f), UIKit.Dim);
-        UIKit.Text(ask, "line2", "to collect today's gift", 46f, UIKit.Top, new Vector2(0f, -495f), new Vector2(840f, 70f), UIKit.Dim);
+        UIKit.Text(ask, "line1", "Watch a short video", new TextStyle(46f, Color: UIKit.Dim),
+            new Place(UIKit.Top, new Vector2(0f, -430f), new Vector2(840f, 70f)));
+        UIKit.Text(ask, "line2", "to collect today's gift", new TextStyle(46f, Color: UIKit.Dim),
+            new Place(UIKit.Top, new Vector2(0f, -495f), new Vector2(840f, 70f)));
         UIKit.TextButton(ask, "btnYes", "YES", Palette.Accent, UIKit.Bottom, new Vector2(-185f, 140f), new Vector2(320f, 124f)).AddListener(gift.ButtonYes);
         UIKit.TextButton(ask, "btnNo", "NO", new Color(1f, 1f, 1f, 0.16f), UIKit.Bottom, new Vector2(185f, 140f), new Vector2(320f, 124f), Palette.Text)
             .AddListener(gift.ButtonNo);
         gift.Question = ask.Parent;
 
         var thanks = Dialog(overlay, "Congretulate", 800f, UISprites.StarBig, Color.White, 210f, "THANK YOU!", 86f);
-        UIKit.Text(thanks, "line", "Your gift is collected", 46f, UIKit.Top, new Vector2(0f, -470f), new Vector2(840f, 70f), UIKit.Dim);
+        UIKit.Text(thanks, "line", "Your gift is collected", new TextStyle(46f, Color: UIKit.Dim),
+            new Place(UIKit.Top, new Vector2(0f, -470f), new Vector2(840f, 70f)));
         UIKit.TextButton(thanks, "btnOk", "OK", Palette.Accent, UIKit.Bottom, new Vector2(0f, 140f), new Vector2(340f, 124f))
             .AddListener(gift.ButtonConfirmReward);
         gift.Congretulate = thanks.Parent;
@@ -112,9 +118,10 @@ public static class ListSongScene
         var root = UIKit.Stretch(overlay, name);
         UIKit.Veil(root, "veil", 0.7f);
         var card = UIKit.Card(root, "card", new Vector2(0f, 40f), new Vector2(880f, height));
-        UIKit.Picture(card, "picture", picture, tint, UIKit.Top, new Vector2(0f, -40f - pictureSize / 2f), new Vector2(pictureSize, pictureSize));
-        UIKit.Text(card, "title", title, titleSize, UIKit.Top, new Vector2(0f, -90f - pictureSize - titleSize / 2f), new Vector2(840f, 120f),
-            bold: true, glow: UIKit.Gold.WithAlpha(0.6f));
+        UIKit.Picture(card, "picture", picture, tint,
+            new Place(UIKit.Top, new Vector2(0f, -40f - pictureSize / 2f), new Vector2(pictureSize, pictureSize)));
+        UIKit.Text(card, "title", title, new TextStyle(titleSize, Bold: true, Glow: UIKit.Gold.WithAlpha(0.6f)),
+            new Place(UIKit.Top, new Vector2(0f, -90f - pictureSize - titleSize / 2f), new Vector2(840f, 120f)));
         return card;
     }
 }

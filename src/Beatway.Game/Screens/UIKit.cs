@@ -1,5 +1,14 @@
 namespace Beatway.Game;
 
+/// <summary>Where a widget stands: at <paramref name="Anchor"/> of its parent (fractions, y up), moved by
+/// <paramref name="Position"/>, of <paramref name="Size"/>, turning about <paramref name="Pivot"/> (the centre when
+/// null). Canvas units of the 1080 × 1920 reference.</summary>
+public readonly record struct Place(Vector2 Anchor, Vector2 Position, Vector2 Size, Vector2? Pivot = null);
+
+/// <summary>How a label's text looks: the game's text colour, centred, without glow unless given.</summary>
+public readonly record struct TextStyle(float FontSize, Color? Color = null, bool Bold = false, TextAlign Align = TextAlign.Center,
+    Color? Glow = null);
+
 /// <summary>
 /// Builders for the screens' widgets in the game's neon-night look. Positions and sizes are canvas units of
 /// the 1080 × 1920 reference; anchors are fractions of the parent with y up.
@@ -29,10 +38,10 @@ public static class UIKit
     }
 
     /// <summary>An empty widget of a fixed size at an anchor of its parent.</summary>
-    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    public static SceneObject Box(SceneObject parent, string name, Place place)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent<LayoutRect>().Place(anchor, position, size, pivot ?? Centre);
+        o.AddComponent<LayoutRect>().Place(place.Anchor, place.Position, place.Size, place.Pivot ?? Centre);
         return o;
     }
 
@@ -44,34 +53,31 @@ public static class UIKit
         return o;
     }
 
-    public static Image Picture(SceneObject parent, string name, Sprite? sprite, Color color, Vector2 anchor, Vector2 position, Vector2 size,
-        Vector2? pivot = null)
+    public static Image Picture(SceneObject parent, string name, Sprite? sprite, Color color, Place place)
     {
-        var image = Box(parent, name, anchor, position, size, pivot).AddComponent<Image>();
+        var image = Box(parent, name, place).AddComponent<Image>();
         image.Sprite = sprite;
         image.Color = color;
         image.RaycastTarget = false;
         return image;
     }
 
-    public static TextLabel Text(SceneObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 box,
-        Color? color = null, bool bold = false, TextAlign align = TextAlign.Center, Color? glow = null, Vector2? pivot = null)
+    public static TextLabel Text(SceneObject parent, string name, string text, TextStyle style, Place place)
     {
-        var label = Box(parent, name, anchor, position, box, pivot).AddComponent<TextLabel>();
+        var label = Box(parent, name, place).AddComponent<TextLabel>();
         label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = color ?? Palette.Text;
-        label.Bold = bold;
-        label.Alignment = align;
-        label.Glow = glow ?? Color.Clear;
+        label.FontSize = style.FontSize;
+        label.Color = style.Color ?? Palette.Text;
+        label.Bold = style.Bold;
+        label.Alignment = style.Align;
+        label.Glow = style.Glow ?? Color.Clear;
         return label;
     }
 
     /// <summary>A pressable picture with the press animation.</summary>
-    public static Button Button(SceneObject parent, string name, Sprite? sprite, Color color, Vector2 anchor, Vector2 position, Vector2 size,
-        Vector2? pivot = null)
+    public static Button Button(SceneObject parent, string name, Sprite? sprite, Color color, Place place)
     {
-        var image = Picture(parent, name, sprite, color, anchor, position, size, pivot);
+        var image = Picture(parent, name, sprite, color, place);
         image.RaycastTarget = true;
         var button = image.SceneObject.AddComponent<Button>();
         image.SceneObject.AddComponent<BtnClickPlaySound>();
@@ -82,8 +88,9 @@ public static class UIKit
     public static Button IconButton(SceneObject parent, string name, Sprite icon, Color color, Vector2 anchor, Vector2 position, float diameter,
         Color? iconColor = null)
     {
-        var button = Button(parent, name, UISprites.Orb, color, anchor, position, new Vector2(diameter, diameter));
-        Picture(button.SceneObject, "icon", icon, iconColor ?? Palette.Shoulder, Centre, Vector2.Zero, new Vector2(diameter * 0.5f, diameter * 0.5f));
+        var button = Button(parent, name, UISprites.Orb, color, new Place(anchor, position, new Vector2(diameter, diameter)));
+        Picture(button.SceneObject, "icon", icon, iconColor ?? Palette.Shoulder,
+            new Place(Centre, Vector2.Zero, new Vector2(diameter * 0.5f, diameter * 0.5f)));
         return button;
     }
 
@@ -91,15 +98,16 @@ public static class UIKit
     public static Button TextButton(SceneObject parent, string name, string caption, Color color, Vector2 anchor, Vector2 position, Vector2 size,
         Color? textColor = null, float fontSize = 48f)
     {
-        var button = Button(parent, name, UISprites.Panel, color, anchor, position, size);
-        Text(button.SceneObject, "caption", caption, fontSize, Centre, Vector2.Zero, size, textColor ?? Palette.Shoulder, bold: true);
+        var button = Button(parent, name, UISprites.Panel, color, new Place(anchor, position, size));
+        Text(button.SceneObject, "caption", caption, new TextStyle(fontSize, Color: textColor ?? Palette.Shoulder, Bold: true),
+            new Place(Centre, Vector2.Zero, size));
         return button;
     }
 
     /// <summary>A dark card with a neon rim.</summary>
     public static SceneObject Card(SceneObject parent, string name, Vector2 position, Vector2 size, Sprite? look = null)
     {
-        var card = Picture(parent, name, look ?? UISprites.Card, Color.White, Centre, position, size);
+        var card = Picture(parent, name, look ?? UISprites.Card, Color.White, new Place(Centre, position, size));
         card.RaycastTarget = true;
         return card.SceneObject;
     }
@@ -124,16 +132,19 @@ public static class UIKit
     /// of another shape shows no edge, with a veil that keeps the text readable.</summary>
     public static void Backdrop(SceneObject layer, int picture)
     {
-        Picture(layer, "backdrop", UISprites.Backdrop(picture), Color.White, Bottom, new Vector2(0f, -260f), new Vector2(4200f, 2500f), Bottom);
-        Picture(layer, "veil", UISprites.Veil, Color.White, Centre, Vector2.Zero, new Vector2(4200f, 2600f));
+        Picture(layer, "backdrop", UISprites.Backdrop(picture), Color.White,
+            new Place(Bottom, new Vector2(0f, -260f), new Vector2(4200f, 2500f), Bottom));
+        Picture(layer, "veil", UISprites.Veil, Color.White, new Place(Centre, Vector2.Zero, new Vector2(4200f, 2600f)));
     }
 
     /// <summary>A horizontal progress bar: a dim track and a fill that grows from the left.</summary>
     public static Image Bar(SceneObject parent, string name, Vector2 anchor, Vector2 position, int width, int height)
     {
-        var bar = Box(parent, name, anchor, position, new Vector2(width, height));
-        Picture(bar, "track", UISprites.BarTrack(width, height), new Color(1f, 1f, 1f, 0.16f), Centre, Vector2.Zero, new Vector2(width, height));
-        var fill = Picture(bar, "fill", UISprites.BarFill(width, height), Color.White, Centre, Vector2.Zero, new Vector2(width, height));
+        var bar = Box(parent, name, new Place(anchor, position, new Vector2(width, height)));
+        Picture(bar, "track", UISprites.BarTrack(width, height), new Color(1f, 1f, 1f, 0.16f),
+            new Place(Centre, Vector2.Zero, new Vector2(width, height)));
+        var fill = Picture(bar, "fill", UISprites.BarFill(width, height), Color.White,
+            new Place(Centre, Vector2.Zero, new Vector2(width, height)));
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         return fill;
@@ -142,9 +153,10 @@ public static class UIKit
     /// <summary>The frame-rate counter in a corner; its label shows only when the setting asks for it.</summary>
     public static GetFPS FpsCounter(EngineCore e, SceneObject layer, Vector2 position)
     {
-        var counter = Box(layer, "GetFPS", TopLeft, position, new Vector2(360f, 56f), TopLeft);
+        var counter = Box(layer, "GetFPS", new Place(TopLeft, position, new Vector2(360f, 56f), TopLeft));
         var fps = counter.AddComponent<GetFPS>();
-        var label = Text(counter, "TextFPS", "", 36f, Centre, Vector2.Zero, new Vector2(360f, 56f), Palette.Beat, align: TextAlign.Left);
+        var label = Text(counter, "TextFPS", "", new TextStyle(36f, Color: Palette.Beat, Align: TextAlign.Left),
+            new Place(Centre, Vector2.Zero, new Vector2(360f, 56f)));
         fps.TextFPS = label;
         label.SceneObject.SetActive(e.Services.Setting(ShowFpsSetting, "false") == "true");
         return fps;

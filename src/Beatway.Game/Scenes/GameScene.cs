@@ -183,7 +183,7 @@ public static class GameScene
         box.IsTrigger = true;
         box.Size = new Vector3(5f, 5f, 5f);
         var look = new SceneObject(e, "look", beat);
-        Models.BeatPickup(look);
+        var gem = Models.BeatPickup(look).Transform;
         // The gem turns, throbs with the song's beat and swells as it closes on the vehicle, so each
         // pickup flares as its own beat arrives.
         var anim = look.AddComponent<AnimationController>();
@@ -191,7 +191,7 @@ public static class GameScene
         {
             o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t / 1.6f * MathF.Tau);
             float near = MathX.Clamp01(1f - (o.Transform.Position.Z - 5f) / 90f);
-            o.GetChild(0).Transform.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now + 0.2f * near * near);
+            gem.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now + 0.2f * near * near);
         }, loop: true);
         return beat;
     });
@@ -235,9 +235,9 @@ public static class GameScene
         vehicle.AddComponent<PlayerController>();
 
         var glow = new SceneObject(e, "EffDuoiXe_AnBeat", vehicle);
-        Effects.BeatGlow(glow);
+        var pool = Effects.BeatGlow(glow).Transform;
         glow.AddComponent<AnimationController>().AddState("Glow", 1f,
-            (o, _) => o.GetChild(0).Transform.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now), loop: true);
+            (_, _) => pool.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now), loop: true);
         gc.EffDuoiXe_AnBeat = glow;
         var fast = new SceneObject(e, "Eff_Fast", vehicle);
         fast.Transform.LocalPosition = new Vector3(0, 6f, 70f);

@@ -143,7 +143,7 @@ public static class GameUI
         var glow = UIKit.Picture(panel, "glow", UISprites.Halo, Palette.Accent.WithAlpha(0.5f),
             new Place(UIKit.Top, new Vector2(0f, -590f), new Vector2(370f, 370f)));
         var go = UIKit.IconButton(panel, ObjectNames.BtnContinue, UISprites.IconVideo, Palette.Accent, UIKit.Top, new Vector2(0f, -590f), 320f);
-        go.SceneObject.GetChild(0).GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0f, 34f);
+        go.SceneObject.Transform.Find(UIKit.IconName)!.SceneObject.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0f, 34f);
         UIKit.Text(go.SceneObject, "caption", "CONTINUE", new TextStyle(46f, Color: Palette.Shoulder, Bold: true),
             new Place(UIKit.Centre, new Vector2(0f, -66f), new Vector2(300f, 70f)));
         UIKit.Breathe(go.SceneObject, glow.SceneObject);

@@ -69,7 +69,7 @@ public static class ListSongScene
         var glow = UIKit.Picture(layer, "playGlow", UISprites.Halo, Palette.Accent.WithAlpha(0.7f),
             new Place(UIKit.Top, new Vector2(0f, -448f), new Vector2(270f, 270f)));
         var play = UIKit.IconButton(layer, ObjectNames.BtnCenter, UISprites.IconPlay, Palette.Accent, UIKit.Top, new Vector2(0f, -448f), 230f);
-        play.SceneObject.GetChild(0).GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(8f, 0f);
+        play.SceneObject.Transform.Find(UIKit.IconName)!.SceneObject.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(8f, 0f);
         UIKit.Breathe(play.SceneObject, glow.SceneObject);
         play.AddListener(list.btnCenterClick);
     }

@@ -84,12 +84,15 @@ public static class UIKit
         return button;
     }
 
+    /// <summary>Name of an icon button's icon.</summary>
+    public const string IconName = "icon";
+
     /// <summary>A round glowing button with a white icon.</summary>
     public static Button IconButton(SceneObject parent, string name, Sprite icon, Color color, Vector2 anchor, Vector2 position, float diameter,
         Color? iconColor = null)
     {
         var button = Button(parent, name, UISprites.Orb, color, new Place(anchor, position, new Vector2(diameter, diameter)));
-        Picture(button.SceneObject, "icon", icon, iconColor ?? Palette.Shoulder,
+        Picture(button.SceneObject, IconName, icon, iconColor ?? Palette.Shoulder,
             new Place(Centre, Vector2.Zero, new Vector2(diameter * 0.5f, diameter * 0.5f)));
         return button;
     }

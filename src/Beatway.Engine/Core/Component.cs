@@ -1,7 +1,7 @@
 namespace Beatway.Engine;
 
 /// <summary>Anything attached to a scene object: behaviours and the engine's own parts (bodies, colliders,
-/// sources, widgets). EngineCore parts register themselves with the subsystem that drives them.</summary>
+/// sources, widgets). Engine parts register themselves with the subsystem that drives them.</summary>
 public abstract class Component
 {
     private SceneObject? owner;

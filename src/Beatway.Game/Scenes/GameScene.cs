@@ -299,6 +299,15 @@ public static class GameScene
 
     private static void BuildHazards(EngineCore e, GameController gc, bool hazards)
     {
+        BuildPolice(e, gc);
+        BuildTruck(e, gc);
+        BuildFence(e, gc);
+        if (!hazards) gc.HazardsEnabled = false;
+    }
+
+    /// <summary>The police car, whose light bar strobes, and the two points it aims for beside the vehicle.</summary>
+    private static void BuildPolice(EngineCore e, GameController gc)
+    {
         var police = new SceneObject(e, "Police");
         // A free body, so the vehicle can shoulder it aside rather than be pinned against traffic by it.
         var pbody = police.AddComponent<RigidBody>();
@@ -326,7 +335,11 @@ public static class GameScene
         var left = new SceneObject(e, "PoliceTargetLeft");
         left.Transform.Position = new Vector3(-12f, 0, 0);
         gc.TargetForPolice = new SceneObject?[] { right, left };
+    }
 
+    /// <summary>The truck, waiting far down the road until it is sent.</summary>
+    private static void BuildTruck(EngineCore e, GameController gc)
+    {
         var truck = new SceneObject(e, ObjectNames.Truck);
         truck.AddComponent<RigidBody>().Drag = 1f;
         var tbox = truck.AddComponent<BoxCollider>();
@@ -342,7 +355,11 @@ public static class GameScene
         truck.AddComponent<Truck>();
         truck.Transform.Position = new Vector3(6f, 0, 900f);
         gc.ObjTruck = truck;
+    }
 
+    /// <summary>The fence, hidden until it rises from the road.</summary>
+    private static void BuildFence(EngineCore e, GameController gc)
+    {
         var fence = new SceneObject(e, ObjectNames.HangRao);
         fence.AddComponent<RigidBody>().IsKinematic = true;
         var fbox = fence.AddComponent<BoxCollider>();
@@ -361,8 +378,6 @@ public static class GameScene
         fence.Transform.Position = new Vector3(0, 0, 2000f);
         fence.SetActive(false);
         gc.HangRao = fence;
-
-        if (!hazards) gc.HazardsEnabled = false;
     }
 
     private static void BuildZones(EngineCore e)

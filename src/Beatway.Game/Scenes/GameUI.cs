@@ -16,55 +16,15 @@ public static class GameUI
     {
         var hud = UIKit.Layer(e, "HUD", 1);
 
-        var score = UIKit.Text(hud, "PointText", "0", new TextStyle(150f, Bold: true, Glow: Palette.Accent.WithAlpha(0.6f)),
-            new Place(UIKit.Top, new Vector2(0, -190f), new Vector2(700, 180)));
-        var pulse = score.SceneObject.AddComponent<AnimationController>();
-        pulse.AddState(AnimStates.Idle, 1f, Clips.Hold(Vector3.One));
-        pulse.AddState(AnimStates.IncreasePoint, 0.18f, Clips.Pulse(Vector3.One, 0.18f, 0.18f), next: AnimStates.Idle);
-        score.SceneObject.AddComponent<PointWithBeat>();
-        gc.PointText = score;
-
-        var marker = UIKit.Text(hud, "IncreasePoint", "+5", new TextStyle(90f, Color: Palette.Beat, Bold: true),
-            new Place(UIKit.Centre, new Vector2(0, -180f), new Vector2(300, 120)));
-        var markerPoint = marker.SceneObject.AddComponent<Point>();
-        var markerAnim = marker.SceneObject.AddComponent<AnimationController>();
-        markerAnim.AddState(AnimStates.Idle, 1f, null);
-        markerAnim.AddState(AnimStates.Point, 0.5f, (o, t) =>
-        {
-            var rect = o.GetComponent<LayoutRect>()!;
-            rect.AnchoredPosition = new Vector2(0, -180f + 160f * MathX.Clamp01(t / 0.5f));
-        }, next: AnimStates.Idle);
-        markerAnim.AddEvent(AnimStates.Point, 0.5f, markerPoint.TextDisable);
-        var vehiclePlayer = gc.Player?.GetComponent<Player>();
-        if (vehiclePlayer != null) vehiclePlayer.IncreasePoint = marker.SceneObject;
-
-        var countdown = UIKit.Box(hud, "CountDown", new Place(UIKit.Top, new Vector2(0, -440f), new Vector2(200, 200)));
-        var ring = countdown.AddComponent<Image>();
-        ring.Sprite = UISprites.Ring;
-        ring.Color = Palette.Siren;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.RaycastTarget = false;
-        countdown.AddComponent<CountDown>();
-        UIKit.Text(countdown, "warning", "!", new TextStyle(120f, Color: Palette.Siren, Bold: true),
-            new Place(UIKit.Centre, Vector2.Zero, new Vector2(200, 200)));
-        countdown.SetActive(false);
-        gc.CountDownObj = countdown;
-
+        ScoreLabel(hud, gc);
+        ScoreMarker(hud, gc);
+        Countdown(hud, gc);
         RideProgress(hud);
         var pauseButton = UIKit.IconButton(hud, "btnPauseGame", UISprites.IconPause, new Color(1f, 1f, 1f, 0.22f), UIKit.TopRight,
             new Vector2(-80f, -70f), 112f, Color.White);
         UIKit.FpsCounter(e, hud, new Vector2(24f, -100f));
 
-        var start = UIKit.Layer(e, "CanvasStartGame", 5);
-        var dim = UIKit.Veil(start, "dim", 0.35f);
-        dim.RaycastTarget = false;
-        var tap = UIKit.Text(start, "tap", "TAP TO START", new TextStyle(96f, Bold: true, Glow: Palette.Accent.WithAlpha(0.8f)),
-            new Place(new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(1000, 140)));
-        tap.SceneObject.AddComponent<AnimationController>().AddState("Breathe", 1.2f,
-            (o, t) => o.Transform.LocalScale = Vector3.One * (1f + 0.05f * MathF.Sin(t / 1.2f * MathF.Tau)), loop: true);
-        UIKit.Text(start, "hint", "Drag to steer through the beats", new TextStyle(52f, Color: new Color(1, 1, 1, 0.8f)),
-            new Place(new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(1000, 90)));
-        gc.CanvasStartGame = start;
+        StartPrompt(e, gc);
 
         var main = UIKit.Layer(e, "CanvasMain", 10);
         main.AddComponent<Canvas_Main>();
@@ -83,6 +43,67 @@ public static class GameUI
         UIKit.Veil(main, "dim", 0.6f);
         BuildContinueOffer(main, screens);
         BuildResultPanel(main, screens);
+    }
+
+    /// <summary>The ride's score, which throbs with the beat and jumps on each scored beat.</summary>
+    private static void ScoreLabel(SceneObject hud, GameController gc)
+    {
+        var score = UIKit.Text(hud, "PointText", "0", new TextStyle(150f, Bold: true, Glow: Palette.Accent.WithAlpha(0.6f)),
+            new Place(UIKit.Top, new Vector2(0, -190f), new Vector2(700, 180)));
+        var pulse = score.SceneObject.AddComponent<AnimationController>();
+        pulse.AddState(AnimStates.Idle, 1f, Clips.Hold(Vector3.One));
+        pulse.AddState(AnimStates.IncreasePoint, 0.18f, Clips.Pulse(Vector3.One, 0.18f, 0.18f), next: AnimStates.Idle);
+        score.SceneObject.AddComponent<PointWithBeat>();
+        gc.PointText = score;
+    }
+
+    /// <summary>The "+5" that rises from the vehicle on each scored beat.</summary>
+    private static void ScoreMarker(SceneObject hud, GameController gc)
+    {
+        var marker = UIKit.Text(hud, "IncreasePoint", "+5", new TextStyle(90f, Color: Palette.Beat, Bold: true),
+            new Place(UIKit.Centre, new Vector2(0, -180f), new Vector2(300, 120)));
+        var markerPoint = marker.SceneObject.AddComponent<Point>();
+        var markerAnim = marker.SceneObject.AddComponent<AnimationController>();
+        markerAnim.AddState(AnimStates.Idle, 1f, null);
+        markerAnim.AddState(AnimStates.Point, 0.5f, (o, t) =>
+        {
+            var rect = o.GetComponent<LayoutRect>()!;
+            rect.AnchoredPosition = new Vector2(0, -180f + 160f * MathX.Clamp01(t / 0.5f));
+        }, next: AnimStates.Idle);
+        markerAnim.AddEvent(AnimStates.Point, 0.5f, markerPoint.TextDisable);
+        var vehiclePlayer = gc.Player?.GetComponent<Player>();
+        if (vehiclePlayer != null) vehiclePlayer.IncreasePoint = marker.SceneObject;
+    }
+
+    /// <summary>The truck's countdown ring, hidden until the truck comes.</summary>
+    private static void Countdown(SceneObject hud, GameController gc)
+    {
+        var countdown = UIKit.Box(hud, "CountDown", new Place(UIKit.Top, new Vector2(0, -440f), new Vector2(200, 200)));
+        var ring = countdown.AddComponent<Image>();
+        ring.Sprite = UISprites.Ring;
+        ring.Color = Palette.Siren;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.RaycastTarget = false;
+        countdown.AddComponent<CountDown>();
+        UIKit.Text(countdown, "warning", "!", new TextStyle(120f, Color: Palette.Siren, Bold: true),
+            new Place(UIKit.Centre, Vector2.Zero, new Vector2(200, 200)));
+        countdown.SetActive(false);
+        gc.CountDownObj = countdown;
+    }
+
+    /// <summary>The prompt over the road before the first tap.</summary>
+    private static void StartPrompt(EngineCore e, GameController gc)
+    {
+        var start = UIKit.Layer(e, "CanvasStartGame", 5);
+        var dim = UIKit.Veil(start, "dim", 0.35f);
+        dim.RaycastTarget = false;
+        var tap = UIKit.Text(start, "tap", "TAP TO START", new TextStyle(96f, Bold: true, Glow: Palette.Accent.WithAlpha(0.8f)),
+            new Place(new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(1000, 140)));
+        tap.SceneObject.AddComponent<AnimationController>().AddState("Breathe", 1.2f,
+            (o, t) => o.Transform.LocalScale = Vector3.One * (1f + 0.05f * MathF.Sin(t / 1.2f * MathF.Tau)), loop: true);
+        UIKit.Text(start, "hint", "Drag to steer through the beats", new TextStyle(52f, Color: new Color(1, 1, 1, 0.8f)),
+            new Place(new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(1000, 90)));
+        gc.CanvasStartGame = start;
     }
 
     /// <summary>The ride's progress along the top of the screen, with its three star marks.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Bench;
 
@@ -37,7 +37,7 @@ public sealed class EngineFrameBench : IBenchmark
 
     public IEnumerable<string> Run()
     {
-        var engine = new Engine(EngineServices.InMemory(), seed: 7);
+        var engine = new EngineCore(EngineServices.InMemory(), seed: 7);
         engine.MakeCurrent();
         var root = new SceneObject(engine, "world");
         for (int i = 0; i < 200; i++)

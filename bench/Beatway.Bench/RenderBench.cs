@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Beatway.Desktop;
-using Beatway.Runtime;
+using Beatway.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -38,7 +38,7 @@ public sealed class RenderBench : IBenchmark
         using var log = new HostLog(null, LogLevel.Error, Console.Error);
         using var window = WindowHost.Open(settings, log, sound: false);
         window.Uncapped = true;
-        var engine = new Engine(EngineServices.InMemory(), seed: 1, window.Audio);
+        var engine = new EngineCore(EngineServices.InMemory(), seed: 1, window.Audio);
         DemoScene.Register(engine, Rows);
         engine.Scenes.Load(DemoScene.BuildIndex);
         window.Frame(engine);
@@ -109,7 +109,7 @@ public sealed class RenderBench : IBenchmark
         private readonly RColor background;
         private readonly float near, far;
 
-        public BareLoop(Engine engine)
+        public BareLoop(EngineCore engine)
         {
             cube = Raylib.GenMeshCube(1f, 1f, 1f);
             material = Raylib.LoadMaterialDefault();

@@ -1,5 +1,6 @@
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
+using Beatway.Harness;
 
 namespace Beatway.Bench;
 

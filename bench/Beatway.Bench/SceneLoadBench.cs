@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
+using Beatway.Harness;
 
 namespace Beatway.Bench;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
+using Beatway.Harness;
 
 namespace Beatway.Desktop;
 
@@ -41,30 +42,37 @@ public static class Program
 
         using (platform)
         {
-            if (options.ExportSong is int song) return ExportSong(platform, song, options.ExportFile!);
-
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stopRequested = true;
-            };
-            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
-            {
-                c.Cancel = true;
-                stopRequested = true;
-            });
-
-            int seed = options.Seed ?? Random.Shared.Next();
-            platform.Log.Write(LogLevel.Info, $"Beatway started: data folder {platform.Folder.Root}, seed {seed}{(options.Headless ? ", headless" : "")}");
-            if (options.Soak is int rides) return RunSoak(platform, options, rides, seed);
-            return options.Headless ? RunHeadless(platform, options, seed) : RunWindow(platform, options, seed);
+            LastResort.Install(platform.Log);
+            try { return Run(platform, options); }
+            catch (Exception e) { return LastResort.Fail(platform.Log, e); }
         }
+    }
+
+    private static int Run(DesktopPlatform platform, Options options)
+    {
+        if (options.ExportSong is int song) return ExportSong(platform, song, options.ExportFile!);
+
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stopRequested = true;
+        };
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stopRequested = true;
+        });
+
+        int seed = options.Seed ?? Random.Shared.Next();
+        platform.Log.Write(LogLevel.Info, $"Beatway started: data folder {platform.Folder.Root}, seed {seed}{(options.Headless ? ", headless" : "")}");
+        if (options.Soak is int rides) return RunSoak(platform, options, rides, seed);
+        return options.Headless ? RunHeadless(platform, options, seed) : RunWindow(platform, options, seed);
     }
 
     /// <summary>The game's scenes. The game opens on its loading screen; with --song it goes straight into a
     /// ride of that song (the song becomes the selected one, as choosing it in the list would make it).
     /// Returns false, with a line on standard error, for a song the catalogue does not have.</summary>
-    internal static bool RegisterScenes(Engine engine, Options options)
+    internal static bool RegisterScenes(EngineCore engine, Options options)
     {
         var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(engine.Services.ClipCache) };
         GameScenes.Register(engine, setup);
@@ -113,7 +121,7 @@ public static class Program
         using (window)
         {
             var ads = CreateAds(platform, window.Audio, window.Overlays);
-            var engine = new Engine(platform.CreateServices(ads), seed, window.Audio);
+            var engine = new EngineCore(platform.CreateServices(ads), seed, window.Audio);
             if (!RegisterScenes(engine, options)) return 2;
             using var music = MusicSources.Open(platform, options);
             window.FilesDropped += music.Drop;
@@ -143,7 +151,7 @@ public static class Program
     private static int RunHeadless(DesktopPlatform platform, Options options, int seed)
     {
         var audio = new VirtualAudioDevice();
-        var engine = new Engine(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
+        var engine = new EngineCore(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
         var size = platform.Settings.Window;
         if (!RegisterScenes(engine, options)) return 2;
         using var music = MusicSources.Open(platform, options);
@@ -172,10 +180,10 @@ public static class Program
         private UIGamePlayController? screens;
         private int shown;
 
-        public void AfterFrame(Engine engine)
+        public void AfterFrame(EngineCore engine)
         {
             var current = UIGamePlayController.Instance;
-            if (!current.IsAlive() || current.Engine != engine) return;
+            if (!current.LivesIn(engine)) return;
             if (current != screens)
             {
                 screens = current;
@@ -193,7 +201,7 @@ public static class Program
     {
         var audio = new VirtualAudioDevice();
         var ads = new ChaosAdNetwork(seed, s => audio.Suspended = s);
-        var engine = new Engine(platform.CreateServices(ads, new NotingBrowser(platform.Log)), seed, audio);
+        var engine = new EngineCore(platform.CreateServices(ads, new NotingBrowser(platform.Log)), seed, audio);
         if (!RegisterScenes(engine, options)) return 2;
         var size = platform.Settings.Window;
         engine.Input.SetScreenSize(size.Width, size.Height);

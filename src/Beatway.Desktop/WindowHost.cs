@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Beatway.Runtime;
+using Beatway.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -15,7 +15,6 @@ namespace Beatway.Desktop;
 public sealed class WindowHost : IDisposable
 {
     private readonly HostLog log;
-    private readonly DesktopSettings settings;
     private readonly TextureCache textures;
     private readonly FontSet fonts;
     private readonly SceneRenderer scene;
@@ -29,7 +28,6 @@ public sealed class WindowHost : IDisposable
 
     private WindowHost(DesktopSettings settings, HostLog log, bool sound)
     {
-        this.settings = settings;
         this.log = log;
         NativeQuiet.RouteRaylibLog(log);
         var flags = ConfigFlags.ResizableWindow;
@@ -80,7 +78,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits, <paramref name="stop"/> says so or
     /// <paramref name="frames"/> have been drawn; then writes the screenshot of the last frame, if asked.
     /// Returns the process exit code.</summary>
-    public int Run(Engine engine, int? frames, string? screenshot, Func<bool> stop)
+    public int Run(EngineCore engine, int? frames, string? screenshot, Func<bool> stop)
     {
         int drawn = 0;
         while (!Raylib.WindowShouldClose() && !engine.Services.Application.QuitRequested && !stop())
@@ -97,7 +95,7 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>One frame: input, engine step by the real time since the last frame, drawing. With a
     /// <paramref name="screenshot"/> path the finished picture is written there as PNG.</summary>
-    public bool Frame(Engine engine, string? screenshot = null, bool step = true)
+    public bool Frame(EngineCore engine, string? screenshot = null, bool step = true)
     {
         Pace(engine);
         double now = clock.Elapsed.TotalSeconds;
@@ -136,7 +134,7 @@ public sealed class WindowHost : IDisposable
         return ok;
     }
 
-    private void Pace(Engine engine)
+    private void Pace(EngineCore engine)
     {
         int want = Uncapped ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
         if (want == targetFps) return;

@@ -1,3 +1,3 @@
 global using System.Collections;
 global using System.Numerics;
-global using Beatway.Runtime;
+global using Beatway.Engine;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
+using Beatway.Harness;
 
 namespace Beatway.Desktop.Tests;
 
@@ -127,10 +128,10 @@ public class BadInputTests
 
     /// <summary>The real program's scenes from the loading screen to the song list, scrolled down to the
     /// privacy row, which is pressed.</summary>
-    private static Engine PrivacyRowPressed(EngineServices services)
+    private static EngineCore PrivacyRowPressed(EngineServices services)
     {
         ProcessState.Reset();
-        var engine = new Engine(services, 1);
+        var engine = new EngineCore(services, 1);
         engine.Input.SetScreenSize(540, 960);
         Assert.True(Program.RegisterScenes(engine, new Options()));
         var hand = new Finger(engine);

@@ -1,16 +1,16 @@
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Desktop.Tests;
 
 /// <summary>The audio device without a sound card: sources keep real time on their clocks alone.</summary>
 public class DesktopAudioDeviceTests
 {
-    private static (Engine Engine, AudioSource Source, DesktopAudioDevice Device) Make(float clipSeconds, bool loop = false, int offsetMs = 0)
+    private static (EngineCore Engine, AudioSource Source, DesktopAudioDevice Device) Make(float clipSeconds, bool loop = false, int offsetMs = 0)
     {
         var log = new HostLog(null, LogLevel.Error, null);
         var device = DesktopAudioDevice.Open(log, useSoundCard: false);
         device.OffsetMs = offsetMs;
-        var engine = new Engine(EngineServices.InMemory(), 1, device);
+        var engine = new EngineCore(EngineServices.InMemory(), 1, device);
         AudioSource? source = null;
         engine.Build(e =>
         {
@@ -22,7 +22,7 @@ public class DesktopAudioDeviceTests
         return (engine, source!, device);
     }
 
-    private static void Run(Engine engine, float seconds)
+    private static void Run(EngineCore engine, float seconds)
     {
         for (int i = 0; i < (int)MathF.Round(seconds * 60f); i++) engine.Frame(1f / 60f);
     }

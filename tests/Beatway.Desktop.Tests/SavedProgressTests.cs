@@ -182,5 +182,5 @@ public partial class SavedProgressTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    internal static void Terminate(Process p) => kill(p.Id, 15);
+    internal static void Terminate(Process p) => Assert.Equal(0, kill(p.Id, 15));
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Desktop.Tests;
 
@@ -8,7 +8,7 @@ public class WindowInputTests
     [Fact]
     public void Space_is_a_one_frame_pointer_press_that_touches_no_button()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var feeder = new WindowInput();
         var mouse = new Vector2(270f, 480f);
 
@@ -31,7 +31,7 @@ public class WindowInputTests
     [Fact]
     public void A_held_mouse_drags_as_the_first_finger_and_space_does_not_interrupt_it()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var feeder = new WindowInput();
         feeder.FeedPointer(engine.Input, true, new Vector2(100f, 500f), false);
         engine.Frame(1f / 60f);

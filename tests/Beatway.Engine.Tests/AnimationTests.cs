@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime.Tests;
+namespace Beatway.Engine.Tests;
 
 public class AnimationControllerTests
 {
@@ -9,7 +9,7 @@ public class AnimationControllerTests
 
     private sealed class Rig
     {
-        public readonly Engine Engine = new();
+        public readonly EngineCore Engine = new();
         public readonly SceneObject Obj;
         public readonly AnimationController Anim;
         public readonly List<(string State, float T)> Poses = new();
@@ -282,7 +282,7 @@ public class AnimationControllerTests
     [InlineData(false)]
     public void An_exception_in_a_drive_or_event_is_logged_and_the_other_controllers_run(bool inDrive)
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var broken = new SceneObject(engine, "Broken").AddComponent<AnimationController>();
         broken.AddState("run", 1f, inDrive ? (_, _) => throw new InvalidOperationException("boom") : null, loop: true);
         if (!inDrive) broken.AddEvent("run", 0f, () => throw new InvalidOperationException("boom"));
@@ -305,7 +305,7 @@ public class ParticleEffectTests
 {
     private const float Dt = 1f / 64;
 
-    private static ParticleEffect Effect(Engine engine, string name = "Sparks", SceneObject? parent = null,
+    private static ParticleEffect Effect(EngineCore engine, string name = "Sparks", SceneObject? parent = null,
         float rate = 0f, int burst = 0, float lifetime = 10f, bool loop = true)
     {
         var obj = new SceneObject(engine, name, parent);
@@ -318,7 +318,7 @@ public class ParticleEffectTests
         return effect;
     }
 
-    private static void Frames(Engine engine, int count)
+    private static void Frames(EngineCore engine, int count)
     {
         for (int i = 0; i < count; i++) engine.Frame(Dt);
     }
@@ -329,7 +329,7 @@ public class ParticleEffectTests
     [InlineData(0, 64, 0)]
     public void Play_emits_the_burst(int burst, int max, int expected)
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var effect = Effect(engine, burst: burst);
         effect.MaxParticles = max;
 
@@ -348,7 +348,7 @@ public class ParticleEffectTests
     public void The_steady_rate_emits_per_second_of_emission(float rate, bool loop, float duration, int frames,
         int expected, bool stillEmitting)
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var effect = Effect(engine, rate: rate, loop: loop);
         effect.Duration = duration;
         effect.MaxParticles = 256;
@@ -363,7 +363,7 @@ public class ParticleEffectTests
     [Fact]
     public void Stop_ends_emission_and_lets_the_particles_out_live_their_lifetime()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var effect = Effect(engine, rate: 64f, burst: 5, lifetime: 0.5f);
         effect.Play();
         Frames(engine, 8);   // the burst plus 8 from the rate
@@ -383,7 +383,7 @@ public class ParticleEffectTests
     [InlineData(false)]
     public void Play_and_stop_reach_the_effects_of_descendants_only_with_children(bool withChildren)
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var root = Effect(engine, "Player", burst: 1);
         var child = Effect(engine, "Wheel", root.SceneObject, burst: 1);
         var grandchild = Effect(engine, "Smoke", child.SceneObject, burst: 1);
@@ -404,7 +404,7 @@ public class ParticleEffectTests
     [Fact]
     public void Playing_an_effect_that_is_emitting_changes_nothing()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var effect = Effect(engine, burst: 4);
         effect.Play();
         effect.Play();
@@ -414,7 +414,7 @@ public class ParticleEffectTests
     [Fact]
     public void The_pool_never_holds_more_than_MaxParticles()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var effect = Effect(engine, rate: 1000f);
         effect.MaxParticles = 16;
         effect.Play();
@@ -429,7 +429,7 @@ public class ParticleEffectTests
     [Fact]
     public void Particles_fly_with_speed_and_gravity_and_fade_over_their_lifetime()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var effect = Effect(engine, burst: 1, lifetime: 1f);
         effect.Transform.Position = new Vector3(3f, 1f, 0f);
         effect.Direction = new Vector3(0f, 0f, 4f);
@@ -457,7 +457,7 @@ public class ParticleEffectTests
     [Fact]
     public void Particles_start_inside_the_emit_box_and_a_full_spread_covers_every_direction()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var effect = Effect(engine, burst: 64);
         effect.Transform.Position = new Vector3(10f, 0f, 0f);
         effect.EmitBox = new Vector3(1f, 0f, 2f);
@@ -483,7 +483,7 @@ public class ParticleEffectTests
     public void PlayOnAwake_starts_emitting_whenever_the_object_becomes_active(bool playOnAwake)
     {
         // The speed effect is hidden for slow motion and shown again afterwards.
-        var engine = new Engine();
+        var engine = new EngineCore();
         var obj = new SceneObject(engine, "Eff_Fast");
         obj.SetActive(false);
         var effect = obj.AddComponent<ParticleEffect>();
@@ -510,7 +510,7 @@ public class ParticleEffectTests
     public void Effects_sleep_and_wake_with_their_parents_and_keep_running_in_their_order()
     {
         // A car's exhaust and headlights switch with the car; a clone's spark keeps going beside them.
-        var engine = new Engine();
+        var engine = new EngineCore();
         var car = new SceneObject(engine, "car");
         var exhaust = Effect(engine, "exhaust", car, rate: 64f);
         var spark = Effect(engine, "spark", rate: 64f);
@@ -540,7 +540,7 @@ public class ParticleEffectTests
     {
         static (uint Draw, Vector3 Position) Run(bool withEffects)
         {
-            var engine = new Engine(seed: 7);
+            var engine = new EngineCore(seed: 7);
             if (withEffects)
             {
                 var effect = Effect(engine, rate: 100f, lifetime: 2f);
@@ -561,7 +561,7 @@ public class ParticleEffectTests
     [Fact]
     public void Steady_emission_and_animation_allocate_nothing_after_warm_up()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         for (int i = 0; i < 4; i++)
         {
             var effect = Effect(engine, rate: 120f, lifetime: 0.4f);

@@ -1,7 +1,7 @@
 using System.Collections;
-using Beatway.Runtime;
+using Beatway.Engine;
 
-namespace Beatway.Runtime.Tests;
+namespace Beatway.Engine.Tests;
 
 public class LifecycleTests
 {
@@ -157,11 +157,11 @@ public class LifecycleTests
         {
             loads++;
             var keeper = new SceneObject(e, "music");
-            new SceneObject(e, "note", keeper);
+            _ = new SceneObject(e, "note", keeper);
             keeper.KeepAlive();
-            new SceneObject(e, "road");
+            _ = new SceneObject(e, "road");
         });
-        engine.Scenes.Register(1, "ListSong", e => new SceneObject(e, "list"));
+        engine.Scenes.Register(1, "ListSong", e => _ = new SceneObject(e, "list"));
         engine.Scenes.Load(0);
         engine.Frame(0.02f);
         var music = engine.Find("music");
@@ -185,7 +185,7 @@ public class LifecycleTests
         var template = new Template("car", e =>
         {
             var root = new SceneObject(e, "car") { Tag = "Car" };
-            new SceneObject(e, "wheel", root);
+            _ = new SceneObject(e, "wheel", root);
             return root;
         });
         var a = template.Clone(new System.Numerics.Vector3(1, 0, 0), System.Numerics.Quaternion.Identity);

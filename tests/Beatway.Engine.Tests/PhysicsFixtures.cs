@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime.Tests;
+namespace Beatway.Engine.Tests;
 
 public enum BodyKind { None, Kinematic, Dynamic }
 
@@ -9,14 +9,14 @@ internal static class PhysicsScene
 {
     public const float Step = 0.02f;
 
-    public static Engine NewEngine(bool gravity = false)
+    public static EngineCore NewEngine(bool gravity = false)
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         if (!gravity) engine.Physics.Gravity = Vector3.Zero;
         return engine;
     }
 
-    public static SceneObject Box(Engine engine, string name, Vector3 position, Vector3? size = null,
+    public static SceneObject Box(EngineCore engine, string name, Vector3 position, Vector3? size = null,
         bool trigger = false, BodyKind body = BodyKind.None, SceneObject? parent = null)
     {
         var obj = new SceneObject(engine, name, parent);
@@ -30,7 +30,7 @@ internal static class PhysicsScene
 
     public static ContactRecorder Record(SceneObject obj) => obj.AddComponent<ContactRecorder>();
 
-    public static void Run(Engine engine, int frames)
+    public static void Run(EngineCore engine, int frames)
     {
         for (int i = 0; i < frames; i++) engine.Frame(Step);
     }

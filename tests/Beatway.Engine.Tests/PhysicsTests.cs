@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Beatway.Runtime.Tests.PhysicsScene;
+using static Beatway.Engine.Tests.PhysicsScene;
 
-namespace Beatway.Runtime.Tests;
+namespace Beatway.Engine.Tests;
 
 public class PhysicsTests
 {

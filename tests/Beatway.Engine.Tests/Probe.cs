@@ -1,6 +1,6 @@
-using Beatway.Runtime;
+using Beatway.Engine;
 
-namespace Beatway.Runtime.Tests;
+namespace Beatway.Engine.Tests;
 
 /// <summary>A behaviour that writes each lifecycle call into a shared journal.</summary>
 internal sealed class Probe : Behaviour
@@ -34,10 +34,10 @@ internal sealed class Probe : Behaviour
 
 internal static class TestEngine
 {
-    public static (Engine Engine, MemoryLog Log) Create(int seed = 1)
+    public static (EngineCore Engine, MemoryLog Log) Create(int seed = 1)
     {
         var services = EngineServices.InMemory();
-        var engine = new Engine(services, seed);
+        var engine = new EngineCore(services, seed);
         return (engine, (MemoryLog)services.Log);
     }
 }

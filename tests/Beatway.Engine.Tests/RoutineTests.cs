@@ -1,7 +1,7 @@
 using System.Collections;
-using Beatway.Runtime;
+using Beatway.Engine;
 
-namespace Beatway.Runtime.Tests;
+namespace Beatway.Engine.Tests;
 
 public class RoutineTests
 {
@@ -16,7 +16,7 @@ public class RoutineTests
         journal.Add("next frame");
     }
 
-    private static (Engine, Host, List<string>) Setup()
+    private static (EngineCore, Host, List<string>) Setup()
     {
         var (engine, _) = TestEngine.Create();
         var host = new SceneObject(engine, "host").AddComponent<Host>();
@@ -240,7 +240,7 @@ public class RoutineTests
         host.StartRoutine(Delays.After(0.1f, static (Counter c) =>
         {
             c.Host!.StartRoutine(Link(c));
-            Engine.Current.Find("host")!.GetComponent<Host>()!.StopAllRoutines();
+            EngineCore.Current.Find("host")!.GetComponent<Host>()!.StopAllRoutines();
         }, chain));
         for (int i = 0; i < 7; i++) engine.Frame(1f / 60f);
         var a = new Counter { Left = 1, Host = other };

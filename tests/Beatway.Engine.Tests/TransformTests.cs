@@ -1,7 +1,7 @@
 using System.Numerics;
-using Beatway.Runtime;
+using Beatway.Engine;
 
-namespace Beatway.Runtime.Tests;
+namespace Beatway.Engine.Tests;
 
 public class TransformTests
 {
@@ -19,7 +19,7 @@ public class TransformTests
     [MemberData(nameof(RoundTrips))]
     public void Euler_angles_read_back_as_they_were_set(Vector3 euler)
     {
-        var t = new SceneObject(new Engine(), "o").Transform;
+        var t = new SceneObject(new EngineCore(), "o").Transform;
         t.EulerAngles = euler;
         AssertAngles(euler, t.EulerAngles);
     }
@@ -49,7 +49,7 @@ public class TransformTests
     [InlineData(725f, 5f)]
     public void Angles_are_reported_in_zero_to_360(float yaw, float expected)
     {
-        var t = new SceneObject(new Engine(), "o").Transform;
+        var t = new SceneObject(new EngineCore(), "o").Transform;
         t.LocalEulerAngles = new Vector3(0, yaw, 0);
         Assert.Equal(expected, t.LocalEulerAngles.Y, 3);
     }
@@ -57,7 +57,7 @@ public class TransformTests
     [Fact]
     public void The_world_is_left_handed_yaw_turns_right_and_pitch_looks_down()
     {
-        var t = new SceneObject(new Engine(), "o").Transform;
+        var t = new SceneObject(new EngineCore(), "o").Transform;
         t.EulerAngles = new Vector3(0, 90, 0);
         AssertNear(Vector3.UnitX, t.Forward);
         t.EulerAngles = new Vector3(90, 0, 0);
@@ -70,7 +70,7 @@ public class TransformTests
     [Fact]
     public void World_values_follow_the_parent_chain_and_set_parent_keeps_or_drops_the_world_pose()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var world = new SceneObject(engine, "world").Transform;
         world.Position = new Vector3(0, 0, 100);
         world.EulerAngles = new Vector3(0, 90, 0);
@@ -93,7 +93,7 @@ public class TransformTests
     [Fact]
     public void Translate_and_rotate_work_in_own_or_world_axes()
     {
-        var t = new SceneObject(new Engine(), "truck").Transform;
+        var t = new SceneObject(new EngineCore(), "truck").Transform;
         t.EulerAngles = new Vector3(0, 180, 0);
         t.Translate(Vector3.UnitZ * 10f);
         AssertNear(new Vector3(0, 0, -10), t.Position);
@@ -119,7 +119,7 @@ public class TransformTests
     [InlineData(false)]
     public void Moving_the_root_of_a_deep_chain_moves_every_level_whichever_end_is_read_first(bool leafFirst)
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var chain = new Transform[8];
         for (int i = 0; i < chain.Length; i++)
         {
@@ -144,7 +144,7 @@ public class TransformTests
     {
         // Both parents have been worked out exactly once, so nothing but the move itself tells the child's
         // cached pose apart from one computed under the new parent.
-        var engine = new Engine();
+        var engine = new EngineCore();
         var a = new SceneObject(engine, "a").Transform;
         var b = new SceneObject(engine, "b").Transform;
         a.Position = new Vector3(10, 0, 0);
@@ -173,7 +173,7 @@ public class TransformTests
     public void Cached_world_poses_always_equal_the_parent_chain_worked_out_afresh(int seed)
     {
         // Random moves, turns, scalings, re-parentings and reads in any order over a small forest.
-        var engine = new Engine();
+        var engine = new EngineCore();
         var random = new System.Random(seed);
         var nodes = new List<Transform>();
         for (int i = 0; i < 14; i++)
@@ -210,7 +210,7 @@ public class TransformTests
     public void Children_keep_their_order_through_moves_reorders_and_destruction_read_in_any_order(int seed)
     {
         // Every parent's children are checked against a plain list kept beside them.
-        var engine = new Engine();
+        var engine = new EngineCore();
         var random = new System.Random(seed);
         var parents = Enumerable.Range(0, 3).Select(i => new SceneObject(engine, "p" + i).Transform).ToList();
         var model = parents.ToDictionary(p => p, _ => new List<Transform>());
@@ -265,9 +265,9 @@ public class TransformTests
     [Fact]
     public void Hanging_an_effect_under_a_car_and_taking_it_off_again_allocates_nothing()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var car = new SceneObject(engine, "car").Transform;
-        for (int i = 0; i < 4; i++) new SceneObject(engine, "part" + i, car.SceneObject);
+        for (int i = 0; i < 4; i++) _ = new SceneObject(engine, "part" + i, car.SceneObject);
         var flash = new SceneObject(engine, "flash").Transform;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Beatway.Runtime;
+using Beatway.Engine;
 
-namespace Beatway.Runtime.Tests;
+namespace Beatway.Engine.Tests;
 
 public class TweenTests
 {
@@ -17,7 +17,7 @@ public class TweenTests
     [Fact]
     public void A_move_follows_out_quad_by_default_in_scaled_time_and_freezes_at_time_scale_zero()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var t = new SceneObject(engine, "car").Transform;
         engine.Tweens.Move(t, new Vector3(10, 0, 0), 1f);
         for (int i = 0; i < 25; i++) engine.Frame(0.02f);
@@ -34,7 +34,7 @@ public class TweenTests
     [Fact]
     public void The_newest_tween_on_a_property_writes_last()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var t = new SceneObject(engine, "model").Transform;
         engine.Tweens.Move(t, new Vector3(-10, 0, 0), 1f, Ease.Linear);
         engine.Tweens.Move(t, new Vector3(10, 0, 0), 1f, Ease.Linear);
@@ -45,7 +45,7 @@ public class TweenTests
     [Fact]
     public void A_rotation_tween_takes_the_shortest_way()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var t = new SceneObject(engine, "model").Transform;
         t.EulerAngles = new Vector3(0, 350, 0);
         engine.Tweens.Rotate(t, new Vector3(0, 10, 0), 1f, Ease.Linear);
@@ -60,7 +60,7 @@ public class TweenTests
     [InlineData(80f, 200f, -45f, Ease.InOutQuad)]
     public void A_turn_follows_the_spherical_path_of_the_numerics_library_to_the_last_bit(float x, float y, float z, Ease ease)
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var t = new SceneObject(engine, "model").Transform;
         t.LocalEulerAngles = new Vector3(12, 34, 56);
         var from = t.LocalRotation;
@@ -84,7 +84,7 @@ public class TweenTests
     [Fact]
     public void Kill_all_stops_every_tween_where_it_is_and_runs_no_completion()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var t = new SceneObject(engine, "car").Transform;
         bool completed = false;
         engine.Tweens.Move(t, new Vector3(10, 0, 0), 1f, Ease.Linear).OnComplete(() => completed = true);
@@ -99,7 +99,7 @@ public class TweenTests
     [Fact]
     public void A_tween_ends_silently_when_its_target_is_destroyed_and_an_old_handle_kills_nothing_new()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var obj = new SceneObject(engine, "fx");
         var handle = engine.Tweens.Move(obj.Transform, Vector3.One, 1f);
         engine.Destroy(obj);
@@ -116,7 +116,7 @@ public class TweenTests
     [Fact]
     public void Image_fill_and_sprite_alpha_tween()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var bar = new SceneObject(engine, "bar").AddComponent<Image>();
         bar.FillAmount = 0f;
         var bg = new SceneObject(engine, "bg").AddComponent<WorldSprite>();
@@ -130,7 +130,7 @@ public class TweenTests
     [Fact]
     public void A_tween_started_every_physics_step_allocates_nothing_once_the_pool_has_grown()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var model = new SceneObject(engine, "model");
         model.AddComponent<Steerer>();
         for (int i = 0; i < 200; i++) engine.Frame(1f / 60f);
@@ -142,15 +142,15 @@ public class TweenTests
     [Fact]
     public void A_new_engine_on_the_thread_takes_its_tweens_and_routine_records_from_the_pools_the_last_one_filled()
     {
-        static (Engine, SceneObject, SceneObject) Scene()
+        static (EngineCore, SceneObject, SceneObject) Scene()
         {
-            var engine = new Engine();
+            var engine = new EngineCore();
             var car = new SceneObject(engine, "car");
             var host = new SceneObject(engine, "host");
             host.AddComponent<Steerer>().enabled = false;
             return (engine, car, host);
         }
-        static void Burst(Engine engine, SceneObject car, SceneObject host)
+        static void Burst(EngineCore engine, SceneObject car, SceneObject host)
         {
             for (int i = 0; i < 100; i++)
             {
@@ -174,7 +174,7 @@ public class TweenTests
     public void A_steady_stream_of_turns_on_one_model_ends_each_frame_on_the_newest_ones_pose()
     {
         // One turn started per step, each for a second: dozens overlap, and only the newest writes last.
-        var engine = new Engine();
+        var engine = new EngineCore();
         var model = new SceneObject(engine, "model");
         var steerer = model.AddComponent<Steerer>();
         for (int frame = 0; frame < 120; frame++)
@@ -189,7 +189,7 @@ public class TweenTests
     [Fact]
     public void A_completion_handler_between_two_moves_of_one_object_sees_the_older_ones_write()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var car = new SceneObject(engine, "car").Transform;
         var other = new SceneObject(engine, "other").Transform;
         engine.Tweens.LocalMove(car, new Vector3(10, 0, 0), 1f, Ease.Linear);
@@ -206,7 +206,7 @@ public class TweenTests
     [InlineData(false)]
     public void When_a_completion_handler_kills_the_newer_move_the_older_ones_write_stands(bool handlerFirst)
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         var car = new SceneObject(engine, "car").Transform;
         var other = new SceneObject(engine, "other").Transform;
         TweenHandle newer = default;
@@ -224,7 +224,7 @@ public class TweenTests
     public void A_newer_move_towards_a_point_that_is_not_finite_leaves_the_older_ones_write()
     {
         // The transform refuses positions that are not finite, so the newer move writes nothing at all.
-        var engine = new Engine();
+        var engine = new EngineCore();
         var car = new SceneObject(engine, "car").Transform;
         engine.Tweens.Move(car, new Vector3(10, 0, 0), 1f, Ease.Linear);
         engine.Tweens.Move(car, new Vector3(float.NaN, 0, 0), 1f, Ease.Linear);

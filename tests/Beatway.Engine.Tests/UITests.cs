@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime.Tests;
+namespace Beatway.Engine.Tests;
 
 public class UITests
 {
@@ -9,21 +9,21 @@ public class UITests
     // ---- fixtures -------------------------------------------------------------------------------------
 
     /// <summary>A portrait window at half the reference resolution: canvas (x, y) is screen (x/2, (1920 − y)/2).</summary>
-    private static Engine NewEngine()
+    private static EngineCore NewEngine()
     {
-        var engine = new Engine();
+        var engine = new EngineCore();
         engine.Input.SetScreenSize(540, 960);
         return engine;
     }
 
-    private static Canvas NewCanvas(Engine engine, int sortOrder = 0, string name = "Canvas")
+    private static Canvas NewCanvas(EngineCore engine, int sortOrder = 0, string name = "Canvas")
     {
         var canvas = new SceneObject(engine, name).AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         return canvas;
     }
 
-    private static SceneObject NewButton(Engine engine, string name, SceneObject parent, Vector2 bottomLeft, Vector2 size)
+    private static SceneObject NewButton(EngineCore engine, string name, SceneObject parent, Vector2 bottomLeft, Vector2 size)
     {
         var obj = new SceneObject(engine, name, parent);
         obj.AddComponent<LayoutRect>().Place(Vector2.Zero, bottomLeft, size);
@@ -32,22 +32,22 @@ public class UITests
         return obj;
     }
 
-    private static Vector2 ScreenOf(Engine engine, Canvas canvas, float x, float y) =>
+    private static Vector2 ScreenOf(EngineCore engine, Canvas canvas, float x, float y) =>
         engine.UI.MapFor(canvas).ToScreen(new Vector2(x, y));
 
-    private static void Pointer(Engine engine, bool down, Vector2 screen)
+    private static void Pointer(EngineCore engine, bool down, Vector2 screen)
     {
         engine.Input.SetPointer(down, screen);
         engine.Frame(Dt);
     }
 
-    private static void Tap(Engine engine, Vector2 screen)
+    private static void Tap(EngineCore engine, Vector2 screen)
     {
         Pointer(engine, true, screen);
         Pointer(engine, false, screen);
     }
 
-    private static MemoryLog LogOf(Engine engine) => (MemoryLog)engine.Services.Log;
+    private static MemoryLog LogOf(EngineCore engine) => (MemoryLog)engine.Services.Log;
 
     private sealed class PointerProbe : Behaviour
     {
@@ -67,7 +67,7 @@ public class UITests
     /// laid from the top, 220 × rows + 220 high.</summary>
     private sealed class ListFixture
     {
-        public readonly Engine Engine = NewEngine();
+        public readonly EngineCore Engine = NewEngine();
         public readonly Canvas Canvas;
         public readonly ScrollView Scroll;
         public readonly LayoutRect Content;
@@ -546,12 +546,12 @@ public class UITests
         var engine = NewEngine();
         var canvas = NewCanvas(engine);
         var a = new SceneObject(engine, "A", canvas.SceneObject);
-        new SceneObject(engine, "A1", a);
-        new SceneObject(engine, "A2", a);
+        _ = new SceneObject(engine, "A1", a);
+        _ = new SceneObject(engine, "A2", a);
         var hidden = new SceneObject(engine, "Hidden", canvas.SceneObject);
-        new SceneObject(engine, "UnderHidden", hidden);
+        _ = new SceneObject(engine, "UnderHidden", hidden);
         hidden.SetActive(false);
-        new SceneObject(engine, "B", canvas.SceneObject);
+        _ = new SceneObject(engine, "B", canvas.SceneObject);
         var nested = new SceneObject(engine, "Nested", canvas.SceneObject);
         nested.AddComponent<Canvas>();
         var order = new List<SceneObject> { a };

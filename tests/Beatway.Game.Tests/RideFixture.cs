@@ -1,5 +1,5 @@
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Game.Tests;
 
@@ -7,7 +7,7 @@ namespace Beatway.Game.Tests;
 internal sealed class Game
 {
     public HeadlessRunner Runner { get; }
-    public Engine Engine => Runner.Engine;
+    public EngineCore Engine => Runner.Engine;
     public MemoryStore Store { get; }
     public MemoryLog Log => (MemoryLog)Engine.Services.Log;
     public ScriptedAds Ads { get; }

@@ -1,3 +1,4 @@
 global using System.Numerics;
 global using Beatway.Game;
-global using Beatway.Runtime;
+global using Beatway.Engine;
+global using Beatway.Harness;

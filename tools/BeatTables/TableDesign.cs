@@ -80,7 +80,7 @@ public static class TableBuilder
         }
         foreach (var e in entries) e.Value = (float)e.Time;
 
-        foreach (var pin in design.Pins) Place(design, tempo, entries, pin);
+        foreach (var pin in design.Pins) Place(design, entries, pin);
         ResolvePins(design, entries);
 
         entries.Sort((a, b) => a.Value.CompareTo(b.Value));
@@ -107,7 +107,7 @@ public static class TableBuilder
         }
     }
 
-    private static void Place(TableDesign design, TempoSection[] tempo, List<Entry> entries, Pin pin)
+    private static void Place(TableDesign design, List<Entry> entries, Pin pin)
     {
         double value = Figures.Number(pin.Value);
         var onGrid = entries.FirstOrDefault(e => e.Section == pin.Section && Math.Abs(e.Beat - pin.Beat) < 1e-9);

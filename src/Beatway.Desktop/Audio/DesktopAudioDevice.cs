@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Beatway.Runtime;
+using Beatway.Engine;
 using Raylib_cs;
 
 namespace Beatway.Desktop;

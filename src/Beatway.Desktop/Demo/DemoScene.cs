@@ -1,7 +1,7 @@
 using System.Numerics;
-using Beatway.Runtime;
-using EColor = Beatway.Runtime.Color;
-using EImage = Beatway.Runtime.Image;
+using Beatway.Engine;
+using EColor = Beatway.Engine.Color;
+using EImage = Beatway.Engine.Image;
 
 namespace Beatway.Desktop;
 
@@ -20,10 +20,10 @@ public static class DemoScene
     public static readonly EColor Sky = EColor.FromHex(0x120A2A);
 
     /// <summary>Registers the scene; <paramref name="rows"/> road rows of six boxes each.</summary>
-    public static void Register(Engine engine, int rows = 60) =>
+    public static void Register(EngineCore engine, int rows = 60) =>
         engine.Scenes.Register(BuildIndex, "Demo", e => Build(e, rows));
 
-    public static void Build(Engine e, int rows = 60)
+    public static void Build(EngineCore e, int rows = 60)
     {
         e.Rendering.Settings = new RenderSettings
         {
@@ -68,7 +68,7 @@ public static class DemoScene
         BuildUi(e);
     }
 
-    private static void BuildRow(Engine e, SceneObject road, int i)
+    private static void BuildRow(EngineCore e, SceneObject road, int i)
     {
         float z = i * RowLength;
         var row = new SceneObject(e, "Row" + i, road);
@@ -87,7 +87,7 @@ public static class DemoScene
         }
     }
 
-    private static void BuildSky(Engine e, float distance)
+    private static void BuildSky(EngineCore e, float distance)
     {
         var sky = new SceneObject(e, "Sky");
         sky.Transform.Position = new Vector3(0f, 60f, distance);
@@ -111,7 +111,7 @@ public static class DemoScene
         });
     }
 
-    private static void BuildUi(Engine e)
+    private static void BuildUi(EngineCore e)
     {
         var layer = new SceneObject(e, "CanvasDemo");
         layer.AddComponent<Canvas>().SortOrder = 1;
@@ -155,7 +155,7 @@ public static class DemoScene
         text.Bold = true;
     }
 
-    private static MeshRenderer Box(Engine e, SceneObject parent, string name, Vector3 position, Vector3 size, EColor color, float emission)
+    private static MeshRenderer Box(EngineCore e, SceneObject parent, string name, Vector3 position, Vector3 size, EColor color, float emission)
     {
         var obj = new SceneObject(e, name, parent);
         obj.Transform.LocalPosition = position;

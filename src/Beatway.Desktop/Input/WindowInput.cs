@@ -1,5 +1,5 @@
 using System.Numerics;
-using Beatway.Runtime;
+using Beatway.Engine;
 using Raylib_cs;
 
 namespace Beatway.Desktop;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Desktop;
 

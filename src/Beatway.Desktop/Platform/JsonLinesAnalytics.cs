@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Desktop;
 

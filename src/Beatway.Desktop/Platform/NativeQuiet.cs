@@ -48,7 +48,7 @@ internal static unsafe class NativeQuiet
     public static void SilenceAlsa()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { SetAlsaErrorHandler(&IgnoreAlsa); }
+        try { _ = SetAlsaErrorHandler(&IgnoreAlsa); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

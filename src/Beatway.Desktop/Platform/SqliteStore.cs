@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Beatway.Runtime;
+using Beatway.Engine;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 

@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Beatway.Runtime;
+using Beatway.Engine;
 using Raylib_cs;
-using EColor = Beatway.Runtime.Color;
+using EColor = Beatway.Engine.Color;
 
 namespace Beatway.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using EColor = Beatway.Runtime.Color;
+using EColor = Beatway.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Beatway.Desktop;

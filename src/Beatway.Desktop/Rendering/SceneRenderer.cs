@@ -1,7 +1,7 @@
 using System.Numerics;
-using Beatway.Runtime;
+using Beatway.Engine;
 using Raylib_cs;
-using EColor = Beatway.Runtime.Color;
+using EColor = Beatway.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Beatway.Desktop;
@@ -41,7 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Clears to the camera's background and draws the world; nothing but the clear without a
     /// main camera.</summary>
-    public void Draw(Engine engine, int width, int height)
+    public void Draw(EngineCore engine, int width, int height)
     {
         MeshesDrawn = 0;
         MeshesCulled = 0;
@@ -55,7 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawView(engine, camera, width, height);
     }
 
-    private void DrawView(Engine engine, Camera camera, int width, int height)
+    private void DrawView(EngineCore engine, Camera camera, int width, int height)
     {
         var t = camera.Transform;
         var position = t.Position;
@@ -79,7 +79,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawWorld(Engine engine, in View view, Vector3 position)
+    private void DrawWorld(EngineCore engine, in View view, Vector3 position)
     {
         var settings = engine.Rendering.Settings;
         batch.SetScene(position, view.Forward, view.Orthographic, settings);

@@ -1,4 +1,4 @@
-using Beatway.Runtime;
+using Beatway.Engine;
 using Raylib_cs;
 
 namespace Beatway.Desktop;

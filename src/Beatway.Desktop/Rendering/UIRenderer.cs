@@ -1,8 +1,8 @@
 using System.Numerics;
-using Beatway.Runtime;
+using Beatway.Engine;
 using Raylib_cs;
-using EColor = Beatway.Runtime.Color;
-using EImage = Beatway.Runtime.Image;
+using EColor = Beatway.Engine.Color;
+using EImage = Beatway.Engine.Image;
 using RColor = Raylib_cs.Color;
 
 namespace Beatway.Desktop;
@@ -35,7 +35,7 @@ internal sealed class UIRenderer
 
     public int GraphicsDrawn { get; private set; }
 
-    public void Draw(Engine engine)
+    public void Draw(EngineCore engine)
     {
         GraphicsDrawn = 0;
         var ui = engine.UI;

@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>
 /// Named states, each a length in seconds and a function of the time in the state that poses the object
@@ -118,8 +118,6 @@ public sealed class AnimationController : Component
     /// <summary>True while the trigger is set and no transition has consumed it.</summary>
     public bool IsTriggerSet(string trigger) => triggers.Contains(trigger);
 
-    public bool HasState(string state) => Find(state) != null;
-
     internal override void Attached()
     {
         attached = true;
@@ -217,7 +215,7 @@ public sealed class AnimationController : Component
             if (at > to) break;
             if (at < from || (at == from && !includeFrom)) continue;
             try { events[i].Action(); }
-            catch (Exception e) { Engine.LogException(SceneObject, e); }
+            catch (Exception e) { Engine.ReportException(SceneObject, e); }
             if (Interrupted(mark)) return false;
         }
         return true;
@@ -227,7 +225,7 @@ public sealed class AnimationController : Component
     {
         if (s.Drive == null) return true;
         try { s.Drive(SceneObject, time); }
-        catch (Exception e) { Engine.LogException(SceneObject, e); }
+        catch (Exception e) { Engine.ReportException(SceneObject, e); }
         return !Interrupted(mark);
     }
 
@@ -254,6 +252,6 @@ public sealed class AnimationController : Component
     {
         // A controller may be built before it joins its object; then the running engine takes the line.
         var line = $"{(attached ? Name : nameof(AnimationController))}: no animation state {state}";
-        (attached ? Engine : Engine.CurrentOrNull)?.LogLine(line);
+        (attached ? Engine : EngineCore.CurrentOrNull)?.LogLine(line);
     }
 }

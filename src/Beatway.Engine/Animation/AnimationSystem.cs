@@ -1,11 +1,11 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>Advances animation controllers and particle effects once per frame, after the tweens:
 /// first every controller, then every effect, each in creation order, so effects emit from the poses
 /// of this frame. Parts made during the update join on the next frame.</summary>
 public sealed class AnimationSystem
 {
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private readonly List<AnimationController> controllers = new(64);
     private readonly List<ParticleEffect> effects = new(64);
     private int effectSerial;
@@ -14,7 +14,7 @@ public sealed class AnimationSystem
     // need not visit them.
     private readonly List<ParticleEffect> awake = new(64);
 
-    internal AnimationSystem(Engine engine) => this.engine = engine;
+    internal AnimationSystem(EngineCore engine) => this.engine = engine;
 
     public IReadOnlyList<ParticleEffect> Effects => effects;
     public IReadOnlyList<AnimationController> Controllers => controllers;
@@ -66,7 +66,7 @@ public sealed class AnimationSystem
             var c = controllers[i];
             if (c.IsDestroyed) continue;
             try { c.Advance(dt); }
-            catch (Exception e) { engine.LogException(c.SceneObject, e); }
+            catch (Exception e) { engine.ReportException(c.SceneObject, e); }
         }
         // Effects do not wake or sleep one another, so the awake list stands still while it is walked.
         count = awake.Count;
@@ -75,7 +75,7 @@ public sealed class AnimationSystem
             var e = awake[i];
             if (e.IsDestroyed) continue;
             try { e.Advance(dt); }
-            catch (Exception ex) { engine.LogException(e.SceneObject, ex); }
+            catch (Exception ex) { engine.ReportException(e.SceneObject, ex); }
         }
     }
 

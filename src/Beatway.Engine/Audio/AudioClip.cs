@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>A piece of audio: interleaved float samples at a sample rate, either given or made on first use
 /// by a source (a synthesiser, a cache file), so a catalogue can list every song without rendering them.</summary>

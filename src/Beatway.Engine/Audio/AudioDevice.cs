@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>What plays audio sources. The desktop host talks to the sound card; headless runs use
 /// <see cref="VirtualAudioDevice"/>.</summary>
@@ -103,12 +103,10 @@ public sealed class VirtualAudioDevice : IAudioDevice
 /// <summary>Keeps the audio sources of the world and lets the device advance once per frame.</summary>
 public sealed class AudioSystem
 {
-    private readonly Engine engine;
     private readonly List<AudioSource> sources = new();
 
-    internal AudioSystem(Engine engine, IAudioDevice device)
+    internal AudioSystem(IAudioDevice device)
     {
-        this.engine = engine;
         Device = device;
     }
 

@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 public enum PlaybackState { Stopped, Playing, Paused }
 

@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>Keeps rendered audio between runs, keyed by a text that changes whenever the audio would.</summary>
 public interface IClipCache

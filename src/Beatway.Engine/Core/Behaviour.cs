@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>
 /// A piece of game logic attached to a scene object. The engine calls it in this order:

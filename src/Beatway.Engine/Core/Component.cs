@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>Anything attached to a scene object: behaviours and the engine's own parts (bodies, colliders,
 /// sources, widgets). Engine parts register themselves with the subsystem that drives them.</summary>
@@ -8,11 +8,11 @@ public abstract class Component
 
     // The owner's transform and engine never change, and behaviours reach them all the time.
     private Transform? transform;
-    private Engine? engine;
+    private EngineCore? engine;
 
     public SceneObject SceneObject => owner ?? throw NotAttached();
     public Transform Transform => transform ?? throw NotAttached();
-    public Engine Engine => engine ?? throw NotAttached();
+    public EngineCore Engine => engine ?? throw NotAttached();
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
     public bool IsDestroyed => owner == null || owner.IsDestroyed;
@@ -49,4 +49,14 @@ public static class ComponentExtensions
 
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this SceneObject? obj) =>
         obj != null && !obj.IsDestroyed;
+
+    /// <summary>Alive and part of <paramref name="engine"/>. Class-wide references are process-wide, so
+    /// whoever runs one engine among several (a host, a test, a screen across scene loads) checks this
+    /// before using one.</summary>
+    public static bool LivesIn([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this Component? component, EngineCore engine) =>
+        component.IsAlive() && component.Engine == engine;
+
+    /// <inheritdoc cref="LivesIn(Component?, EngineCore)"/>
+    public static bool LivesIn([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this SceneObject? obj, EngineCore engine) =>
+        obj.IsAlive() && obj.Engine == engine;
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>A reusable routine body: waits the given seconds of scaled time, then runs an action. For a
 /// routine that is restarted often and only ever runs once at a time: <see cref="Again"/> rewinds it

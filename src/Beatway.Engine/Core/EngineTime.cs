@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>The engine's frame clock. All game waits, tweens and motion read scaled time from here.</summary>
 public sealed class EngineTime

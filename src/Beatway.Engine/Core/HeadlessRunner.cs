@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>
 /// Drives an engine without a window: builds it with the given services and seed, loads scenes, and steps
@@ -10,11 +10,11 @@ public sealed class HeadlessRunner
 {
     public HeadlessRunner(int seed = 0, EngineServices? services = null, IAudioDevice? audio = null)
     {
-        Engine = new Engine(services, seed, audio);
+        Engine = new EngineCore(services, seed, audio);
         Engine.Input.SetScreenSize(540, 960);
     }
 
-    public Engine Engine { get; }
+    public EngineCore Engine { get; }
     public InputState Input => Engine.Input;
 
     /// <summary>Real seconds per frame (60 frames per second by default).</summary>
@@ -23,7 +23,7 @@ public sealed class HeadlessRunner
     /// <summary>Frames stepped by this runner.</summary>
     public int Frames { get; private set; }
 
-    public void Register(int buildIndex, string name, Action<Engine> build) => Engine.Scenes.Register(buildIndex, name, build);
+    public void Register(int buildIndex, string name, Action<EngineCore> build) => Engine.Scenes.Register(buildIndex, name, build);
 
     /// <summary>Asks for a scene and steps one frame, so the scene is built, created and started.</summary>
     public void Load(int buildIndex)
@@ -42,18 +42,6 @@ public sealed class HeadlessRunner
             Engine.Frame(FrameTime);
             Frames++;
         }
-    }
-
-    /// <summary>Steps until <paramref name="condition"/> holds after a frame, at most
-    /// <paramref name="maxFrames"/> frames. Returns whether it held.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames, Action<InputState, int>? script = null)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            Step(1, script);
-            if (condition()) return true;
-        }
-        return false;
     }
 
     /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>

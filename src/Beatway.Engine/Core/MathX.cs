@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>
 /// Angle and vector helpers in the world's convention: left-handed, x right, y up, z ahead,

@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>The engine's one seedable random source (xoshiro128**), so a seed reproduces a ride.</summary>
 public sealed class RandomSource

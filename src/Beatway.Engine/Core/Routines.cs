@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>Handle of a started routine; stop it with <see cref="Behaviour.StopRoutine"/>. The engine reuses
 /// its routine records, so a handle only ever reaches the run it was given for: stopping through an old
@@ -66,7 +66,7 @@ public sealed class Wait
 /// <summary>Runs routines and delayed calls in scaled time, between the frame and the tweens.</summary>
 public sealed class RoutineScheduler
 {
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     // Room for a burst of routines (one started every frame for a couple of seconds), so a ride never
     // grows the list.
     private readonly List<RoutineRun> running = new(256);
@@ -82,7 +82,7 @@ public sealed class RoutineScheduler
         public int NotBeforeFrame;
     }
 
-    internal RoutineScheduler(Engine engine) => this.engine = engine;
+    internal RoutineScheduler(EngineCore engine) => this.engine = engine;
 
     public int RunningCount => running.Count;
 
@@ -195,7 +195,7 @@ public sealed class RoutineScheduler
             calls[i] = c;
             if (c.Owner.IsDestroyed) continue;
             try { action(); }
-            catch (Exception e) { engine.LogException(c.Owner.SceneObject, e); }
+            catch (Exception e) { engine.ReportException(c.Owner.SceneObject, e); }
         }
         n = 0;
         for (int i = 0; i < calls.Count; i++)
@@ -221,7 +221,7 @@ public sealed class RoutineScheduler
         try { more = body.MoveNext(); }
         catch (Exception e)
         {
-            engine.LogException(owner.SceneObject, e);
+            engine.ReportException(owner.SceneObject, e);
             more = false;
         }
         finally { r.InStep = false; }

@@ -1,14 +1,14 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>Scenes by build index and name. A load asked for during a frame is applied at the start of
 /// the next one: every object not kept alive is destroyed, then the new scene is built.</summary>
 public sealed class SceneManager
 {
-    private readonly Engine engine;
-    private readonly Dictionary<int, (string Name, Action<Engine> Build)> scenes = new();
+    private readonly EngineCore engine;
+    private readonly Dictionary<int, (string Name, Action<EngineCore> Build)> scenes = new();
     private int pending = -1;
 
-    internal SceneManager(Engine engine) => this.engine = engine;
+    internal SceneManager(EngineCore engine) => this.engine = engine;
 
     public int ActiveSceneIndex { get; private set; } = -1;
     public string ActiveSceneName => scenes.TryGetValue(ActiveSceneIndex, out var s) ? s.Name : "";
@@ -21,7 +21,7 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and its behaviours created.</summary>
     public event Action<int>? SceneLoaded;
 
-    public void Register(int buildIndex, string name, Action<Engine> build) => scenes[buildIndex] = (name, build);
+    public void Register(int buildIndex, string name, Action<EngineCore> build) => scenes[buildIndex] = (name, build);
 
     public void Load(int buildIndex)
     {
@@ -46,7 +46,7 @@ public sealed class SceneManager
         engine.LogLine($"Scene '{name}' is not in the build");
     }
 
-    internal bool TryTakePending(out int index, out Action<Engine> build)
+    internal bool TryTakePending(out int index, out Action<EngineCore> build)
     {
         index = pending;
         build = null!;

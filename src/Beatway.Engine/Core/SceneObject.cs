@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>
 /// A node of the scene: name, tag, active flag, a transform with parent and children, and components.
@@ -11,9 +11,9 @@ public sealed class SceneObject
     private bool activeSelf = true;
 
     public SceneObject(string name, SceneObject? parent = null)
-        : this(parent?.Engine ?? Engine.Current, name, parent) { }
+        : this(parent?.Engine ?? EngineCore.Current, name, parent) { }
 
-    public SceneObject(Engine engine, string name, SceneObject? parent = null)
+    public SceneObject(EngineCore engine, string name, SceneObject? parent = null)
     {
         Engine = engine;
         Name = name;
@@ -24,7 +24,7 @@ public sealed class SceneObject
         engine.RegisterObject(this);
     }
 
-    public Engine Engine { get; }
+    public EngineCore Engine { get; }
     public int Id { get; }
     public string Name { get; set; }
     private string tag = "Untagged";
@@ -184,7 +184,7 @@ public sealed class SceneObject
         for (int i = 0; i < components.Count; i++)
         {
             try { components[i].Detached(); }
-            catch (Exception e) { Engine.LogException(this, e); }
+            catch (Exception e) { Engine.ReportException(this, e); }
         }
     }
 

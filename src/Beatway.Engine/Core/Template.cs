@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>
 /// A named builder that makes a fresh object tree for each clone (no deep copy of a live object, so clones
@@ -11,13 +11,13 @@ namespace Beatway.Runtime;
 /// </summary>
 public sealed class Template
 {
-    private readonly Func<Engine, SceneObject> build;
+    private readonly Func<EngineCore, SceneObject> build;
     private readonly Stack<SceneObject> free = new();
     private bool? poolable;
     private Vector3 builtScale = Vector3.One;
     private Quaternion builtRotation = Quaternion.Identity;
 
-    public Template(string name, Func<Engine, SceneObject> build)
+    public Template(string name, Func<EngineCore, SceneObject> build)
     {
         Name = name;
         this.build = build;
@@ -39,9 +39,9 @@ public sealed class Template
     /// behaviours are pooled: for a template whose tree has behaviours nothing is kept, and the trial tree is
     /// removed at the end of the frame without any of its behaviours having been created.
     /// </summary>
-    public void Reserve(int count, Engine? engine = null)
+    public void Reserve(int count, EngineCore? engine = null)
     {
-        engine ??= Engine.Current;
+        engine ??= EngineCore.Current;
         while (poolable != false && free.Count < count)
         {
             engine.BeginCreation();
@@ -69,11 +69,11 @@ public sealed class Template
 
     private SceneObject Clone(Vector3? position, Quaternion? rotation, Transform? parent)
     {
-        var engine = parent?.SceneObject.Engine ?? Engine.Current;
+        var engine = parent?.SceneObject.Engine ?? EngineCore.Current;
         while (free.Count > 0)
         {
             var reused = free.Pop();
-            if (reused.IsDestroyed || reused.Engine != engine) continue;
+            if (!reused.LivesIn(engine)) continue;
             reused.InPool = false;
             var t = reused.Transform;
             t.SetParent(parent, false);

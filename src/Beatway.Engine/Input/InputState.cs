@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 public enum Ease { OutQuad, Linear, InQuad, InOutQuad, OutCubic, OutBack }
 
@@ -106,11 +106,11 @@ internal sealed class Tween
 /// </remarks>
 public sealed class TweenSystem
 {
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private readonly List<Tween> active = new(256);
     [ThreadStatic] private static Stack<Tween>? pool;
 
-    internal TweenSystem(Engine engine) => this.engine = engine;
+    internal TweenSystem(EngineCore engine) => this.engine = engine;
 
     /// <summary>Tweens still running.</summary>
     public int ActiveCount
@@ -294,7 +294,7 @@ public sealed class TweenSystem
                 if (done != null)
                 {
                     try { done(); }
-                    catch (Exception e) { engine.LogLine($"Tween: {e.GetType().Name}: {e.Message}"); }
+                    catch (Exception e) { engine.ReportException("Tween", e); }
                     // The handler may have killed tweens or moved things: look again at the ones still to come.
                     FindShadowed(i + 1, count, dt);
                 }

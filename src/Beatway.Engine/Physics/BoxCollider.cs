@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>An axis-aligned box (the world bounds of the rotated box) that touches other colliders.
 /// A trigger reports overlaps and blocks nothing; a solid collider blocks non-kinematic bodies.</summary>

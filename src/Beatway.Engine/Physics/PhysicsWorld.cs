@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>
 /// Bodies, colliders, contacts and ray casts. Each physics step: integrate non-kinematic bodies, keep them
@@ -16,7 +16,7 @@ public sealed class PhysicsWorld
     // as touching while the gap stays under this (world units), so a resting body keeps its contact.
     private const float ContactSkin = 0.005f;
 
-    private readonly Engine engine;
+    private readonly EngineCore engine;
 
     // Registered parts in registration order; destroyed ones leave a null until the next compaction.
     private readonly List<RigidBody?> bodies = new(64);
@@ -57,7 +57,7 @@ public sealed class PhysicsWorld
 
     private readonly Collision collision = new();
 
-    internal PhysicsWorld(Engine engine) => this.engine = engine;
+    internal PhysicsWorld(EngineCore engine) => this.engine = engine;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -117,9 +117,6 @@ public sealed class PhysicsWorld
         body.Index = -1;
         HierarchyVersion++;
     }
-
-    // An inactive body is simply skipped by the step; its colliders report their own change.
-    internal void BodyActiveChanged(RigidBody body, bool active) { }
 
     internal void Register(BoxCollider collider)
     {
@@ -580,7 +577,7 @@ public sealed class PhysicsWorld
             }
             catch (Exception ex)
             {
-                engine.LogException(b.SceneObject, ex);
+                engine.ReportException(b.SceneObject, ex);
             }
         }
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 public enum ForceMode
 {
@@ -60,6 +60,6 @@ public sealed class RigidBody : Component
     }
 
     internal override void Attached() => Engine.Physics.Register(this);
-    internal override void ActiveChanged(bool active) => Engine.Physics.BodyActiveChanged(this, active);
+    // An inactive body is simply skipped by the step; its colliders report their own change.
     internal override void Detached() => Engine.Physics.Unregister(this);
 }

@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>A colour with straight alpha, each channel in [0, 1].</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>A view of the world. The host draws from the main camera: the first active camera whose
 /// object is tagged "MainCamera".</summary>

@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>
 /// A picture with a natural size in pixels. Its pixels are painted by code on first use (the game's

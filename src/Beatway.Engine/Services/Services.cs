@@ -1,4 +1,4 @@
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>Integer values under text keys that outlive the process.</summary>
 public interface IKeyValueStore
@@ -87,7 +87,7 @@ public sealed class EngineServices
         Store = store ?? new MemoryStore(),
         Log = log ?? new MemoryLog(),
         Analytics = new MemoryAnalytics(),
-        Ads = ads ?? new ScriptedAds(),
+        Ads = ads ?? new NoAdNetwork(),
         Vibrator = new MemoryVibrator(),
         Date = new FixedDate(new DateTime(2026, 1, 15, 12, 0, 0)),
         Browser = new MemoryBrowser(),

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>How a canvas maps onto the screen: canvas point c lands at screen pixel
 /// (OffsetX + c.x·Scale, OffsetY + (ReferenceHeight − c.y)·Scale), screen y growing downwards.</summary>
@@ -32,7 +32,7 @@ public sealed class UISystem
     private static readonly Action<Behaviour> pointerDown = static b => b.OnPointerDown();
     private static readonly Action<Behaviour> pointerUp = static b => b.OnPointerUp();
 
-    private readonly Engine engine;
+    private readonly EngineCore engine;
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sortedCanvases = new();
     private readonly List<ScrollView> scrollViews = new();
@@ -48,7 +48,7 @@ public sealed class UISystem
     private bool dragging;
     private bool clickCancelled;
 
-    internal UISystem(Engine engine) => this.engine = engine;
+    internal UISystem(EngineCore engine) => this.engine = engine;
 
     /// <summary>Canvases in the order they were made.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;

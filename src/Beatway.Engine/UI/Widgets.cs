@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatway.Runtime;
+namespace Beatway.Engine;
 
 /// <summary>A rectangle in canvas units. The UI follows the usual screen-layout convention: origin at the
 /// bottom-left of the canvas, y up.</summary>
@@ -182,7 +182,7 @@ public sealed class Button : Component
         {
             var (handler, argument) = bound[i];
             try { handler(argument); }
-            catch (Exception e) { Engine.LogException(SceneObject, e); }
+            catch (Exception e) { Engine.ReportException(SceneObject, e); }
         }
         // A listener may change the list (rebuilding a row, for example); iterate over a copy.
         if (listeners.Count == 1) Invoke(listeners[0]);
@@ -193,7 +193,7 @@ public sealed class Button : Component
     private void Invoke(Action listener)
     {
         try { listener(); }
-        catch (Exception e) { Engine.LogException(SceneObject, e); }
+        catch (Exception e) { Engine.ReportException(SceneObject, e); }
     }
 }
 

@@ -13,7 +13,7 @@ public class SoundManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance == null || Instance.IsDestroyed || Instance.Engine != Engine)
+        if (!Instance.LivesIn(Engine))
         {
             Instance = this;
         }

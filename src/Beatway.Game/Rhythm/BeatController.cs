@@ -25,22 +25,20 @@ public class BeatController : Behaviour
     public float oldRd = 6f;
     public float beatOld;
 
-    private static readonly float[] laneSteps = { -12f, 12f, 0f };
-
     /// <summary>Raised when a beat object is laid, with the object and its beat time.</summary>
     public event Action<SceneObject, float>? BeatLaid;
 
     protected override void OnCreate()
     {
         instance = this;
-        V = 150f;
+        V = Road.WorldSpeed;
     }
 
     protected override void OnStart()
     {
         var pc = PlayerController.instance;
-        limitPositionLeft = pc?.limitLeft ?? -24.5f;
-        limitPositionRight = pc?.limitRight ?? 24.5f;
+        limitPositionLeft = pc?.limitLeft ?? -Road.HalfWidth;
+        limitPositionRight = pc?.limitRight ?? Road.HalfWidth;
         if (ArrayBeat.lstBeat.Count == 0) return;
         beatOld = ArrayBeat.lstBeat[0];
         PlayerZ = Player.instance?.Muixe?.Transform.Position.Z ?? 0f;
@@ -61,26 +59,12 @@ public class BeatController : Behaviour
     {
         float t = ArrayBeat.lstBeat[0];
         float x = randomValue(t, beatOld);
-        float zz = PlayerZ + (t - WorldSongPosition()) * V;
+        float zz = PlayerZ + (t - RideClock.Ride.WorldSongPosition(Engine, GameController.instance?.audio)) * V;
         obj.Transform.Position = new Vector3(x, 5f, zz);
         beatOld = t;
         BeatLaid?.Invoke(obj, t);
         if (ArrayBeat.lstBeat.Count == 1) GameController.instance?.ShowFinnish(obj);
         ArrayBeat.lstBeat.RemoveAt(0);
-    }
-
-    /// <summary>
-    /// The song position that the world's current placement stands for. The audio position is read at the
-    /// start of the frame and the world slides during the frame step, so a beat laid in a physics step (on a
-    /// contact), before the world's move of this frame, must be laid from where the world still is: one
-    /// frame earlier. Otherwise every beat laid during the ride would arrive a frame before its time.
-    /// </summary>
-    public float WorldSongPosition()
-    {
-        float p = GameController.instance?.audio?.Time ?? 0f;
-        if (Time.InPhysicsStep && GameController.Play && EnvironmentMove.LastMoveFrame != Time.FrameCount)
-            p -= Time.FrameDeltaTime;
-        return p;
     }
 
     public void ResetBeatObj(BoxCollider Other)
@@ -91,12 +75,12 @@ public class BeatController : Behaviour
     public float randomValue(float beatNow, float beatOld)
     {
         if (beatNow - beatOld < 0.4f) return oldRd;
-        float left = PlayerController.instance?.limitLeft ?? -24.5f;
-        float right = PlayerController.instance?.limitRight ?? 24.5f;
+        float left = PlayerController.instance?.limitLeft ?? -Road.HalfWidth;
+        float right = PlayerController.instance?.limitRight ?? Road.HalfWidth;
         float candidate;
         do
         {
-            candidate = oldRd + laneSteps[Random.Range(0, 3)];
+            candidate = oldRd + Road.BeatLaneSteps[Random.Range(0, 3)];
         }
         while (candidate < left || candidate > right);
         oldRd = candidate;

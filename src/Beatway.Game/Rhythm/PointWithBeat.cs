@@ -25,7 +25,7 @@ public class PointWithBeat : Behaviour
             queue.RemoveAt(0);
             Pulses++;
             LastPulse = c;
-            anim?.Play("IncreasePoint");
+            anim?.Play(AnimStates.IncreasePoint);
         }
         else if (c - h > 0.1f)
         {

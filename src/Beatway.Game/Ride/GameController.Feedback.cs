@@ -44,9 +44,9 @@ public partial class GameController
     public IEnumerator DisableEffect() =>
         (disableEffect ??= new Delay(5f, () => EffDuoiXe_AnBeat?.SetActive(false))).Again();
 
-    public void ShakeCam() => Engine.Rendering.MainCamera?.GetComponent<AnimationController>()?.Play("ShakeCam");
+    public void ShakeCam() => Engine.Rendering.MainCamera?.GetComponent<AnimationController>()?.Play(AnimStates.ShakeCam);
 
-    public void NormalCam() => Engine.Rendering.MainCamera?.GetComponent<AnimationController>()?.SetTrigger("ToIdle");
+    public void NormalCam() => Engine.Rendering.MainCamera?.GetComponent<AnimationController>()?.SetTrigger(AnimStates.ToIdle);
 
     public void slowMotion(string str)
     {
@@ -72,7 +72,7 @@ public partial class GameController
         Eff_Fast?.SetActive(true);
         Eff_Slow?.SetActive(false);
         // Without an earlier slow motion there is nothing saved: keep driving at the normal speeds.
-        BeatController.V = v > 0f ? v : 150f;
+        BeatController.V = v > 0f ? v : Road.WorldSpeed;
         SetCarSpeeds(speedCar > 0f ? speedCar : 50f);
         PlayerController.Move = true;
     }
@@ -80,7 +80,7 @@ public partial class GameController
     private void SetCarSpeeds(float speed)
     {
         slowCars.Clear();
-        Engine.FindAllWithTag("Car", slowCars);
+        Engine.FindAllWithTag(Tags.Car, slowCars);
         foreach (var car in slowCars)
         {
             var controller = car.GetComponent<CarController>();

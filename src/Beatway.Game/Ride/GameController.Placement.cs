@@ -20,7 +20,7 @@ public partial class GameController
         obj.GetComponent<CarController>()?.SetEFF();
         if (box != null) box.IsTrigger = false;
         if (obj.GetComponent<RigidBody>() == null) obj.AddComponent<RigidBody>();
-        obj.GetComponent<AnimationController>()?.Play("run");
+        obj.GetComponent<AnimationController>()?.Play(AnimStates.RunLowercase);
     }
 
     public float ChangeLine(SceneObject a)
@@ -50,7 +50,7 @@ public partial class GameController
     public void SetPosPolice(SceneObject obj)
     {
         obj.Transform.Position = new Vector3(0f, 0f, -35f);
-        obj.GetComponent<AnimationController>()?.Play("run");
+        obj.GetComponent<AnimationController>()?.Play(AnimStates.RunLowercase);
         var police = Police.instance;
         if (police.IsAlive()) policeHideRoutine = StartRoutine(police.HidePolice(5f));
     }
@@ -98,7 +98,7 @@ public partial class GameController
     private void DisableNow(SceneObject obj)
     {
         obj.SetActive(false);
-        if (obj.Name == "Truck" && Truck.instance.IsAlive())
+        if (obj.Name == ObjectNames.Truck && Truck.instance.IsAlive())
         {
             Truck.instance.TruckShow = false;
             Truck.instance.Speed = 120f;
@@ -115,7 +115,7 @@ public partial class GameController
         var rect = CountDownObj.GetComponent<LayoutRect>();
         if (rect != null && ObjTruck != null)
         {
-            float side = MathX.Clamp(ObjTruck.Transform.Position.X / 24.5f, -1f, 1f);
+            float side = MathX.Clamp(ObjTruck.Transform.Position.X / Road.HalfWidth, -1f, 1f);
             rect.AnchoredPosition = new Vector2(side * 300f, rect.AnchoredPosition.Y);
         }
         var countDown = CountDownObj.GetComponent<CountDown>();
@@ -137,10 +137,7 @@ public partial class GameController
         Log("movePlayerToCenter");
         if (PlayerController.Move && Player != null) Tweens.Move(Player.Transform, Vector3.Zero, 1.5f);
     }
-}
 
-public partial class GameController
-{
     // The fence comes in at these fractions of the song, each time only if no truck is on the road.
     private static readonly float[] fenceMoments = { 0.30f, 0.55f, 0.75f };
     private int nextFence;

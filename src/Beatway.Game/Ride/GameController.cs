@@ -19,8 +19,13 @@ public partial class GameController : Singleton<GameController>
     public static bool changeCar;
     public float[] PosXCar = new float[5];
 
-    /// <summary>The song clock: scaled seconds since the first tap of this scene load.</summary>
-    public static float timeScale;
+    /// <summary>The song clock: scaled seconds since the first tap of this scene load (the ride clock's
+    /// <see cref="RideClock.SongSeconds"/>).</summary>
+    public static float timeScale
+    {
+        get => RideClock.Ride.SongSeconds;
+        set => RideClock.Ride.SongSeconds = value;
+    }
 
     public float timeCreateSpecial;
     public static float timeChangeCar;
@@ -179,7 +184,7 @@ public partial class GameController : Singleton<GameController>
 
         if (Play || timeScale != 0f)
         {
-            timeScale += Time.DeltaTime;
+            RideClock.Ride.Advance(Time.DeltaTime);
 
             float length = SongLength;
             if (HazardsEnabled && length > 0f && (double)timeScale / length < 0.86 && timeScale - timeCreateSpecial >= 8f
@@ -253,7 +258,7 @@ public partial class GameController : Singleton<GameController>
     {
         Point += 5;
         UIGamePlayController.Instance?.AddScore(5);
-        PointText?.GetComponent<AnimationController>()?.Play("IncreasePoint");
+        PointText?.GetComponent<AnimationController>()?.Play(AnimStates.IncreasePoint);
     }
 
     /// <summary>Raised by each victory of this ride.</summary>
@@ -276,7 +281,7 @@ public partial class GameController : Singleton<GameController>
         // A crash comes in a physics step, after this frame's sound has played on but before the world has
         // moved for it: hold the song where the world stands, so that after a continue the beats on the
         // road still meet the music.
-        float worldSong = BeatController.instance.IsAlive() ? BeatController.instance.WorldSongPosition() : audio?.Time ?? 0f;
+        float worldSong = BeatController.instance.IsAlive() ? RideClock.Ride.WorldSongPosition(Engine, audio) : audio?.Time ?? 0f;
         audio?.Pause();
         if (audio != null && audio.Time != worldSong) audio.Time = worldSong;
         Eff_Fast?.SetActive(false);
@@ -288,7 +293,7 @@ public partial class GameController : Singleton<GameController>
         foreach (var effect in effectScratch)
         {
             var root = effect.SceneObject.Root;
-            if (root.Name == "Player" || root.Tag == "Car") effect.Stop(true);
+            if (root.Name == ObjectNames.Player || root.Tag == Tags.Car) effect.Stop(true);
         }
 
         animatorScratch.Clear();
@@ -323,7 +328,7 @@ public partial class GameController : Singleton<GameController>
         die_Player = false;
 
         carScratch.Clear();
-        Engine.FindAllWithTag("Car", carScratch);
+        Engine.FindAllWithTag(Tags.Car, carScratch);
         foreach (var car in carScratch)
         {
             if (!int.TryParse(car.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
@@ -331,14 +336,14 @@ public partial class GameController : Singleton<GameController>
                 Log("Continue: the car " + car.Name + " has no slot number");
                 continue;
             }
-            car.GetComponent<AnimationController>()?.Play("Run");
+            car.GetComponent<AnimationController>()?.Play(AnimStates.Run);
             var body = car.GetComponent<RigidBody>();
             if (body != null) body.IsKinematic = false;
             SetPositionCar(car, index);
         }
 
         CanvasMain?.SetActive(false);
-        global::Beatway.Game.Player.instance?.anim?.SetTrigger("RePlay");
+        global::Beatway.Game.Player.instance?.anim?.SetTrigger(AnimStates.RePlay);
 
         if (Player != null)
         {
@@ -362,5 +367,6 @@ public partial class GameController : Singleton<GameController>
         StartRoutine(IEPlayGame());
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "Scene events call it with a time the log line does not use")]
     public void SetTime(float _time) => Log("timeScaleeeee:" + timeScale.ToString(CultureInfo.InvariantCulture));
 }

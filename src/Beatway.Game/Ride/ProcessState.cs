@@ -8,7 +8,7 @@ public static class ProcessState
     {
         GameController.instance = null;
         GameController.Play = false;
-        GameController.timeScale = 0f;
+        RideClock.Reset();
         GameController.die_Player = false;
         GameController.winner = false;
         GameController.changeCar = false;

@@ -1,15 +1,55 @@
 namespace Beatway.Game;
 
 /// <summary>
-/// The game scene (build index 2), built in code. Objects are made in the order their behaviours must run:
-/// the moving world first (so it slides before the controller's first tap in a frame), then the
-/// controller, the beat queues and spawner, the vehicle, traffic and hazards, the cameras, the screens.
+/// The game scene (build index 2), built in code. Objects are made in the order their behaviours must run,
+/// <see cref="BehaviourOrder"/>, which the build checks.
 /// </summary>
 public static class GameScene
 {
-    /// <summary>World x of the traffic lanes: the right pair drives the player's way, the left pair comes
-    /// the other way, the last lane rides the centre line.</summary>
-    public static readonly float[] TrafficLanes = { 6f, 18f, -6f, -18f, 0f };
+    /// <summary>
+    /// The order in which the scene's behaviours are made, and so run each step. The world slides before
+    /// the controller takes the first tap: the other way round the world would slide one frame ahead of the
+    /// song on the ride's first frame, and every beat would arrive 1/60 s early. The controller keeps the
+    /// song clock before anything reads it; the spawner lays from the world the controller set up; the
+    /// vehicle steers and the hazards chase it before the cameras follow it; the screens come last, showing
+    /// what the frame made.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> BehaviourOrder = new[]
+    {
+        typeof(EnvironmentMove), typeof(GameController), typeof(ArrayBeat), typeof(BeatController),
+        typeof(Player), typeof(PlayerController), typeof(Police), typeof(Truck), typeof(HangRao),
+        typeof(ResetGround), typeof(SmoothCamera), typeof(CamScripts), typeof(CameraShake),
+        typeof(PointWithBeat), typeof(UIGamePlayController),
+    };
+
+    /// <summary>Fails, naming <see cref="BehaviourOrder"/>, when the first behaviours of those types in
+    /// <paramref name="behaviours"/> (in creation order) stand in another order. Types that are absent are
+    /// not checked.</summary>
+    public static void CheckBehaviourOrder(IEnumerable<Behaviour> behaviours)
+    {
+        int reached = -1;
+        Type? last = null;
+        var seen = new HashSet<Type>();
+        foreach (var b in behaviours)
+        {
+            if (b.IsDestroyed || !seen.Add(b.GetType())) continue;
+            int at = IndexOf(b.GetType());
+            if (at < 0) continue;
+            if (at < reached)
+                throw new InvalidOperationException("The game scene's behaviours must be made in this order: "
+                    + string.Join(", ", BehaviourOrder.Select(t => t.Name)) + "; " + b.GetType().Name
+                    + " was made after " + last!.Name);
+            reached = at;
+            last = b.GetType();
+        }
+    }
+
+    private static int IndexOf(Type t)
+    {
+        for (int i = 0; i < BehaviourOrder.Count; i++)
+            if (BehaviourOrder[i] == t) return i;
+        return -1;
+    }
 
     public const int RoadSegments = 15;
     public const float SegmentLength = 100f;
@@ -38,7 +78,7 @@ public static class GameScene
     // precision on the road's far end.
     private const float NearClip = 1f;
 
-    public static void Build(Engine e, GameSetup setup)
+    public static void Build(EngineCore e, GameSetup setup)
     {
         GameScenes.BuildPersistent(e, setup);
         // The road melts into the fog before it reaches the skies, whose lowest band is the fog colour.
@@ -60,7 +100,7 @@ public static class GameScene
         gc.Environment = world.Root;
         gc.FinnishLine = world.Finish;
         gc.Ground = new SceneObject?[] { world.Segments[0], world.Segments[1] };
-        gc.PosXCar = (float[])TrafficLanes.Clone();
+        gc.PosXCar = (float[])Road.TrafficLanes.Clone();
         gc.CountCar = setup.Traffic ? 10 : 0;
 
         new SceneObject(e, "ArrayBeat").AddComponent<ArrayBeat>();
@@ -80,13 +120,14 @@ public static class GameScene
         gc.Explosion = Effects.Explosion();
         gc.VachamPolice = Effects.Sparks();
 
-        GameUi.Build(e, gc);
+        GameUI.Build(e, gc);
         pulse.Source = gc.PointText?.GetComponent<PointWithBeat>();
+        CheckBehaviourOrder(e.Behaviours);
     }
 
     private sealed record World(SceneObject Root, SceneObject[] Segments, SceneObject Finish);
 
-    private static World BuildWorld(Engine e, BeatPulse pulse)
+    private static World BuildWorld(EngineCore e, BeatPulse pulse)
     {
         var root = new SceneObject(e, "Environment");
         root.AddComponent<EnvironmentMove>();
@@ -94,7 +135,7 @@ public static class GameScene
         var lines = new List<MeshRenderer>(RoadSegments * 10);
         for (int i = 0; i < RoadSegments; i++)
         {
-            var seg = new SceneObject(e, "Road" + i, root) { Tag = "Ground" };
+            var seg = new SceneObject(e, "Road" + i, root) { Tag = Tags.Ground };
             seg.Transform.LocalPosition = new Vector3(0, 0, -SegmentLength / 2f + i * SegmentLength);
             Models.RoadSurface(seg, i, lines);
             var box = seg.AddComponent<BoxCollider>();
@@ -104,7 +145,7 @@ public static class GameScene
             segments[i] = seg;
         }
         FlashOnTheBeat(root, lines.ToArray(), pulse);
-        var finish = new SceneObject(e, "finishline", root);
+        var finish = new SceneObject(e, ObjectNames.FinishLine, root);
         Models.FinishLine(finish);
         var line = finish.AddComponent<BoxCollider>();
         line.IsTrigger = true;
@@ -137,12 +178,12 @@ public static class GameScene
 
     private static Template BeatTemplate(BeatPulse pulse) => new("Beat", e =>
     {
-        var beat = new SceneObject(e, "Beat") { Tag = "beat" };
+        var beat = new SceneObject(e, "Beat") { Tag = Tags.Beat };
         var box = beat.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(5f, 5f, 5f);
         var look = new SceneObject(e, "look", beat);
-        Models.BeatPickup(look);
+        var gem = Models.BeatPickup(look).Transform;
         // The gem turns, throbs with the song's beat and swells as it closes on the vehicle, so each
         // pickup flares as its own beat arrives.
         var anim = look.AddComponent<AnimationController>();
@@ -150,14 +191,14 @@ public static class GameScene
         {
             o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t / 1.6f * MathF.Tau);
             float near = MathX.Clamp01(1f - (o.Transform.Position.Z - 5f) / 90f);
-            o.GetChild(0).Transform.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now + 0.2f * near * near);
+            gem.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now + 0.2f * near * near);
         }, loop: true);
         return beat;
     });
 
-    private static SceneObject BuildVehicle(Engine e, GameController gc, BeatPulse pulse)
+    private static SceneObject BuildVehicle(EngineCore e, GameController gc, BeatPulse pulse)
     {
-        var vehicle = new SceneObject(e, "Player");
+        var vehicle = new SceneObject(e, ObjectNames.Player);
         var body = vehicle.AddComponent<RigidBody>();
         body.Drag = 2f;
         var box = vehicle.AddComponent<BoxCollider>();
@@ -167,18 +208,19 @@ public static class GameScene
         var models = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var model = new SceneObject(e, "Player" + (i + 1), vehicle);
+            var model = new SceneObject(e, ObjectNames.Player + (i + 1), vehicle);
             var shell = new SceneObject(e, "shell", model);
             Models.Vehicle(shell, i);
             var anim = model.AddComponent<AnimationController>();
-            anim.AddState("Drive", 0.5f, (o, t) => o.GetChild(0).Transform.LocalPosition = new Vector3(0, 0.08f * MathF.Sin(t / 0.5f * MathF.Tau), 0), loop: true);
-            anim.AddState("Win", 1.2f, (o, t) =>
+            var bob = shell.Transform;
+            anim.AddState("Drive", 0.5f, (_, t) => bob.LocalPosition = new Vector3(0, 0.08f * MathF.Sin(t / 0.5f * MathF.Tau), 0), loop: true);
+            anim.AddState(AnimStates.Win, 1.2f, (_, t) =>
             {
                 float k = MathX.Clamp01(t / 1.2f);
-                o.GetChild(0).Transform.LocalPosition = new Vector3(0, 2.5f * MathF.Sin(k * MathF.PI), 0);
-                o.GetChild(0).Transform.LocalEulerAngles = new Vector3(0, 360f * TweenSystem.Evaluate(Ease.OutQuad, k), 0);
+                bob.LocalPosition = new Vector3(0, 2.5f * MathF.Sin(k * MathF.PI), 0);
+                bob.LocalEulerAngles = new Vector3(0, 360f * TweenSystem.Evaluate(Ease.OutQuad, k), 0);
             }, next: "Drive");
-            anim.AddTransition("RePlay", "Drive");
+            anim.AddTransition(AnimStates.RePlay, "Drive");
             models[i] = model;
         }
 
@@ -193,9 +235,9 @@ public static class GameScene
         vehicle.AddComponent<PlayerController>();
 
         var glow = new SceneObject(e, "EffDuoiXe_AnBeat", vehicle);
-        Effects.BeatGlow(glow);
+        var pool = Effects.BeatGlow(glow).Transform;
         glow.AddComponent<AnimationController>().AddState("Glow", 1f,
-            (o, _) => o.GetChild(0).Transform.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now), loop: true);
+            (_, _) => pool.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now), loop: true);
         gc.EffDuoiXe_AnBeat = glow;
         var fast = new SceneObject(e, "Eff_Fast", vehicle);
         fast.Transform.LocalPosition = new Vector3(0, 6f, 70f);
@@ -212,7 +254,7 @@ public static class GameScene
 
     private static Template CarTemplate(int variant) => new("Car" + variant, e =>
     {
-        var car = new SceneObject(e, "Car" + variant) { Tag = "Car" };
+        var car = new SceneObject(e, "Car" + variant) { Tag = Tags.Car };
         var box = car.AddComponent<BoxCollider>();
         // The box reaches a little below the car's origin, so a car rests just above the road and the
         // sideways rays cast from its origin pass through its neighbours rather than along their edges.
@@ -229,13 +271,14 @@ public static class GameScene
         var look = new SceneObject(e, "body", car);
         Models.TrafficCar(look, variant);
         var anim = car.AddComponent<AnimationController>();
-        anim.AddState("run", 0.6f, (o, t) => o.GetChild(1).Transform.LocalPosition = new Vector3(0, 0.06f * MathF.Sin(t / 0.6f * MathF.Tau), 0), loop: true);
-        anim.AddState("Run", 0.6f, (o, t) => o.GetChild(1).Transform.LocalPosition = new Vector3(0, 0.06f * MathF.Sin(t / 0.6f * MathF.Tau), 0), loop: true);
-        anim.AddState("die", 1.0f, (o, t) =>
+        var shown = look.Transform;
+        anim.AddState(AnimStates.RunLowercase, 0.6f, (_, t) => shown.LocalPosition = new Vector3(0, 0.06f * MathF.Sin(t / 0.6f * MathF.Tau), 0), loop: true);
+        anim.AddState(AnimStates.Run, 0.6f, (_, t) => shown.LocalPosition = new Vector3(0, 0.06f * MathF.Sin(t / 0.6f * MathF.Tau), 0), loop: true);
+        anim.AddState(AnimStates.Die, 1.0f, (_, t) =>
         {
             float k = TweenSystem.Evaluate(Ease.OutQuad, MathX.Clamp01(t / 1.0f));
-            o.GetChild(1).Transform.LocalEulerAngles = new Vector3(-12f * k, 20f * k, 38f * k);
-            o.GetChild(1).Transform.LocalPosition = new Vector3(0, 2.2f * MathF.Sin(k * MathF.PI), 0);
+            shown.LocalEulerAngles = new Vector3(-12f * k, 20f * k, 38f * k);
+            shown.LocalPosition = new Vector3(0, 2.2f * MathF.Sin(k * MathF.PI), 0);
         });
 
         var controller = car.AddComponent<CarController>();
@@ -254,7 +297,16 @@ public static class GameScene
         return car;
     });
 
-    private static void BuildHazards(Engine e, GameController gc, bool hazards)
+    private static void BuildHazards(EngineCore e, GameController gc, bool hazards)
+    {
+        BuildPolice(e, gc);
+        BuildTruck(e, gc);
+        BuildFence(e, gc);
+        if (!hazards) gc.HazardsEnabled = false;
+    }
+
+    /// <summary>The police car, whose light bar strobes, and the two points it aims for beside the vehicle.</summary>
+    private static void BuildPolice(EngineCore e, GameController gc)
     {
         var police = new SceneObject(e, "Police");
         // A free body, so the vehicle can shoulder it aside rather than be pinned against traffic by it.
@@ -267,12 +319,14 @@ public static class GameScene
         var plook = new SceneObject(e, "body", police);
         Models.PoliceCar(plook);
         // The light bar strobes: two quick red flashes, then two blue, twice a second.
-        police.AddComponent<AnimationController>().AddState("run", 0.5f, (o, t) =>
+        var sirenRed = plook.Transform.Find(ObjectNames.SirenRed)!.SceneObject;
+        var sirenBlue = plook.Transform.Find(ObjectNames.SirenBlue)!.SceneObject;
+        police.AddComponent<AnimationController>().AddState(AnimStates.RunLowercase, 0.5f, (_, t) =>
         {
             bool red = t < 0.08f || (t >= 0.12f && t < 0.2f);
             bool blue = (t >= 0.25f && t < 0.33f) || (t >= 0.37f && t < 0.45f);
-            o.GetChild(0).Transform.Find("sirenRed")!.SceneObject.SetActive(red);
-            o.GetChild(0).Transform.Find("sirenBlue")!.SceneObject.SetActive(blue);
+            sirenRed.SetActive(red);
+            sirenBlue.SetActive(blue);
         }, loop: true);
         police.AddComponent<Police>();
         gc.PoliceCar = police;
@@ -281,8 +335,12 @@ public static class GameScene
         var left = new SceneObject(e, "PoliceTargetLeft");
         left.Transform.Position = new Vector3(-12f, 0, 0);
         gc.TargetForPolice = new SceneObject?[] { right, left };
+    }
 
-        var truck = new SceneObject(e, "Truck");
+    /// <summary>The truck, waiting far down the road until it is sent.</summary>
+    private static void BuildTruck(EngineCore e, GameController gc)
+    {
+        var truck = new SceneObject(e, ObjectNames.Truck);
         truck.AddComponent<RigidBody>().Drag = 1f;
         var tbox = truck.AddComponent<BoxCollider>();
         tbox.Center = new Vector3(0, 4f, 0);
@@ -297,8 +355,12 @@ public static class GameScene
         truck.AddComponent<Truck>();
         truck.Transform.Position = new Vector3(6f, 0, 900f);
         gc.ObjTruck = truck;
+    }
 
-        var fence = new SceneObject(e, "HangRao");
+    /// <summary>The fence, hidden until it rises from the road.</summary>
+    private static void BuildFence(EngineCore e, GameController gc)
+    {
+        var fence = new SceneObject(e, ObjectNames.HangRao);
         fence.AddComponent<RigidBody>().IsKinematic = true;
         var fbox = fence.AddComponent<BoxCollider>();
         fbox.IsTrigger = true;
@@ -308,33 +370,32 @@ public static class GameScene
         var fenceLook = new SceneObject(e, "look", part);
         Models.Fence(fenceLook);
         var fanim = part.AddComponent<AnimationController>();
-        fanim.AddState("idle", 1f, null);
-        fanim.AddState("xuat_hien", 0.6f, (o, t) => o.GetChild(0).Transform.LocalPosition =
+        fanim.AddState(AnimStates.IdleLowercase, 1f, null);
+        var rising = fenceLook.Transform;
+        fanim.AddState(AnimStates.XuatHien, 0.6f, (_, t) => rising.LocalPosition =
             new Vector3(0, -4f * (1f - TweenSystem.Evaluate(Ease.OutBack, MathX.Clamp01(t / 0.6f))), 0));
         fence.AddComponent<HangRao>();
         fence.Transform.Position = new Vector3(0, 0, 2000f);
         fence.SetActive(false);
         gc.HangRao = fence;
-
-        if (!hazards) gc.HazardsEnabled = false;
     }
 
-    private static void BuildZones(Engine e)
+    private static void BuildZones(EngineCore e)
     {
         // The sweepers compare positions when a contact begins, so each box's own position lies ahead of
         // its volume by more than the longest passing object's half length (the truck's 10): a car, the
         // truck or the fence first touching the volume is then already behind the box's position.
-        Zone(e, "BoxResetGround", new Vector3(0, 5f, RecyclerZ), new Vector3(140f, 40f, 10f), recycler: true, behind: 25f);
+        Zone(e, ObjectNames.BoxResetGround, new Vector3(0, 5f, RecyclerZ), new Vector3(140f, 40f, 10f), recycler: true, behind: 25f);
         Zone(e, "BoxClearNear", new Vector3(0, 5f, -20f), new Vector3(140f, 40f, 4f), recycler: true, behind: 15f);
         Zone(e, "BoxClearFar", new Vector3(0, 5f, 300f), new Vector3(140f, 40f, 4f), recycler: true, behind: 15f);
-        Zone(e, "ChangeLine", new Vector3(0, 2f, 380f), new Vector3(64f, 6f, 6f));
-        Zone(e, "ChangeLine", new Vector3(0, 2f, 220f), new Vector3(64f, 6f, 6f));
-        Zone(e, "EventPolice", new Vector3(0, 2f, -46f), new Vector3(64f, 8f, 8f));
-        Zone(e, "EventTruckOnScreen", new Vector3(0, 4f, 430f), new Vector3(64f, 12f, 6f));
-        Zone(e, "EventTruck", new Vector3(0, 4f, 300f), new Vector3(64f, 12f, 6f));
+        Zone(e, ObjectNames.ChangeLine, new Vector3(0, 2f, 380f), new Vector3(64f, 6f, 6f));
+        Zone(e, ObjectNames.ChangeLine, new Vector3(0, 2f, 220f), new Vector3(64f, 6f, 6f));
+        Zone(e, ObjectNames.EventPolice, new Vector3(0, 2f, -46f), new Vector3(64f, 8f, 8f));
+        Zone(e, ObjectNames.EventTruckOnScreen, new Vector3(0, 4f, 430f), new Vector3(64f, 12f, 6f));
+        Zone(e, ObjectNames.EventTruck, new Vector3(0, 4f, 300f), new Vector3(64f, 12f, 6f));
     }
 
-    private static void Zone(Engine e, string name, Vector3 at, Vector3 size, bool recycler = false, float behind = 0f)
+    private static void Zone(EngineCore e, string name, Vector3 at, Vector3 size, bool recycler = false, float behind = 0f)
     {
         var zone = new SceneObject(e, name);
         zone.Transform.Position = at;
@@ -350,10 +411,10 @@ public static class GameScene
         zone.AddComponent<ResetGround>();
     }
 
-    private static void BuildCameras(Engine e, GameController gc, SceneObject vehicle)
+    private static void BuildCameras(EngineCore e, GameController gc, SceneObject vehicle)
     {
         var rig = new SceneObject(e, "CamObj");
-        var follow = new SceneObject(e, "CamPlayer", rig) { Tag = "MainCamera" };
+        var follow = new SceneObject(e, "CamPlayer", rig) { Tag = Tags.MainCamera };
         follow.Transform.Position = FollowAt;
         follow.Transform.EulerAngles = new Vector3(FollowPitch, 0, 0);
         var cam = follow.AddComponent<Camera>();
@@ -364,16 +425,16 @@ public static class GameScene
         follow.AddComponent<SmoothCamera>().lookAt = vehicle.Transform;
         follow.AddComponent<CamScripts>();
         var shake = follow.AddComponent<AnimationController>();
-        shake.AddState("Idle", 1f, null);
-        shake.AddState("ShakeCam", 0.5f, (o, t) =>
+        shake.AddState(AnimStates.Idle, 1f, null);
+        shake.AddState(AnimStates.ShakeCam, 0.5f, (o, t) =>
         {
             var p = o.Transform.LocalPosition;
             o.Transform.LocalPosition = new Vector3(p.X, FollowAt.Y + 0.7f * MathF.Sin(t * 70f), p.Z);
         }, loop: true);
-        shake.AddTransition("ToIdle", "Idle", "ShakeCam");
+        shake.AddTransition(AnimStates.ToIdle, AnimStates.Idle, AnimStates.ShakeCam);
         gc.CamPlayer = follow;
 
-        var overview = new SceneObject(e, "CamDie", rig) { Tag = "MainCamera" };
+        var overview = new SceneObject(e, "CamDie", rig) { Tag = Tags.MainCamera };
         overview.Transform.Position = OverviewAt;
         overview.Transform.EulerAngles = new Vector3(30f, 0, 0);
         var ocam = overview.AddComponent<Camera>();
@@ -385,7 +446,7 @@ public static class GameScene
         gc.CamDie = overview;
     }
 
-    private static void BuildBackgrounds(Engine e, GameController gc)
+    private static void BuildBackgrounds(EngineCore e, GameController gc)
     {
         var root = new SceneObject(e, "Backgrounds");
         for (int i = 0; i < Backgrounds.Count; i++)

@@ -26,7 +26,7 @@ public static class GameScenes
     public const int Game = 2;
     public const int Thankyou = 3;
 
-    public static void Register(Engine engine, GameSetup setup)
+    public static void Register(EngineCore engine, GameSetup setup)
     {
         engine.Scenes.Register(Loading, "Loading", e => LoadingScene.Build(e, setup));
         engine.Scenes.Register(ListSong, "ListSong", e => ListSongScene.Build(e, setup));
@@ -38,11 +38,11 @@ public static class GameScenes
     /// one made by a later scene removes itself), the ad coordinator and the stand-alone interstitial
     /// controller. The coordinator is made once per process: a second one would subscribe to the shared
     /// rewarded video again and route every reward twice.</summary>
-    public static void BuildPersistent(Engine e, GameSetup setup)
+    public static void BuildPersistent(EngineCore e, GameSetup setup)
     {
-        if (!AdmobScripts.instance.IsAlive() || AdmobScripts.instance.Engine != e)
+        if (!AdmobScripts.instance.LivesIn(e))
             new SceneObject(e, "AdmobScripts").AddComponent<AdmobScripts>();
-        if (!MobileFullVideoAd.instance.IsAlive() || MobileFullVideoAd.instance.Engine != e)
+        if (!MobileFullVideoAd.instance.LivesIn(e))
             new SceneObject(e, "MobileFullVideoAd").AddComponent<MobileFullVideoAd>();
 
         var player = new SceneObject(e, "SoundManager");

@@ -8,7 +8,7 @@ namespace Beatway.Game;
 /// panel, or unlocks a locked song with a rewarded video first. Every row shows the song's name, best score,
 /// like mark and earned stars.
 /// </summary>
-public partial class ListSongController : Behaviour
+public class ListSongController : Behaviour
 {
     /// <summary>Canvas units per row; the policy row takes one more.</summary>
     public const float RowHeight = 220f;
@@ -57,7 +57,7 @@ public partial class ListSongController : Behaviour
         canvas?.SetActive(true);
         txtNotSaving?.SceneObject.SetActive(!Services.Store.Saving);
         loadSong();
-        if (txtShowNameSong != null) txtShowNameSong.Text = SongBook.At(PlayerPrefsController.MusicPlay)?.s_Name ?? "";
+        if (txtShowNameSong != null) txtShowNameSong.Text = SongCatalogue.At(PlayerPrefsController.MusicPlay)?.s_Name ?? "";
         StartRoutine(FirstPreview());
     }
 
@@ -92,7 +92,7 @@ public partial class ListSongController : Behaviour
         // The canvas is a fixed reference whatever the window, so the rows take the width of the
         // scrolling view that holds them rather than the screen's width in pixels.
         float width = content.Parent != null ? Engine.UI.GetObjectRect(content.Parent).Width : 1080f;
-        var songs = SongBook.All;
+        var songs = SongCatalogue.All;
         for (int i = 0; i < songs.Length; i++)
         {
             if (itemSong == null) break;
@@ -148,7 +148,7 @@ public partial class ListSongController : Behaviour
         item.btnBgSong?.AddListener(() => btnPlayMusicClick(row));
         item.btnPlayGame?.AddListener(() => btnPlayClick(row));
 
-        if (item.txtName != null) item.txtName.Text = SongBook.At(id)?.s_Name ?? "";
+        if (item.txtName != null) item.txtName.Text = SongCatalogue.At(id)?.s_Name ?? "";
         if (item.txtScore != null) item.txtScore.Text = PlayerPrefsController.getHigScoreMusic(id).ToString(CultureInfo.InvariantCulture);
         ItemSong.Show(item.btnLike, PlayerPrefsController.getLikeMusic(id) ? spHeartLike : spHeartNolike);
 
@@ -165,7 +165,7 @@ public partial class ListSongController : Behaviour
         var item = row?.GetComponent<ItemSong>();
         if (item == null) return;
         idSongPlay = item.idsong;
-        if (!SongBook.HasClip(idSongPlay)) return;
+        if (!SongCatalogue.HasClip(idSongPlay)) return;
         SendEventFirebase.sendEvent1Param("button_click", "btnPlayMusicClick_idsong_" + idSongPlay.ToString(CultureInfo.InvariantCulture));
 
         if (indexOldRound != idSongPlay)
@@ -185,7 +185,7 @@ public partial class ListSongController : Behaviour
         if (PlayerPrefsController.getTypeMusic(idSongPlay))
         {
             PlayerPrefsController.MusicPlay = idSongPlay;
-            if (txtShowNameSong != null) txtShowNameSong.Text = SongBook.At(idSongPlay)?.s_Name ?? "";
+            if (txtShowNameSong != null) txtShowNameSong.Text = SongCatalogue.At(idSongPlay)?.s_Name ?? "";
         }
         indexOldRound = idSongPlay;
     }
@@ -197,7 +197,7 @@ public partial class ListSongController : Behaviour
         if (item == null) return;
         idSongPlay = item.idsong;
         Log("btnPlayClick =>" + idSongPlay.ToString(CultureInfo.InvariantCulture));
-        if (!SongBook.HasClip(idSongPlay)) return;
+        if (!SongCatalogue.HasClip(idSongPlay)) return;
 
         if (PlayerPrefsController.getTypeMusic(idSongPlay))
         {
@@ -248,7 +248,7 @@ public partial class ListSongController : Behaviour
         var item = row?.GetComponent<ItemSong>();
         if (item == null) return;
         idSongPlay = item.idsong;
-        var record = SongBook.At(idSongPlay);
+        var record = SongCatalogue.At(idSongPlay);
         if (record == null) return;
         bool liked = PlayerPrefsController.getLikeMusic(record.id);
         PlayerPrefsController.setLikeMusic(record.id, liked ? 0 : 1);

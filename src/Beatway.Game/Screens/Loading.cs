@@ -33,7 +33,7 @@ public class Loading : Behaviour
     private void KeepSelectedSongInCatalogue()
     {
         int selected = PlayerPrefsController.MusicPlay;
-        int count = SongBook.All.Length;
+        int count = SongCatalogue.All.Length;
         if (selected == 0 || (selected > 0 && selected < count)) return;
         Log("musicplay " + selected.ToString(CultureInfo.InvariantCulture) + " is not a song of the catalogue; using 0");
         PlayerPrefsController.MusicPlay = 0;
@@ -63,7 +63,7 @@ public class Loading : Behaviour
     {
         if (PlayerPrefsController.firtApp())
         {
-            var songs = SongBook.All;
+            var songs = SongCatalogue.All;
             for (int i = 0; i < songs.Length; i++)
             {
                 songs[i].id = i;

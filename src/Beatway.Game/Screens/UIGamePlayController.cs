@@ -9,7 +9,7 @@ namespace Beatway.Game;
 /// an offered song, pause. The ride controller hands over five seconds after a ride ends; the ad
 /// coordinator reports the videos asked for here.
 /// </summary>
-public partial class UIGamePlayController : Behaviour
+public class UIGamePlayController : Behaviour
 {
     // Game seconds from the continue offer opening to its no-thanks button, and from there to its end.
     private const float NothanksDelay = 3f;
@@ -78,17 +78,17 @@ public partial class UIGamePlayController : Behaviour
         indexMusicPlay = PlayerPrefsController.MusicPlay;
 
         var player = SoundManager.Instance;
-        soundManager = player.IsAlive() && player.Engine == Engine ? player : null;
+        soundManager = player.LivesIn(Engine) ? player : null;
         Log("soundManager: " + soundManager);
 
         // A stored song outside the catalogue rides song 0, as the ride controller does.
-        song = SongBook.At(PlayerPrefsController.MusicPlay) ?? SongBook.At(0);
+        song = SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? SongCatalogue.At(0);
         fillPersent = 0f;
 
         FillOfferSlots();
 
         var gc = GameController.instance;
-        ride = gc.IsAlive() && gc.Engine == Engine ? gc : null;
+        ride = gc.LivesIn(Engine) ? gc : null;
         if (ride != null) ride.Won += OnRideWon;
         btnPauseGame?.SetActive(false);
         panelPause?.SetActive(false);
@@ -153,7 +153,7 @@ public partial class UIGamePlayController : Behaviour
     /// songs are locked than there are slots; otherwise every slot draws a song at random to play.</summary>
     private void FillOfferSlots()
     {
-        var songs = SongBook.All;
+        var songs = SongCatalogue.All;
         int slots = itemSongNew.Length;
         int slot = -1;
         bool reachedEnd = false;
@@ -189,7 +189,7 @@ public partial class UIGamePlayController : Behaviour
     private static void ShowOffer(ItemSong item, int id, Sprite? playPicture)
     {
         item.idsong = id;
-        if (item.txtName != null) item.txtName.Text = SongBook.At(id)?.s_Name ?? "";
+        if (item.txtName != null) item.txtName.Text = SongCatalogue.At(id)?.s_Name ?? "";
         ItemSong.Show(item.btnPlayGame, playPicture, nativeSize: true);
     }
 
@@ -259,7 +259,7 @@ public partial class UIGamePlayController : Behaviour
         soundManager?.StopMusic();
         panelContinue?.SetActive(false);
 
-        var current = SongBook.At(PlayerPrefsController.MusicPlay) ?? song;
+        var current = SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? song;
         if (txtNameSong != null) txtNameSong.Text = current?.s_Name ?? "";
         if (txtScore != null) txtScore.Text = score.ToString(CultureInfo.InvariantCulture);
         panelReplay?.SetActive(true);
@@ -287,7 +287,7 @@ public partial class UIGamePlayController : Behaviour
     public void btnViewNewSongClick(SceneObject? row)
     {
         var item = row?.GetComponent<ItemSong>();
-        if (item == null || !SongBook.HasClip(item.idsong)) return;
+        if (item == null || !SongCatalogue.HasClip(item.idsong)) return;
         if (itemOldAutoround != null && itemOldAutoround != row) itemOldAutoround.GetComponent<ItemSong>()?.StopDisc();
         var disc = item.Disc;
         if (disc != null) disc.isRound = true;
@@ -313,7 +313,7 @@ public partial class UIGamePlayController : Behaviour
             idSongNewUnLock = id;
         }
         SendEventFirebase.sendEvent1Param("button_click", "btnPlayMusicClick_idsong_" + id.ToString(CultureInfo.InvariantCulture));
-        if (!SongBook.HasClip(id)) return;
+        if (!SongCatalogue.HasClip(id)) return;
         if (PlayerPrefsController.getTypeMusic(id))
         {
             playGameWithIdSong();
@@ -364,7 +364,7 @@ public partial class UIGamePlayController : Behaviour
     /// <summary>The ride has started: reports the song.</summary>
     public void GamePlaying()
     {
-        var started = SongBook.At(indexMusicPlay) ?? song;
+        var started = SongCatalogue.At(indexMusicPlay) ?? song;
         if (started != null) SendEventFirebase.song_start(started.s_Name, started.id, started.typeSong);
         // The ride's own source already carries the song; a second copy on the music player would echo it.
         if (ride?.audio?.IsPlaying != true) soundManager?.PlayMusic(indexMusicPlay, false, false);

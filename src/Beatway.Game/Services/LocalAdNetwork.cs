@@ -35,7 +35,9 @@ public sealed class AdCard
     public bool Closable => SecondsUntilClosable <= 0f;
 
     internal bool Opened;
-    internal bool CloseRequested;
+
+    /// <summary>The player asked to close the card; it ends on the next tick, without a reward.</summary>
+    public bool CloseRequested { get; internal set; }
 }
 
 /// <summary>

@@ -53,9 +53,10 @@ public class MobileFullVideoAd : Behaviour
         {
             if (interstitial != null && interstitial.IsLoaded()) interstitial.Show();
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // The network's own trouble; the game carries on without the ad.
+            Engine.ReportException("Interstitial", e);
         }
     }
 

@@ -7,9 +7,6 @@ namespace Beatway.Game;
 /// </summary>
 public class MobileRewardVideoAd : Behaviour
 {
-    private const string KeyNumberWatchDay = "NumberWatchDay";
-    private const string KeyDayNow = "DayNow";
-
     public static MobileRewardVideoAd? instance;
 
     public string IdRewardedVideoAndroid = AdSettings.TestRewardedAndroid;
@@ -24,18 +21,8 @@ public class MobileRewardVideoAd : Behaviour
     /// <summary>Videos still allowed today; reading it first applies the daily reset.</summary>
     public int numberWatchDay
     {
-        get
-        {
-            var store = Services.Store;
-            int today = Services.Date.Now.Day;
-            if (!store.HasKey(KeyNumberWatchDay) || store.GetInt(KeyDayNow) != today)
-            {
-                store.SetInt(KeyNumberWatchDay, MaxWatch);
-                store.SetInt(KeyDayNow, today);
-            }
-            return store.GetInt(KeyNumberWatchDay);
-        }
-        set => Services.Store.SetInt(KeyNumberWatchDay, value);
+        get => PlayerPrefsController.GiftsLeft(Services.Store, Services.Date.Now.Day, MaxWatch);
+        set => PlayerPrefsController.SetGiftsLeft(Services.Store, value);
     }
 
     protected override void OnCreate()

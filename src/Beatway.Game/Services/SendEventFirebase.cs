@@ -6,9 +6,10 @@ namespace Beatway.Game;
 /// failure. Each call sends at once; nothing is kept, retried or read back.</summary>
 public static class SendEventFirebase
 {
-    private static IAnalytics Analytics => Engine.Current.Services.Analytics;
+    private static IAnalytics Analytics => EngineCore.Current.Services.Analytics;
 
     /// <summary>One event whose single parameter carries the event's own name.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "The signature the game's callers are written against; the SDK's success callback is not used")]
     public static void sendEvent1Param(string name_event, string value, object? success = null) =>
         Analytics.LogEvent(name_event ?? "", name_event ?? "", value ?? "");
 

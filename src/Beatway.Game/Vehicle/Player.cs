@@ -31,18 +31,11 @@ public class Player : Behaviour
     protected override void OnCreate()
     {
         instance = this;
-        var store = Services.Store;
-        if (!store.HasKey("randomCar")) store.SetInt("randomCar", 0);
-        int pick = store.GetInt("randomCar");
-        if (pick is < 0 or > 2)
-        {
-            Log("randomCar " + pick + " is not a model; using 0");
-            pick = 0;
-        }
+        var (pick, stored) = PlayerPrefsController.TakeCarModel(Services.Store);
+        if (pick != stored) Log(PlayerPrefsController.CarModelKey + " " + stored + " is not a model; using 0");
         var models = new[] { Player1, Player2, Player3 };
         for (int i = 0; i < models.Length; i++) models[i]?.SetActive(i == pick);
         anim = models[pick]?.GetComponent<AnimationController>();
-        store.SetInt("randomCar", (pick + 1) % 3);
     }
 
     protected override void OnStart()
@@ -56,7 +49,7 @@ public class Player : Behaviour
     protected override void OnTriggerBegin(BoxCollider other)
     {
         var obj = other.SceneObject;
-        if (other.Tag == "beat")
+        if (other.Tag == Tags.Beat)
         {
             float d = Vector3.Distance(Transform.Position, obj.Transform.Position);
             distanceFromPlayerToBeat = d;
@@ -72,7 +65,7 @@ public class Player : Behaviour
                 if (IncreasePoint != null)
                 {
                     IncreasePoint.SetActive(true);
-                    IncreasePoint.GetComponent<AnimationController>()?.Play("Point");
+                    IncreasePoint.GetComponent<AnimationController>()?.Play(AnimStates.Point);
                 }
                 BeatsScored++;
                 BeatScored?.Invoke(obj);
@@ -82,7 +75,7 @@ public class Player : Behaviour
             if (ArrayBeat.lstBeat.Count > 0) BeatController.instance?.ResetBeatObj(other);
             else obj.SetActive(false);
         }
-        if (obj.Name == "finishline")
+        if (obj.Name == ObjectNames.FinishLine)
         {
             PlayerController.Move_win = true;
             BeatController.V = 10f;
@@ -92,13 +85,13 @@ public class Player : Behaviour
     protected override void OnTriggerEnd(BoxCollider other)
     {
         if (!GameController.Play) return;
-        if (other.SceneObject.Name == "finishline")
+        if (other.SceneObject.Name == ObjectNames.FinishLine)
         {
             gameController?.Win();
-            anim?.Play("Win");
+            anim?.Play(AnimStates.Win);
             BeatController.V = 5f;
         }
-        if (other.Tag == "beat") Invoke(enableVibrate ??= () => _vibrate = false, 0.1f);
+        if (other.Tag == Tags.Beat) Invoke(enableVibrate ??= () => _vibrate = false, 0.1f);
     }
 
     /// <summary>Lets the next beat vibrate again, a tenth of a second (scaled) after leaving a beat. A
@@ -109,14 +102,14 @@ public class Player : Behaviour
     {
         if (!GameController.Play) return;
         var other = collision.SceneObject;
-        if (other.Tag == "Car")
+        if (other.Tag == Tags.Car)
         {
             var box = other.GetComponent<BoxCollider>();
             float halfLength = (box?.Bounds.Size.Z ?? 0f) * 0.5f;
             if (other.Transform.Position.Z - Transform.Position.Z >= halfLength) die(collision);
         }
-        if (other.Name == "Truck") die(collision);
-        if (other.Root.Name == "HangRao") die(collision);
+        if (other.Name == ObjectNames.Truck) die(collision);
+        if (other.Root.Name == ObjectNames.HangRao) die(collision);
     }
 
     public void die(Collision collision)
@@ -142,18 +135,18 @@ public class Player : Behaviour
         Transform.Rotation = MathX.RotateTowards(Transform.Rotation, new Quaternion(-20f, 0f, 0f, 0f), 3f);
 
         var truckBody = gc?.ObjTruck?.GetComponent<RigidBody>();
-        if (other.Tag == "Car")
+        if (other.Tag == Tags.Car)
         {
             other.GetComponent<RigidBody>()?.AddForce(new Vector3(0f, 10f, 30f), ForceMode.Impulse);
             if (truckBody != null) truckBody.IsKinematic = true;
         }
-        else if (other.Name == "Truck")
+        else if (other.Name == ObjectNames.Truck)
         {
             truckBody?.AddForce(new Vector3(0f, 5f, 3f), ForceMode.Force);
         }
 
         carScratch.Clear();
-        Engine.FindAllWithTag("Car", carScratch);
+        Engine.FindAllWithTag(Tags.Car, carScratch);
         foreach (var car in carScratch)
         {
             if (car.Name == other.Name) continue;

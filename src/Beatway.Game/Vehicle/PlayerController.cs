@@ -13,8 +13,8 @@ public class PlayerController : Behaviour
     public static bool Move;
     public static bool Move_win;
 
-    public float limitLeft = -24.5f;
-    public float limitRight = 24.5f;
+    public float limitLeft = -Road.HalfWidth;
+    public float limitRight = Road.HalfWidth;
     public SceneObject? playerModel;
     public RigidBody? rig;
     public Touch touch;

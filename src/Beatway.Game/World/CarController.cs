@@ -44,7 +44,7 @@ public class CarController : Behaviour
         Speed = 50f;
         var box = GetComponent<BoxCollider>();
         if (box != null) box.IsTrigger = true;
-        _anim?.Play("die");
+        _anim?.Play(AnimStates.Die);
         gameController?.EffectExplosion(SceneObject);
     }
 
@@ -69,16 +69,16 @@ public class CarController : Behaviour
         var pc = PlayerController.instance;
         var q = Transform.Position;
         Transform.Position = new Vector3(
-            MathX.Clamp(q.X, pc?.limitLeft ?? -24.5f, pc?.limitRight ?? 24.5f), MathX.Clamp(q.Y, 0f, 2f), q.Z);
+            MathX.Clamp(q.X, pc?.limitLeft ?? -Road.HalfWidth, pc?.limitRight ?? Road.HalfWidth), MathX.Clamp(q.Y, 0f, 2f), q.Z);
     }
 
     protected override void OnTriggerBegin(BoxCollider other)
     {
         var obj = other.SceneObject;
         var gc = gameController ?? GameController.instance;
-        if (obj.Tag == "Car" && obj != SceneObject && Transform.Position.Y - obj.Transform.Position.Y > 3f) PlaceAgain(gc);
-        if (obj.Name == "water") PlaceAgain(gc);
-        if (obj.Name == "ChangeLine" && GameController.timeScale - GameController.timeChangeCar >= 5f) SideCheck();
+        if (obj.Tag == Tags.Car && obj != SceneObject && Transform.Position.Y - obj.Transform.Position.Y > 3f) PlaceAgain(gc);
+        if (obj.Name == ObjectNames.Water) PlaceAgain(gc);
+        if (obj.Name == ObjectNames.ChangeLine && GameController.timeScale - GameController.timeChangeCar >= 5f) SideCheck();
     }
 
     private void PlaceAgain(GameController? gc)

@@ -28,12 +28,12 @@ public class HangRao : Behaviour
 
     protected override void OnTriggerBegin(BoxCollider other)
     {
-        if (other.Tag == "Ground") Ground = other.SceneObject;
+        if (other.Tag == Tags.Ground) Ground = other.SceneObject;
     }
 
     protected override void OnTriggerEnd(BoxCollider other)
     {
-        if (other.SceneObject.Name == "Player") StartRoutine(ResetHangRao());
+        if (other.SceneObject.Name == ObjectNames.Player) StartRoutine(ResetHangRao());
     }
 
     /// <summary>Waits 2 s (scaled), then makes the fence passable and puts it back on its own. Started on
@@ -56,7 +56,7 @@ public class HangRao : Behaviour
         _hangrao ??= SceneObject.ChildCount > 0 ? SceneObject.GetChild(0) : null;
         boxCollider ??= GetComponent<BoxCollider>();
         _hangrao?.SetActive(true);
-        _hangrao?.GetComponent<AnimationController>()?.Play("xuat_hien");
+        _hangrao?.GetComponent<AnimationController>()?.Play(AnimStates.XuatHien);
         if (boxCollider != null) boxCollider.IsTrigger = false;
         var rig = GetComponent<RigidBody>();
         if (rig != null) rig.IsKinematic = false;

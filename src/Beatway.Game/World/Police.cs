@@ -18,15 +18,11 @@ public class Police : Behaviour
     public static bool die;
     public static bool attack;
 
-    private RigidBody? rig;
-    private AnimationController? anim;
 
     protected override void OnCreate() => instance = this;
 
     protected override void OnStart()
     {
-        rig = GetComponent<RigidBody>();
-        anim = GetComponent<AnimationController>();
         gameController = GameController.instance;
         attack = false;
     }
@@ -63,7 +59,7 @@ public class Police : Behaviour
         if (GameController.Play)
         {
             var p = Transform.Position;
-            if (Physics.Raycast(p, Transform.Forward, out hit, 10f, SceneObject) && hit.SceneObject.Tag == "Car")
+            if (Physics.Raycast(p, Transform.Forward, out hit, 10f, SceneObject) && hit.SceneObject.Tag == Tags.Car)
                 Tweens.Move(Transform, new Vector3(p.X, 0f, p.Z - 20f), 3f);
             else if (move) Chase(player);
             else if (SceneObject.ActiveSelf) Tweens.Move(Transform, new Vector3(p.X, 0f, -60f), 4f);
@@ -72,7 +68,7 @@ public class Police : Behaviour
         var q = Transform.Position;
         float playerZ = player?.Transform.Position.Z ?? 0f;
         Transform.Position = new Vector3(
-            MathX.Clamp(q.X, pc?.limitLeft ?? -24.5f, pc?.limitRight ?? 24.5f), 0f, MathX.Clamp(q.Z, -50f, playerZ));
+            MathX.Clamp(q.X, pc?.limitLeft ?? -Road.HalfWidth, pc?.limitRight ?? Road.HalfWidth), 0f, MathX.Clamp(q.Z, -50f, playerZ));
         Transform.EulerAngles = Vector3.Zero;
     }
 
@@ -87,13 +83,13 @@ public class Police : Behaviour
 
     protected override void OnCollisionBegin(Collision collision)
     {
-        if (collision.Transform.Name == "Player")
+        if (collision.Transform.Name == ObjectNames.Player)
         {
             vachamPlayer = true;
             Sparks();
             StartRoutine(checkCollision());
         }
-        if (collision.SceneObject.Tag == "Car")
+        if (collision.SceneObject.Tag == Tags.Car)
         {
             var p = Transform.Position;
             Tweens.Move(Transform, new Vector3(p.X, 0f, p.Z - 20f), 3f);
@@ -102,7 +98,7 @@ public class Police : Behaviour
 
     protected override void OnCollisionEnd(Collision collision)
     {
-        if (collision.Transform.Name == "Player") vachamPlayer = false;
+        if (collision.Transform.Name == ObjectNames.Player) vachamPlayer = false;
     }
 
     // Every second of rubbing throws sparks again; pooled, since it restarts itself for as long as it rubs.
@@ -130,6 +126,6 @@ public class Police : Behaviour
 
     protected override void OnTriggerBegin(BoxCollider other)
     {
-        if (other.SceneObject.Name == "EventPolice") ResetPolice();
+        if (other.SceneObject.Name == ObjectNames.EventPolice) ResetPolice();
     }
 }

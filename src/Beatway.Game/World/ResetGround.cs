@@ -11,7 +11,7 @@ public class ResetGround : Behaviour
 {
     public GameController? gameController;
 
-    private bool IsRecycler => SceneObject.Name == "BoxResetGround";
+    private bool IsRecycler => SceneObject.Name == ObjectNames.BoxResetGround;
 
     protected override void OnStart() => gameController = GameController.instance;
 
@@ -22,9 +22,9 @@ public class ResetGround : Behaviour
         float boxZ = Transform.Position.Z;
         float objZ = obj.Transform.Position.Z;
 
-        if (other.Tag == "beat" && IsRecycler) BeatController.instance?.ResetBeatObj(other);
+        if (other.Tag == Tags.Beat && IsRecycler) BeatController.instance?.ResetBeatObj(other);
 
-        if (other.Tag == "Car" && objZ < boxZ)
+        if (other.Tag == Tags.Car && objZ < boxZ)
         {
             float length = gameController.SongLength;
             double fraction = length > 0f ? (double)GameController.timeScale / length : 1.0;
@@ -44,13 +44,13 @@ public class ResetGround : Behaviour
             }
         }
 
-        if ((obj.Name == "Truck" || obj.Name == "HangRao") && objZ < boxZ && IsRecycler)
+        if ((obj.Name == ObjectNames.Truck || obj.Name == ObjectNames.HangRao) && objZ < boxZ && IsRecycler)
             StartRoutine(gameController.DisableObj(obj));
     }
 
     protected override void OnTriggerEnd(BoxCollider other)
     {
         if (!GameController.Play || gameController == null) return;
-        if (other.Tag == "Ground" && IsRecycler) gameController.StartRoutine(gameController._resetPosition(other.SceneObject));
+        if (other.Tag == Tags.Ground && IsRecycler) gameController.StartRoutine(gameController._resetPosition(other.SceneObject));
     }
 }

@@ -24,20 +24,20 @@ public class Truck : Behaviour
         Transform.Translate(Transform.Forward * (Time.DeltaTime * Speed), Space.World);
         var pc = PlayerController.instance;
         var p = Transform.Position;
-        Transform.Position = new Vector3(MathX.Clamp(p.X, pc?.limitLeft ?? -24.5f, pc?.limitRight ?? 24.5f), 0f, p.Z);
+        Transform.Position = new Vector3(MathX.Clamp(p.X, pc?.limitLeft ?? -Road.HalfWidth, pc?.limitRight ?? Road.HalfWidth), 0f, p.Z);
         Transform.EulerAngles = facing;
     }
 
     protected override void OnTriggerBegin(BoxCollider other)
     {
         var obj = other.SceneObject;
-        if (obj.Name == "EventTruckOnScreen") gameController?.ShakeCam();
-        if (obj.Name == "EventTruck" && !TruckShow)
+        if (obj.Name == ObjectNames.EventTruckOnScreen) gameController?.ShakeCam();
+        if (obj.Name == ObjectNames.EventTruck && !TruckShow)
         {
             TruckShow = true;
             WhenTruckShowOnScreen();
         }
-        if (obj.Tag == "Car")
+        if (obj.Tag == Tags.Car)
         {
             Log("Huc xe");
             obj.GetComponent<CarController>()?.CarDie();

@@ -144,8 +144,8 @@ public static class Models
         Shapes.Block(body, new Vector3(0, 3.35f, -0.4f), new Vector3(4.4f, 0.2f, 1.0f), Color.FromHex(0x222433));
         Shapes.Block(body, new Vector3(0, 0.5f, 0), new Vector3(6.0f, 0.35f, 10f), Color.FromHex(0x05050A));
         Lights(body, 1.4f, 4.95f, 2.0f, 1.3f);
-        Siren(body, "sirenRed", -1.15f, Palette.Siren);
-        Siren(body, "sirenBlue", 1.15f, Palette.SirenBlue);
+        Siren(body, ObjectNames.SirenRed, -1.15f, Palette.Siren);
+        Siren(body, ObjectNames.SirenBlue, 1.15f, Palette.SirenBlue);
         Shapes.Axle(body, 3.2f, 0.8f, 5.7f, 1.6f, 0.8f, Color.FromHex(0xC8D0FF));
         Shapes.Axle(body, -3.2f, 0.8f, 5.7f, 1.6f, 0.8f, Color.FromHex(0xC8D0FF));
     }

@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Beatway.Engine;
+global using Beatway.Game;

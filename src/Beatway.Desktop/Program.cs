@@ -74,6 +74,9 @@ public static class Program
     /// Returns false, with a line on standard error, for a song the catalogue does not have.</summary>
     internal static bool RegisterScenes(EngineCore engine, Options options)
     {
+        // This thread runs the engine's frames; what the host asks of the game between frames (the autoplay
+        // session's report, the selected song) reads the same engine.
+        engine.MakeCurrent();
         var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(engine.Services.ClipCache) };
         GameScenes.Register(engine, setup);
         // Where the game has been, for anyone reading the log after a run.
@@ -94,7 +97,6 @@ public static class Program
             Console.Error.WriteLine($"beatway: --song: there is no song {song} (songs are 0 to {SongCatalogue.SongCount - 1})");
             return false;
         }
-        engine.MakeCurrent();
         PlayerPrefsController.MusicPlay = song;
         engine.Scenes.Load(GameScenes.Game);
         return true;

@@ -28,6 +28,17 @@ public class ProgramTests
     }
 
     [Fact]
+    public void Autoplay_without_a_song_rides_the_first_runs_song_through_the_loading_screen()
+    {
+        // Before, the ride probe read the selected song outside the engine's frame and the program died on it.
+        var dir = TempDir.Make();
+        var run = Run(Dotnet.Host, [DesktopDll, "--headless", "--autoplay", "--seed", "3", "--data-dir", dir]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.StartsWith("{\"song\":0,", run.Output);
+        Assert.Contains("\"won\":true", run.Output);
+    }
+
+    [Fact]
     public void Headless_runs_its_frames_and_leaves_a_clean_data_folder()
     {
         var dir = TempDir.Make();

@@ -113,7 +113,7 @@ public sealed class RideProbe
         spawner = current;
         player = Player.instance;
         controller = GameController.instance;
-        song = PlayerPrefsController.MusicPlay;
+        song = engine.Services.Store.GetInt(PlayerPrefsController.MusicPlayKey); // read through the ride's own engine: the host asks between frames
         beats = ArrayBeat.TableOf(song).Length;
         collected = crashes = wins = frames = 0;
         maxError = 0;

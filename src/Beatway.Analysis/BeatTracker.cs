@@ -35,6 +35,10 @@ public static class BeatTracker
     /// <summary>Frames quieter than the piece's loud level by this much are silence, where no beat goes.</summary>
     private const double SilenceBelowLoudDb = 45, SilenceFloorDb = -70;
 
+    /// <summary>Normalised autocorrelation at the beat period below which a stretch has no pulse: talk
+    /// and noise stay under it, music with a beat is well above.</summary>
+    private const double NoPulse = 0.25;
+
     private static readonly double[] Levels = { 1, 2, 0.5, 1.5, 2.0 / 3, 3, 1.0 / 3 };
 
     public static BeatAnalysis Track(OnsetEnvelope env)
@@ -51,7 +55,7 @@ public static class BeatTracker
         var strength = new double[n];
         for (int i = 0; i < n; i++) strength[i] = main[i] + (low?[i] ?? 0);
 
-        var tempo = TempoPath(main, fr, out double[] periodicity);
+        var tempo = TempoPath(main, fr, out double[] periodicity, out var steps);
         var best = (Beats: Array.Empty<double>(), Score: double.NegativeInfinity);
         foreach (double level in Levels)
         {
@@ -63,20 +67,32 @@ public static class BeatTracker
             double score = NetSalience(strength, beats, period) * Prior(bpm);
             if (score > best.Score) best = (beats, score);
         }
-        var chosen = ChooseLevel(best.Beats, main, silent, fr);
-        if (low != null) chosen = OntoTheBeat(chosen, low, silent);
+        // Each stretch between tempo steps picks its own level: a step can land on any octave of the new tempo.
+        var chosen = new List<double>();
+        int from = 0;
+        foreach (int boundary in steps.Append(n))
+        {
+            var part = best.Beats.Where(b => b >= from && b < boundary).ToArray();
+            chosen.AddRange(ChooseLevel(part, main, silent, fr));
+            from = boundary;
+        }
 
+        var onBeat = low != null ? OntoTheBeat(chosen.ToArray(), low, silent) : chosen.ToArray();
+
+        double confidence = Confidence(periodicity, strength, onBeat, silent);
+        // Talk and noise: with no pulse anywhere in the piece, keep only beats where a stretch has one.
+        int window = (int)Math.Round(WindowSeconds * fr), windowHop = Math.Max(1, (int)Math.Round(WindowHopSeconds * fr));
+        bool Pulseless(int k) => confidence == 0 && periodicity[Math.Clamp((int)Math.Round((k - window / 2.0) / windowHop), 0, periodicity.Length - 1)] < NoPulse;
         var refined = new List<double>();
-        foreach (double b in chosen)
+        foreach (double b in onBeat)
         {
             int k = (int)Math.Round(b);
-            if (k < 0 || k >= n || silent[k]) continue;
+            if (k < 0 || k >= n || silent[k] || Pulseless(k)) continue;
             double t = OnAttack(main, b) / fr - DetectorLagSeconds;
             if (t >= 0 && t <= env.Duration) refined.Add(t);
         }
         var result = refined.ToArray();
         double beatBpm = result.Length >= 2 ? 60 / Median(Intervals(result)) : 0;
-        double confidence = Confidence(periodicity, strength, chosen, silent);
         return new BeatAnalysis(result, beatBpm, confidence, env.Duration);
     }
 
@@ -118,7 +134,7 @@ public static class BeatTracker
 
     /// <summary>How strong, against the beats, the pulses between them may be before they count as beats
     /// too, at a beat rate of <paramref name="bpm"/>.</summary>
-    private static double Evenness(double bpm) => 0.55 + 0.35 * Math.Clamp((bpm - 120) / 100, 0, 1);
+    private static double Evenness(double bpm) => 0.55 + 0.25 * Math.Clamp((bpm - 120) / 100, 0, 1);
 
     /// <summary>Moves a sequence that sits between the kick-and-bass onsets onto them: accents on the
     /// off-beat (hats, skanks, stabs) can outweigh the beat in the full band, hardly ever under 150 Hz.</summary>
@@ -187,7 +203,7 @@ public static class BeatTracker
 
     /// <summary>Beat period in frames at each frame, from a Viterbi path through the tempogram;
     /// <paramref name="periodicity"/> is the path's normalised autocorrelation in each window.</summary>
-    private static double[] TempoPath(double[] o, double fr, out double[] periodicity)
+    private static double[] TempoPath(double[] o, double fr, out double[] periodicity, out List<int> steps)
     {
         int n = o.Length;
         int bins = (int)Math.Floor(BinsPerOctave * DetMath.Log2(MaxBpm / MinBpm)) + 1;
@@ -277,6 +293,9 @@ public static class BeatTracker
             while (x[wi - 1] - v > fold / 2.0) v += fold;
             x[wi] = v;
         }
+        steps = new List<int>();
+        for (int wi = 1; wi < windows; wi++)
+            if (Math.Abs(x[wi] - x[wi - 1]) > reach) steps.Add((int)Math.Round(0.5 * (centres[wi - 1] + centres[wi])));
         var sortedX = (double[])x.Clone();
         Array.Sort(sortedX);
         double middle = BinsPerOctave * DetMath.Log2(100 / MinBpm);
@@ -424,7 +443,7 @@ public static class BeatTracker
             count++;
         }
         double contrast = count == 0 || all <= 0 ? 0 : Salience(o, beats, silent) / (all / count);
-        double c = Math.Clamp((meanPeriodicity - 0.05) / 0.45, 0, 1) * Math.Clamp((contrast - 1) / 3, 0, 1);
+        double c = Math.Clamp((meanPeriodicity - NoPulse) / 0.35, 0, 1) * Math.Clamp((contrast - 1) / 3, 0, 1);
         return Math.Round(c, 3);
     }
 

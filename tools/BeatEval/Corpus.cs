@@ -73,11 +73,12 @@ public static class Corpus
         {
             var section = style.Tempo[s];
             double end = s + 1 < style.Tempo.Length ? style.Tempo[s + 1].Start - 0.5 * section.Period : table[^1] + 0.01;
-            for (int k = (int)Math.Ceiling((table[0] - 0.01 - section.Start) / section.Period); ; k++)
+            double begin = s == 0 ? table[0] - 0.01 : section.Start - 0.5 * section.Period;
+            for (int k = (int)Math.Ceiling((begin - section.Start) / section.Period); ; k++)
             {
                 double t = section.BeatTime(k);
                 if (t >= end) break;
-                if (t >= table[0] - 0.01) beats.Add(t);
+                if (t >= begin) beats.Add(t);
             }
         }
         return beats.ToArray();

@@ -9,6 +9,7 @@ using Beatway.Tools.BeatEval;
 //   build DIR                      write every piece as DIR/NAME.wav with its beats in DIR/NAME.beats
 //   eval DIR [--heldout|--all] [--aubio] [--verbose]
 //                                  analyse the tuning part (or the held-out part, or both) and score it
+//   clicks STEM BPM ACCENT         write a 30 s click track (accent every ACCENT clicks, 0 for none)
 //   score REFERENCE ESTIMATE       score one beat file against another
 var inv = CultureInfo.InvariantCulture;
 if (args.Length >= 2 && args[0] == "build")
@@ -72,13 +73,20 @@ if (args.Length >= 2 && args[0] == "eval")
     Console.WriteLine(summary);
     return 0;
 }
+if (args.Length == 4 && args[0] == "clicks")
+{
+    var (samples, beats) = PieceSynth.Clicks(double.Parse(args[2], inv), 30, int.Parse(args[3], inv));
+    using (var f = File.Create(args[1] + ".wav")) WavWriter.Write(f, new AudioClip("clicks", PieceSynth.Rate, 1, samples));
+    File.WriteAllLines(args[1] + ".beats", beats.Select(b => b.ToString("0.000000", inv)));
+    return 0;
+}
 if (args.Length == 3 && args[0] == "score")
 {
     var s = BeatScore.Of(ReadBeats(args[1]), ReadBeats(args[2]));
     Console.WriteLine(string.Create(inv, $"{{\"f\":{s.F70:0.0000},\"f30\":{s.F30:0.0000},\"cmlt\":{s.CmlT:0.0000},\"amlt\":{s.AmlT:0.0000},\"offset_ms\":{s.MedianOffset * 1000:0.0}}}"));
     return 0;
 }
-Console.Error.WriteLine("usage: BeatEval build DIR | eval DIR [--heldout|--all] [--aubio] [--verbose] | score REFERENCE ESTIMATE");
+Console.Error.WriteLine("usage: BeatEval build DIR | eval DIR [--heldout|--all] [--aubio] [--verbose] | clicks STEM BPM ACCENT | score REFERENCE ESTIMATE");
 return 2;
 
 static double[] ReadBeats(string path) =>

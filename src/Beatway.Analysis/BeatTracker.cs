@@ -433,7 +433,9 @@ public static class BeatTracker
     private static double Confidence(double[] periodicity, double[] o, double[] beats, bool[] silent)
     {
         if (beats.Length < 4) return 0;
-        double meanPeriodicity = periodicity.Average();
+        double meanPeriodicity = 0;
+        foreach (double v in periodicity) meanPeriodicity += v; // in order: vectorised sums vary by machine
+        meanPeriodicity /= periodicity.Length;
         double all = 0;
         int count = 0;
         for (int i = 0; i < o.Length; i++)

@@ -179,12 +179,14 @@ public sealed class OnsetDetector
             if (centre * binHz < LowBandLimitHz) lowBands = b + 1;
             int first = (int)Math.Ceiling(left), last = (int)Math.Floor(right);
             var w = new List<double>();
+            double total = 0;
             for (int k = first; k <= last; k++)
             {
-                double v = k <= centre ? (k - left) / (centre - left) : (right - k) / (right - centre);
-                w.Add(Math.Max(0, v));
+                double v = Math.Max(0, k <= centre ? (k - left) / (centre - left) : (right - k) / (right - centre));
+                w.Add(v);
+                total += v;
             }
-            if (w.Sum() <= 1e-9)
+            if (total <= 1e-9)
             {
                 first = (int)Math.Round(centre);
                 w.Clear();

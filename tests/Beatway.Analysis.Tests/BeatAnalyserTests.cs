@@ -32,6 +32,23 @@ public class BeatAnalyserTests
         Assert.Equal(20, result.Duration, 6);
     }
 
+    [Theory]
+    [InlineData(0.0, 44100)]
+    [InlineData(0.3, 44100)]
+    [InlineData(2.5, 8000)]
+    [InlineData(6.0, 96000)]
+    public void Short_pieces_and_unusual_rates_give_an_answer(double seconds, int rate)
+    {
+        var (clicks, _) = PieceSynth.Clicks(120, Math.Max(seconds, 1), accentEvery: 0);
+        int frames = (int)(seconds * rate);
+        var samples = new float[frames];
+        for (int i = 0; i < frames; i++) samples[i] = clicks[(int)Math.Min(clicks.Length - 1, (long)i * 44100 / rate)];
+        var result = BeatAnalyser.Analyse(Mono(samples, rate));
+        Assert.Equal(seconds, result.Duration, 3);
+        Assert.All(result.Beats, b => Assert.InRange(b, 0, seconds));
+        Assert.InRange(result.Confidence, 0, 1);
+    }
+
     [Fact]
     public void Beats_stop_where_the_music_falls_silent()
     {

@@ -29,15 +29,17 @@ public static class BeatTracker
     /// <summary>Perceived-tempo prior: log-normal around this tempo, this many octaves wide.</summary>
     private const double PriorBpm = 120, PriorOctaves = 1.0;
 
-    /// <summary>Where on an attack the envelope's peak lies, in seconds after it: measured on click tracks.</summary>
-    public const double DetectorLagSeconds = -0.011;
+    /// <summary>Where the envelope puts an attack, in seconds after it (negative: before; the first part of
+    /// an attack to enter a frame already lifts its log magnitude). Measured on click tracks (-11.5 ms) and
+    /// sharp drums (-6 ms) and taken between them.</summary>
+    public const double DetectorLagSeconds = -0.0085;
 
     /// <summary>Frames quieter than the piece's loud level by this much are silence, where no beat goes.</summary>
     private const double SilenceBelowLoudDb = 45, SilenceFloorDb = -70;
 
-    /// <summary>Normalised autocorrelation at the beat period below which a stretch has no pulse: talk
-    /// and noise stay under it, music with a beat is well above.</summary>
-    private const double NoPulse = 0.25;
+    /// <summary>Prominence of the beat period's normalised autocorrelation over the average of all tempi,
+    /// below which a stretch has no pulse: babbled talk reaches about 0.09, music with a beat 0.24 and up.</summary>
+    private const double NoPulse = 0.15;
 
     private static readonly double[] Levels = { 1, 2, 0.5, 1.5, 2.0 / 3, 3, 1.0 / 3 };
 
@@ -130,7 +132,7 @@ public static class BeatTracker
         return beats;
     }
 
-    private const double MaxFastBpm = 215, MinSlowBpm = 50;
+    private const double MaxFastBpm = 215, MinSlowBpm = 70;
 
     /// <summary>How strong, against the beats, the pulses between them may be before they count as beats
     /// too, at a beat rate of <paramref name="bpm"/>.</summary>
@@ -202,7 +204,7 @@ public static class BeatTracker
     }
 
     /// <summary>Beat period in frames at each frame, from a Viterbi path through the tempogram;
-    /// <paramref name="periodicity"/> is the path's normalised autocorrelation in each window.</summary>
+    /// <paramref name="periodicity"/> is the prominence of the path's tempo in each window.</summary>
     private static double[] TempoPath(double[] o, double fr, out double[] periodicity, out List<int> steps)
     {
         int n = o.Length;
@@ -281,7 +283,14 @@ public static class BeatTracker
         for (int wi = windows - 1; wi > 0; wi--) path[wi - 1] = back[wi][path[wi]];
 
         periodicity = new double[windows];
-        for (int wi = 0; wi < windows; wi++) periodicity[wi] = folded[wi][path[wi]];
+        // How far the path's autocorrelation stands above the window's average over all tempi: a pulse
+        // makes a peak, talk and noise a smooth slope.
+        for (int wi = 0; wi < windows; wi++)
+        {
+            double mean = 0;
+            foreach (double v in folded[wi]) mean += v;
+            periodicity[wi] = folded[wi][path[wi]] - mean / fold;
+        }
 
         // Unfold into a continuous log-tempo path, centred on the middle octave of the range.
         var x = new double[windows];
@@ -445,7 +454,7 @@ public static class BeatTracker
             count++;
         }
         double contrast = count == 0 || all <= 0 ? 0 : Salience(o, beats, silent) / (all / count);
-        double c = Math.Clamp((meanPeriodicity - NoPulse) / 0.35, 0, 1) * Math.Clamp((contrast - 1) / 3, 0, 1);
+        double c = Math.Clamp((meanPeriodicity - NoPulse) / 0.25, 0, 1) * Math.Clamp((contrast - 1) / 3, 0, 1);
         return Math.Round(c, 3);
     }
 

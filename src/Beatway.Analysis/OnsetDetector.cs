@@ -4,7 +4,7 @@ namespace Beatway.Analysis;
 /// What the beat tracker reads: onset strength at about 100 frames per second. Frame k is centred on
 /// <c>k / FrameRate</c> seconds of the music.
 /// </summary>
-/// <param name="Flux">Log-magnitude spectral flux over all bands (dB per band, half-wave rectified).</param>
+/// <param name="Flux">Log-magnitude spectral flux over all bands (mean rise per band, half-wave rectified).</param>
 /// <param name="LowFlux">The same over the bands under about 150 Hz: kick drum and bass.</param>
 /// <param name="Level">Loudness of each frame in dB relative to full scale.</param>
 public sealed record OnsetEnvelope(double FrameRate, float[] Flux, float[] LowFlux, float[] Level, double Duration)
@@ -16,7 +16,7 @@ public sealed record OnsetEnvelope(double FrameRate, float[] Flux, float[] LowFl
 /// Turns decoded samples, fed in blocks of any size, into an <see cref="OnsetEnvelope"/>: mono mix, a
 /// reduction to about 11 kHz (beats live in the kick, the bass, the snare body and the chords; hi-hat
 /// hiss above 5 kHz mostly blurs them), 46 ms Hann frames every 10 ms, a power spectrum on a mel band
-/// split, and the frame-to-frame rise of each band in dB. Memory stays at a few floats per frame.
+/// split, and the frame-to-frame rise of each band's log magnitude. Memory stays at a few floats per frame.
 /// </summary>
 public sealed class OnsetDetector
 {
@@ -24,7 +24,10 @@ public sealed class OnsetDetector
     private const double LowestBandHz = 40;
     private const double HighestBandHz = 5000;
     private const double LowBandLimitHz = 150;
-    private const double FloorDb = -80;
+    /// <summary>Band magnitudes (1 = a full-scale sine) are compressed as ln(1 + Compression x): logarithmic
+    /// for the music, linear and small for hiss 60 dB down, whose random flicker would otherwise count
+    /// as onsets in every band the instruments leave empty.</summary>
+    private const double Compression = 1000;
 
     private readonly int channels;
     private readonly int decimation;
@@ -38,9 +41,9 @@ public sealed class OnsetDetector
     private readonly double[] power;
     private readonly (int First, double[] Weights)[] bands;
     private readonly int lowBands;
-    private readonly double[] previousDb = new double[BandCount];
-    private readonly double[] bandDb = new double[BandCount];
-    private readonly double powerFloor;
+    private readonly double[] previousLevel = new double[BandCount];
+    private readonly double[] bandLevel = new double[BandCount];
+    private readonly double amplitudeScale;
     private readonly List<float> flux = new();
     private readonly List<float> lowFlux = new();
     private readonly List<float> level = new();
@@ -72,8 +75,8 @@ public sealed class OnsetDetector
         frame = new double[size];
         power = new double[size / 2 + 1];
         bands = MelBands(size, reducedRate, out lowBands);
-        // Window gain: a full-scale sine gives |X|^2 of about (size / 4)^2.
-        powerFloor = (size / 4.0) * (size / 4.0) * DbToPower(FloorDb);
+        // Window gain: a full-scale sine gives |X| of about size / 4.
+        amplitudeScale = 4.0 / size;
         // Centre frame 0 on the first sample.
         reducedCount = size / 2;
         sinceFrame = size / 2;
@@ -134,20 +137,20 @@ public sealed class OnsetDetector
             var (first, weights) = bands[b];
             double e = 0;
             for (int j = 0; j < weights.Length; j++) e += weights[j] * power[first + j];
-            bandDb[b] = PowerToDb(e + powerFloor);
+            bandLevel[b] = DetMath.Log(1 + Compression * Math.Sqrt(e) * amplitudeScale);
         }
         double all = 0, low = 0;
         if (hasPrevious)
         {
             for (int b = 0; b < BandCount; b++)
             {
-                double rise = bandDb[b] - previousDb[b];
+                double rise = bandLevel[b] - previousLevel[b];
                 if (rise <= 0) continue;
                 all += rise;
                 if (b < lowBands) low += rise;
             }
         }
-        Array.Copy(bandDb, previousDb, BandCount);
+        Array.Copy(bandLevel, previousLevel, BandCount);
         hasPrevious = true;
         flux.Add((float)(all / BandCount));
         lowFlux.Add((float)(low / Math.Max(1, lowBands)));

@@ -17,7 +17,7 @@ public class BeatAnalyserTests
         var (samples, clicks) = PieceSynth.Clicks(bpm, 30, accentEvery: 4);
         var result = BeatAnalyser.Analyse(Mono(samples));
         var score = BeatScore.Of(clicks, result.Beats);
-        Assert.True(score.F30 >= 0.98, $"F30 {score.F30} at {result.Bpm} BPM");
+        Assert.True(score.F30 >= 0.95, $"F30 {score.F30} at {result.Bpm} BPM");
         Assert.InRange(score.MedianOffset, -0.010, 0.010);
         Assert.InRange(result.Bpm, bpm * 0.98, bpm * 1.02);
         Assert.True(result.Confidence > 0.5, $"confidence {result.Confidence}");

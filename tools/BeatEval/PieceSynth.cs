@@ -91,6 +91,17 @@ public static class PieceSynth
         }
         for (int i = 0; i < frames; i++) output[i] += bed[i];
         Normalise(output, 0.89f);
+        // A room and a noise floor, as recordings have: the reverb smears the attacks, the hiss fills the
+        // bands the instruments leave empty.
+        Room(output, 0.1 + 0.3 * rng.NextDouble(), rng);
+        double hiss = Math.Pow(10, (-65 + 25 * rng.NextDouble()) / 20);
+        double pink = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            pink = 0.97 * pink + 0.03 * (rng.NextDouble() * 2 - 1);
+            output[i] += (float)(hiss * (4 * pink + 0.3 * (rng.NextDouble() * 2 - 1)));
+        }
+        Normalise(output, 0.89f);
         return (output, beats.Where(b => b < spec.Seconds - 0.5).ToArray());
     }
 
@@ -199,6 +210,37 @@ public static class PieceSynth
     private static void Chord(float[] o, double t, int root, double level, double seconds, double lv, bool pluck)
     {
         foreach (int interval in new[] { 0, 3, 7 }) Note(o, t, root + interval, level / 2, seconds, lv, pluck);
+    }
+
+    // A small Schroeder reverb: four feedback combs in parallel, then two all-passes, mixed in at wet.
+    private static void Room(float[] x, double wet, Random rng)
+    {
+        int[] combs = { 1557, 1617, 1491, 1422 };
+        double feedback = 0.7 + 0.12 * rng.NextDouble();
+        var sum = new double[x.Length];
+        foreach (int d in combs)
+        {
+            var line = new double[d];
+            for (int i = 0; i < x.Length; i++)
+            {
+                double y = line[i % d];
+                line[i % d] = x[i] + feedback * y;
+                sum[i] += y / combs.Length;
+            }
+        }
+        foreach (int d in new[] { 225, 556 })
+        {
+            var line = new double[d];
+            for (int i = 0; i < x.Length; i++)
+            {
+                double delayed = line[i % d];
+                double input = sum[i];
+                double y = -0.5 * input + delayed;
+                line[i % d] = input + 0.5 * y;
+                sum[i] = y;
+            }
+        }
+        for (int i = 0; i < x.Length; i++) x[i] = (float)((1 - wet) * x[i] + wet * sum[i]);
     }
 
     private static void Normalise(float[] x, float peak)

@@ -67,6 +67,12 @@ public sealed record Options
     public int? ExportSong { get; init; }
     public string? ExportFile { get; init; }
 
+    /// <summary>Find the beats of this music file, print one JSON line and stop.</summary>
+    public string? Analyse { get; init; }
+
+    /// <summary>With <see cref="Analyse"/>: write the beat times here, in seconds, one per line.</summary>
+    public string? BeatsOut { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -95,6 +101,9 @@ public static class CommandLine
                                  screen and print one JSON line of what happened (exit 1 when
                                  the game raised, stuck, quit or leaked scene objects)
           --export-song N FILE   write song N as a WAV file and stop
+          --analyse FILE         find the beats of a music file (WAV) and print one JSON line
+                                 of its length, tempo, beat count, confidence and CPU time
+          --beats-out FILE       with --analyse: write the beat times, in seconds, one per line
           --help                 show this help
         """;
 
@@ -209,6 +218,20 @@ public static class CommandLine
                     else o = o with { ExportSong = n, ExportFile = args[++i] };
                     break;
                 }
+                case "--analyse":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--analyse: expected a music file";
+                    else o = o with { Analyse = v };
+                    break;
+                }
+                case "--beats-out":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--beats-out: expected a file name";
+                    else o = o with { BeatsOut = v };
+                    break;
+                }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}' (see --help)" : $"unexpected argument '{arg}' (see --help)";
                     break;
@@ -224,6 +247,13 @@ public static class CommandLine
             string? other = o.Song != null || o.SongFile != null ? "--song" : o.Autoplay ? "--autoplay" : o.Screenshot != null ? "--screenshot"
                 : o.Frames != null ? "--frames" : o.ExportSong != null ? "--export-song" : o.Fullscreen ? "--fullscreen" : null;
             if (other != null) return (null, $"--soak: cannot go with {other}");
+        }
+        if (o.BeatsOut != null && o.Analyse == null) return (null, "--beats-out: goes with --analyse FILE");
+        if (o.Analyse != null)
+        {
+            string? other = o.Song != null ? "--song" : o.Soak != null ? "--soak" : o.ExportSong != null ? "--export-song"
+                : o.Screenshot != null ? "--screenshot" : o.Autoplay ? "--autoplay" : null;
+            if (other != null) return (null, $"--analyse: cannot go with {other}");
         }
         if (o.Screenshot != null && o.Headless) return (null, "--screenshot: needs a window, so it cannot go with --headless");
         return (o, null);

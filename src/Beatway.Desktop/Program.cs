@@ -27,6 +27,8 @@ public static class Program
             return 0;
         }
 
+        if (options.Analyse != null) return AnalyseCommand.Run(options.Analyse, options.BeatsOut, Console.Out, Console.Error);
+
         DesktopPlatform platform;
         try { platform = DesktopPlatform.Open(options, Console.Error); }
         catch (DataFolderInUseException e)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Beatway.Analysis;
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Bench;
 

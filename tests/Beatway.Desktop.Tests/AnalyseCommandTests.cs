@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
 
 namespace Beatway.Desktop.Tests;
 

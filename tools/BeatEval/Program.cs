@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Beatway.Analysis;
 using Beatway.Game;
-using Beatway.Runtime;
+using Beatway.Engine;
 using Beatway.Tools.BeatEval;
 
 // Builds the beat corpus, runs the analyser (or aubiotrack) over it and scores the beats.

@@ -14,7 +14,7 @@ internal sealed class Game
     public RideProbe Probe { get; }
     public AutoplayBot Bot { get; }
 
-    public Game(int seed = 1, bool traffic = false, bool hazards = false, MemoryStore? store = null, ScriptedAds? ads = null)
+    public Game(int seed = 1, bool traffic = false, bool hazards = false, MemoryStore? store = null, ScriptedAds? ads = null, OwnMusic? own = null)
     {
         ProcessState.Reset();
         Store = store ?? new MemoryStore();
@@ -26,6 +26,7 @@ internal sealed class Game
             Catalogue = () => SongCatalogue.Create(new MemoryClipCache()),
             Traffic = traffic,
             Hazards = hazards,
+            OwnMusic = own,
         };
         GameScenes.Register(Engine, setup);
         Probe = new RideProbe(Engine);

@@ -131,4 +131,7 @@ public interface ITrackPreparer
 
     /// <summary>Stops working on a track; what it found so far is dropped.</summary>
     void Cancel(string hash);
+
+    /// <summary>Drops a track's decoded music once it is no longer to be ridden, keeping its beats.</summary>
+    void Release(string hash);
 }

@@ -62,7 +62,10 @@ public sealed class OwnMusicHost : IDisposable
             var done = state.Failure == null ? TrackState.Ready : TrackState.Failed;
             string? reason = state.Failure == DecodeReasons.Cancelled ? null : state.Failure;
             if (reason == null && done == TrackState.Failed) continue;
-            library.Update(track.Path, e => e with { State = done, Reason = reason });
+            // The file's name stands for a title only where the tags have none.
+            string title = string.IsNullOrWhiteSpace(state.Title) || state.Title == Path.GetFileNameWithoutExtension(track.Path) ? track.Title : state.Title;
+            string artist = string.IsNullOrWhiteSpace(state.Artist) ? track.Artist : state.Artist;
+            library.Update(track.Path, e => e with { State = done, Reason = reason, Title = title, Artist = artist });
         }
     }
 

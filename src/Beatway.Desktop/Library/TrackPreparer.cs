@@ -70,13 +70,6 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
         }
         var known = states.GetValueOrDefault(hash);
         if (known != null && known.Failure == null && (known.Ride != null || (!keepMusic && known.Beats != null))) return;
-        // Beats already kept need no work for the list.
-        if (!keepMusic && store.Beats(hash, AudioDecoder.Version, AnalyserVersion.Current) is TrackBeats kept)
-        {
-            states[hash] = new Preparation(hash, 1f, null, kept, kept.Rideable ? null : NoBeats);
-            finished.Enqueue(hash);
-            return;
-        }
         var job = new Job(track, keepMusic);
         jobs[hash] = job;
         states[hash] = new Preparation(hash, 0f, null, null, null);
@@ -111,7 +104,12 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
             // A job queued twice (moved up for a ride) or cancelled meanwhile is done already.
             if (!jobs.TryGetValue(hash, out var current) || current != job) continue;
             Preparation result;
-            try { result = Run(job); }
+            try
+            {
+                result = Run(job);
+                // Asked for a ride while it was being analysed for the list: its music is decoded now.
+                if (job.KeepMusic && result.Ride == null && result.Failure == null && !job.Cancel.IsCancellationRequested) result = Run(job);
+            }
             catch (Exception e)
             {
                 // An analyser's fault on strange music: this track cannot be ridden, the rest go on.
@@ -132,12 +130,18 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
         string hash = job.Track.Hash!;
         var cancel = CancellationTokenSource.CreateLinkedTokenSource(job.Cancel.Token, closing.Token).Token;
         var kept = store.Beats(hash, AudioDecoder.Version, AnalyserVersion.Current);
-        if (kept != null && !job.KeepMusic) return new Preparation(hash, 1f, null, kept, kept.Rideable ? null : NoBeats);
+        if (kept != null && !job.KeepMusic)
+        {
+            // Beats kept from an earlier run: only the tags are read, for the list.
+            var (tagTitle, tagArtist) = AudioDecoder.ReadTags(job.Track.Path);
+            return new Preparation(hash, 1f, null, kept, kept.Rideable ? null : NoBeats) { Title = tagTitle, Artist = tagArtist };
+        }
 
         Report(job, 0.02f);
         var decoded = AudioDecoder.Decode(job.Track.Path, cancel);
         log(decoded.Ok ? LogLevel.Info : LogLevel.Warning, decoded.LogLine(job.Track.Path));
-        if (decoded.Audio is not DecodedAudio audio) return new Preparation(hash, 1f, null, null, decoded.Failure ?? DecodeReasons.Damaged);
+        if (decoded.Audio is not DecodedAudio audio)
+            return new Preparation(hash, 1f, null, null, decoded.Failure ?? DecodeReasons.Damaged) { Title = decoded.Title, Artist = decoded.Artist };
         Report(job, DecodeShare);
 
         var beats = kept ?? Analyse(job, audio, cancel);
@@ -146,12 +150,12 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
         if (!beats.Rideable)
         {
             log(LogLevel.Info, $"Music file '{job.Track.Path}': {NoBeats}; it cannot be ridden");
-            return new Preparation(hash, 1f, null, beats, NoBeats);
+            return new Preparation(hash, 1f, null, beats, NoBeats) { Title = decoded.Title, Artist = decoded.Artist };
         }
-        if (!job.KeepMusic) return new Preparation(hash, 1f, null, beats, null);
+        if (!job.KeepMusic) return new Preparation(hash, 1f, null, beats, null) { Title = decoded.Title, Artist = decoded.Artist };
         string title = string.IsNullOrWhiteSpace(decoded.Title) ? job.Track.Title : decoded.Title;
         var ride = new TrackRide(hash, title, decoded.Artist ?? job.Track.Artist, ClipOf(title, audio), beats);
-        return new Preparation(hash, 1f, ride, beats, null);
+        return new Preparation(hash, 1f, ride, beats, null) { Title = decoded.Title, Artist = decoded.Artist };
     }
 
     private TrackBeats? Analyse(Job job, DecodedAudio audio, CancellationToken cancel)

@@ -113,7 +113,12 @@ public sealed class OwnMusic
 /// ride, or failed with a short reason for its row.</summary>
 public sealed record Preparation(string Hash, float Progress, TrackRide? Ride, TrackBeats? Beats, string? Failure)
 {
-    public bool Done => Ride != null || Failure != null;
+    /// <summary>Ready to ride (<see cref="Ride"/> set, when its music was asked for), or failed.</summary>
+    public bool Done => Ride != null || Failure != null || Progress >= 1f;
+
+    /// <summary>Title and artist from the file's tags, once read; null where it has none.</summary>
+    public string? Title { get; init; }
+    public string? Artist { get; init; }
 }
 
 /// <summary>

@@ -88,7 +88,12 @@ public class ListSongController : Behaviour
     public void loadSong()
     {
         if (content == null) return;
-        for (int i = content.ChildCount - 1; i >= 0; i--) Destroy(content.GetChild(i));
+        // Only the rows built here are built again: the player's own music has rows of its own in the list.
+        for (int i = content.ChildCount - 1; i >= 0; i--)
+        {
+            var child = content.GetChild(i);
+            if (child.GetComponent<ItemSong>() != null || child == policyRow) Destroy(child);
+        }
 
         // The canvas is a fixed reference whatever the window, so the rows take the width of the
         // scrolling view that holds them rather than the screen's width in pixels.

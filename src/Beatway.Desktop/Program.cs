@@ -65,6 +65,8 @@ public static class Program
             stopRequested = true;
         });
 
+        // raylib decodes the players' MP3 and OGG files even without a window: its notes go to the log.
+        NativeQuiet.RouteRaylibLog(platform.Log);
         int seed = options.Seed ?? Random.Shared.Next();
         platform.Log.Write(LogLevel.Info, $"Beatway started: data folder {platform.Folder.Root}, seed {seed}{(options.Headless ? ", headless" : "")}");
         if (options.Soak is int rides) return RunSoak(platform, options, rides, seed);

@@ -139,7 +139,8 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
 
         Report(job, 0.02f);
         var decoded = AudioDecoder.Decode(job.Track.Path, cancel);
-        log(decoded.Ok ? LogLevel.Info : LogLevel.Warning, decoded.LogLine(job.Track.Path));
+        // A bad file in a folder of thousands is the row's business, not a warning on the console.
+        log(LogLevel.Info, decoded.LogLine(job.Track.Path));
         if (decoded.Audio is not DecodedAudio audio)
             return new Preparation(hash, 1f, null, null, decoded.Failure ?? DecodeReasons.Damaged) { Title = decoded.Title, Artist = decoded.Artist };
         Report(job, DecodeShare);

@@ -11,9 +11,9 @@ namespace Beatway.Desktop;
 /// hash (the beats also by the decoder and analyser versions), so a moved or renamed file keeps them and a
 /// new analyser works them out again. The built-in songs' progress stays in progress.db, untouched.
 ///
-/// Everything is read into memory at open, and reads answer from there. Writes go to a writer thread that
-/// waits at most a short moment for another program's lock; a write that meets one is kept and tried again
-/// every half second, and once more on close, so the frame never waits on the disk and nothing set is lost
+/// Everything is read into memory at open, and reads answer from there. Writes go to a writer thread of
+/// its own that waits at most a second for another program's lock; a write that meets one is kept and tried
+/// again every half second, and once more on close, so the frame never waits on the disk and nothing set is lost
 /// to a lock. A file that is not such a database is moved aside and a fresh one started (only own tracks'
 /// progress and beats live here; the beats are worked out again).
 /// </summary>
@@ -46,7 +46,7 @@ public sealed class TrackStore : ITrackStore, IDisposable
     private readonly SemaphoreSlim wake = new(0);
     private readonly CancellationTokenSource closing = new();
     private readonly SqliteConnection? connection;
-    private readonly Task? writer;
+    private readonly Thread? writer;
     private string? failureLogged;
 
     private TrackStore(string path, Action<LogLevel, string> log, SqliteConnection? connection)
@@ -54,7 +54,10 @@ public sealed class TrackStore : ITrackStore, IDisposable
         this.path = path;
         this.log = log;
         this.connection = connection;
-        if (connection != null) writer = Task.Factory.StartNew(WriteLoop, TaskCreationOptions.LongRunning).Unwrap();
+        // A thread of its own, so a busy thread pool never holds a write back.
+        if (connection == null) return;
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "Beatway library store" };
+        writer.Start();
     }
 
     /// <summary>Whether what is set is written to the file (false: kept for this run only).</summary>
@@ -241,11 +244,11 @@ public sealed class TrackStore : ITrackStore, IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    private async Task WriteLoop()
+    private void WriteLoop()
     {
         while (!closing.IsCancellationRequested)
         {
-            try { await wake.WaitAsync(RetryEvery, closing.Token).ConfigureAwait(false); }
+            try { wake.Wait(RetryEvery, closing.Token); }
             catch (OperationCanceledException) { break; }
             WriteWaiting();
         }
@@ -268,9 +271,9 @@ public sealed class TrackStore : ITrackStore, IDisposable
             if (failureLogged != null) log(LogLevel.Info, "Library store: saving again");
             failureLogged = null;
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
-            string reason = (e.SqliteErrorCode & 0xFF) is 5 or 6 ? "locked by another program" : OneLine(e.Message);
+            string reason = e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is 5 or 6 ? "locked by another program" : OneLine(e.Message);
             if (failureLogged == reason) return;
             failureLogged = reason;
             log(LogLevel.Warning, $"Library store: {Path.GetFileName(path)} is {(reason.StartsWith("locked", StringComparison.Ordinal) ? reason : "failing (" + reason + ")")}; own tracks' scores and beats are kept and saved when it takes them");
@@ -302,8 +305,7 @@ public sealed class TrackStore : ITrackStore, IDisposable
     {
         if (closing.IsCancellationRequested) return;
         closing.Cancel();
-        try { writer?.Wait(); }
-        catch (AggregateException) { }
+        writer?.Join();
         if (connection == null) return;
         var until = DateTime.UtcNow.AddMilliseconds(CloseWaitMilliseconds);
         while (!waiting.IsEmpty && DateTime.UtcNow < until)

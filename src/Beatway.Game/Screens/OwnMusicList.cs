@@ -360,6 +360,8 @@ public class OwnTrackRow : Behaviour
         for (int k = 0; k < stars.Length; k++)
             if (stars[k] != null) stars[k]!.Sprite = k < earned ? UISprites.StarRank : UISprites.StarRankDim;
         ItemSong.Show(btnLike, track.Hash != null && own.Store.Liked(track.Hash) ? UISprites.HeartLike : UISprites.HeartNoLike);
+        // The bar of the track this row showed before goes with it.
+        progress?.SceneObject.Parent?.SetActive(false);
         shownProgress = -1f;
         ShowProgress(own);
     }

@@ -139,6 +139,12 @@ public class OwnMusicListTests
         var waiting = RowShowing(s, "Track 0000");
         Assert.True(waiting.progress!.SceneObject.Parent!.ActiveSelf);
         Assert.Equal(0.25f, waiting.progress.FillAmount);
+        // Before, a row rebound once its track was analysed kept the bar it showed while it was.
+        s.Preparer.States["h0"] = new Preparation("h0", 1f, null, new TrackBeats([1f, 2f, 3f, 4f], 120f, 90f), null);
+        s.Own.Library.Update(s.Own.Library.Tracks[0].Path, e => e with { State = TrackState.Ready });
+        s.Game.Step();
+        Assert.False(RowShowing(s, "Track 0000").progress!.SceneObject.Parent!.ActiveSelf);
+        Assert.Equal("Artist A · 1:30 · 120 BPM", RowShowing(s, "Track 0000").txtDetails!.Text);
         Assert.Equal("not an audio file", RowShowing(s, "Track 0003").txtDetails!.Text);
 
         // A track that cannot be ridden says why instead of loading.

@@ -74,7 +74,8 @@ public static class OwnMusicRows
             new Place(UIKit.Left, new Vector2(40f, 28f), new Vector2(620f, 60f), UIKit.Left));
         item.txtDetails = UIKit.Text(c, "txtDetails", "", new TextStyle(28f, Color: UIKit.Dim, Align: TextAlign.Left),
             new Place(UIKit.Left, new Vector2(40f, -30f), new Vector2(620f, 44f), UIKit.Left));
-        var bar = UIKit.Bar(c, "progress", UIKit.Left, new Vector2(40f + 310f, -62f), 620, 10);
+        // The bar's track shows on the dark row even before the first beat is found.
+        var bar = UIKit.Bar(c, "progress", UIKit.Left, new Vector2(40f + 310f, -60f), 620, 12, trackAlpha: 0.3f);
         item.progress = bar;
         bar.SceneObject.Parent?.SetActive(false);
         for (int k = 0; k < item.stars.Length; k++)

@@ -99,40 +99,25 @@ public static class BeatTracker
     }
 
     /// <summary>
-    /// The metrical level to call the beat. A pulse is the beat when the pulses between its beats are much
-    /// weaker than its own (they are the off-beats), and not the beat when every other one of its beats is
-    /// much weaker (it is the subdivision); how even "even enough" must be grows with tempo, since listeners
-    /// rarely tap faster than about 200 BPM. Doubling puts the new beats between the old ones; halving keeps
-    /// the stronger of the two alternate sets.
+    /// Whether the pulse between the beats is the beat too. The level chosen by onset strength and the
+    /// tempo prior leans slow (every other beat of the true level still lands on an onset); its beats are
+    /// doubled when the pulses halfway between them are nearly as strong as they are. How even "nearly"
+    /// must be grows with tempo, since listeners rarely tap faster than about 200 BPM.
     /// </summary>
     private static double[] ChooseLevel(double[] beats, double[] o, bool[] silent, double fr)
     {
         if (beats.Length < 8) return beats;
-        double Bpm(double[] b) => 60 * fr / Median(Intervals(b));
-        bool doubled = false;
         for (int round = 0; round < 2; round++)
         {
-            double bpm = Bpm(beats);
+            double bpm = 60 * fr / Median(Intervals(beats));
             var mid = Midpoints(beats);
             if (2 * bpm > MaxFastBpm || Salience(o, mid, silent, 2) < Evenness(2 * bpm) * Salience(o, beats, silent, 2)) break;
             beats = beats.Concat(mid).OrderBy(b => b).ToArray();
-            doubled = true;
-        }
-        if (doubled) return beats;
-        for (int round = 0; round < 2; round++)
-        {
-            double bpm = Bpm(beats);
-            if (bpm / 2 < MinSlowBpm) break;
-            var even = beats.Where((_, i) => i % 2 == 0).ToArray();
-            var odd = beats.Where((_, i) => i % 2 == 1).ToArray();
-            double se = Salience(o, even, silent, 2), so = Salience(o, odd, silent, 2);
-            if (Math.Min(se, so) >= Evenness(bpm) * Math.Max(se, so)) break;
-            beats = se >= so ? even : odd;
         }
         return beats;
     }
 
-    private const double MaxFastBpm = 215, MinSlowBpm = 70;
+    private const double MaxFastBpm = 215;
 
     /// <summary>How strong, against the beats, the pulses between them may be before they count as beats
     /// too, at a beat rate of <paramref name="bpm"/>.</summary>

@@ -50,7 +50,7 @@ public sealed class OwnMusicHost : IDisposable
             var t = tracks[queuedUpTo];
             if (t.State == TrackState.Pending && t.Hash != null)
             {
-                Store.Added(t.Hash, DateTime.UtcNow);
+                Store.NoteAdded(t.Hash, DateTime.UtcNow);
                 Preparer.Prepare(t, keepMusic: false);
             }
         }

@@ -153,15 +153,19 @@ public sealed class TrackStore : ITrackStore, IDisposable
     public int Stars(string hash) { lock (gate) return progress.TryGetValue(hash, out var p) ? p.Stars : 0; }
     public bool Liked(string hash) { lock (gate) return progress.TryGetValue(hash, out var p) && p.Liked; }
 
-    public DateTime Added(string hash, DateTime now)
+    public DateTime Added(string hash)
+    {
+        lock (gate) return progress.TryGetValue(hash, out var p) ? p.Added : DateTime.MinValue;
+    }
+
+    public void NoteAdded(string hash, DateTime now)
     {
         lock (gate)
         {
-            if (progress.TryGetValue(hash, out var p)) return p.Added;
-            p = Get(hash);
+            if (progress.ContainsKey(hash)) return;
+            var p = Get(hash);
             p.Added = now;
             Write(hash, p);
-            return now;
         }
     }
 

@@ -33,8 +33,12 @@ public interface ITrackStore
     TrackBeats? Beats(string hash, string decoder, string analyser);
     void SaveBeats(string hash, string decoder, string analyser, TrackBeats beats);
 
-    /// <summary>When the track was first added, for the list's "recently added" order (UTC).</summary>
-    DateTime Added(string hash, DateTime now);
+    /// <summary>When the track was first added, for the list's "recently added" order (UTC); the
+    /// earliest time there is for a track never noted.</summary>
+    DateTime Added(string hash);
+
+    /// <summary>Notes the track as added now, unless it was added before.</summary>
+    void NoteAdded(string hash, DateTime now);
 }
 
 /// <summary>An <see cref="ITrackStore"/> that keeps everything in memory (tests, and a run whose store cannot
@@ -71,11 +75,9 @@ public sealed class MemoryTrackStore : ITrackStore
 
     public void SaveBeats(string hash, string decoder, string analyser, TrackBeats found) => beats[(hash, decoder, analyser)] = found;
 
-    public DateTime Added(string hash, DateTime now)
-    {
-        if (!added.TryGetValue(hash, out var when)) added[hash] = when = now;
-        return when;
-    }
+    public DateTime Added(string hash) => added.GetValueOrDefault(hash, DateTime.MinValue);
+
+    public void NoteAdded(string hash, DateTime now) => added.TryAdd(hash, now);
 }
 
 /// <summary>

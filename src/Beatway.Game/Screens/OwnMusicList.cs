@@ -192,7 +192,7 @@ public class OwnMusicList : Behaviour
 
     private static TrackBeats? BeatsOf(OwnMusic own, TrackEntry t) => t.Hash != null ? own.Preparer?.StateOf(t.Hash)?.Beats : null;
     private static int BestOf(OwnMusic own, TrackEntry t) => t.Hash != null ? own.Store.Best(t.Hash) : 0;
-    private static DateTime AddedOf(OwnMusic own, TrackEntry t) => t.Hash != null ? own.Store.Added(t.Hash, DateTime.MinValue) : DateTime.MinValue;
+    private static DateTime AddedOf(OwnMusic own, TrackEntry t) => t.Hash != null ? own.Store.Added(t.Hash) : DateTime.MinValue;
 
     /// <summary>Canvas units the section takes in the list: its header, a row per shown track, the "Add
     /// music" row.</summary>

@@ -98,6 +98,12 @@ public class OwnMusicListTests
         Assert.Equal(["h7", "h3"], s.List.View.Take(2).Select(i => tracks[i].Hash));
         s.List.btnSortClick();
         Assert.Equal(TrackOrder.RecentlyAdded, s.List.Order);
+        s.Store.NoteAdded("h5", new DateTime(2026, 2, 1, 0, 0, 0, DateTimeKind.Utc));
+        s.Store.NoteAdded("h9", new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
+        s.Store.NoteAdded("h9", new DateTime(2026, 4, 1, 0, 0, 0, DateTimeKind.Utc));
+        s.List.SetOrder(TrackOrder.RecentlyAdded);
+        s.Game.Step();
+        Assert.Equal(["h9", "h5"], s.List.View.Take(2).Select(i => tracks[i].Hash));
 
         // The favourites filter shows the liked tracks only; a like from the row's heart counts at once.
         s.Store.SetLiked("h10", true);

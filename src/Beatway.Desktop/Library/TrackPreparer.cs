@@ -139,7 +139,9 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
 
         Report(job, 0.02f);
         var decoded = AudioDecoder.Decode(job.Track.Path, cancel);
-        // A bad file in a folder of thousands is the row's business, not a warning on the console.
+        // A bad file in a folder of thousands is the row's business, not a warning on the console; a decode
+        // stopped by a cancel or by quitting says nothing of the file.
+        if (decoded.Failure == DecodeReasons.Cancelled) return new Preparation(hash, 0f, null, null, DecodeReasons.Cancelled);
         log(LogLevel.Info, decoded.LogLine(job.Track.Path));
         if (decoded.Audio is not DecodedAudio audio)
             return new Preparation(hash, 1f, null, null, decoded.Failure ?? DecodeReasons.Damaged) { Title = decoded.Title, Artist = decoded.Artist };

@@ -60,6 +60,7 @@ public static class ListSongScene
         quitButton.AddListener(quit.QuitGame);
         var giftButton = UiKit.IconButton(layer, "btnGift", UiSprites.IconGift, UiKit.Gold, UiKit.TopRight, new Vector2(-95f, -95f), 124f);
         giftButton.AddListener(gift.ButtonGift);
+        UiKit.Text(layer, "txtVersion", "v" + GameInfo.Version, 28f, UiKit.TopRight, new Vector2(-95f, -185f), new Vector2(160f, 40f), UiKit.Dim);
 
         UiKit.Text(layer, "nowPlaying", "NOW PLAYING", 36f, UiKit.Top, new Vector2(0f, -205f), new Vector2(800f, 60f), UiKit.Dim, bold: true);
         list.txtShowNameSong = UiKit.Text(layer, "txtShowNameSong", "", 66f, UiKit.Top, new Vector2(0f, -272f), new Vector2(1040f, 96f), bold: true,

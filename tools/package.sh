@@ -38,8 +38,10 @@ for rid in "${rids[@]}"; do
   echo "== $name"
   # Trimming is safe here: the engine's one use of reflection is annotated, raylib's bindings and
   # SQLitePCLRaw call their native libraries directly, and the settings are read without reflection.
+  # Ahead-of-time code (ReadyToRun) for what trimming keeps: trimming drops the runtime's own
+  # precompiled code, and without it the game takes about 0.3 s longer to its first frame.
   dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -v quiet \
-    -p:PublishSingleFile=true -p:PublishTrimmed=true -o "$out/publish-tmp" >/dev/null
+    -p:PublishSingleFile=true -p:PublishTrimmed=true -p:PublishReadyToRun=true -o "$out/publish-tmp" >/dev/null
   # The single file keeps the managed code; the native libraries stay beside it, loaded from there.
   mv "$out/publish-tmp/Beatway.Desktop${exe#beatway}" "$out/$exe"
   find "$out/publish-tmp" -maxdepth 1 -type f ! -name '*.pdb' -exec mv {} "$out/" \;

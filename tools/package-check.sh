@@ -63,5 +63,14 @@ else
   check "60 frames in a window under Xvfb" 1 "xvfb-run is not installed (apt-get install xvfb xauth)"
 fi
 
+menu=$home/menu
+run env XDG_DATA_HOME="$menu" "$(dirname "$game")/install.sh" >/dev/null 2>&1
+exec_line=$(grep '^Exec=' "$menu/applications/beatway.desktop" 2>/dev/null)
+check "install.sh puts the menu entry and its icons in place" \
+  "$([ "$exec_line" = "Exec=\"$game\"" ] && [ -f "$menu/icons/hicolor/48x48/apps/beatway.png" ]; echo $?)" "entry says '$exec_line'"
+run env XDG_DATA_HOME="$menu" "$(dirname "$game")/install.sh" --uninstall >/dev/null 2>&1
+left=$(find "$menu" -type f 2>/dev/null | wc -l)
+check "install.sh --uninstall takes them away" "$([ "$left" -eq 0 ]; echo $?)" "$left files left"
+
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

@@ -4,8 +4,17 @@
 # ./install.sh --uninstall takes the entry and the icons away again (the saved progress stays).
 set -eu
 here=$(cd "$(dirname "$0")" && pwd)
-data=${XDG_DATA_HOME:-$HOME/.local/share}
+data=${XDG_DATA_HOME:-}
+case "$data" in /*) ;; *) data=$HOME/.local/share ;; esac
 entry="$data/applications/beatway.desktop"
+
+# An icon cache of the user's own is refreshed when there is one; none is made (a cache nobody keeps
+# up to date would hide the icons other programs add later).
+refresh_icons() {
+  if [ -f "$data/icons/hicolor/icon-theme.cache" ] && command -v gtk-update-icon-cache >/dev/null 2>&1; then
+    gtk-update-icon-cache -q -t "$data/icons/hicolor" || true
+  fi
+}
 
 if [ "${1:-}" = "--uninstall" ]; then
   rm -f "$entry"
@@ -13,6 +22,7 @@ if [ "${1:-}" = "--uninstall" ]; then
     size=$(basename "$(dirname "$(dirname "$icon")")")
     rm -f "$data/icons/hicolor/$size/apps/beatway.png"
   done
+  refresh_icons
   echo "Beatway is out of the menu. Its progress is still in $data/beatway (delete that folder to forget it)."
   exit 0
 fi
@@ -30,5 +40,5 @@ while IFS= read -r line; do
   esac
 done < "$here/beatway.desktop" > "$entry"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
-command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" || true
+refresh_icons
 echo "Beatway is in the menu (entry: $entry). Keep this folder where it is: the menu starts the game from here."

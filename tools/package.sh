@@ -28,9 +28,11 @@ dotnet build "$project" -c Release -v quiet -nologo >/dev/null
 dotnet "$project/bin/Release/net10.0/Beatway.Desktop.dll" --write-icons "$work/icons/hicolor" >/dev/null
 
 for rid in "${rids[@]}"; do
+  # Windows gets a folder of assemblies rather than one file: Wine, the one Windows we can run here,
+  # does not start a precompiled single file, and starts this.
   case "$rid" in
-    linux-x64 | osx-arm64) exe=beatway ;;
-    win-x64) exe=beatway.exe ;;
+    linux-x64 | osx-arm64) exe=beatway single=true ;;
+    win-x64) exe=beatway.exe single=false ;;
     *) echo "package.sh: $rid is not a runtime the game ships for (linux-x64, win-x64, osx-arm64)" >&2; exit 2 ;;
   esac
   name=beatway-$version-$rid
@@ -41,10 +43,11 @@ for rid in "${rids[@]}"; do
   # Ahead-of-time code (ReadyToRun) for what trimming keeps: trimming drops the runtime's own
   # precompiled code, and without it the game takes about 0.3 s longer to its first frame.
   dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -v quiet \
-    -p:PublishSingleFile=true -p:PublishTrimmed=true -p:PublishReadyToRun=true -o "$out/publish-tmp" >/dev/null
-  # The single file keeps the managed code; the native libraries stay beside it, loaded from there.
+    -p:PublishSingleFile=$single -p:PublishTrimmed=true -p:PublishReadyToRun=true -o "$out/publish-tmp" >/dev/null
+  # A single file keeps the managed code; the native libraries stay beside it, loaded from there. The
+  # executable finds its game by the name built into it, so it can take the player's name.
   mv "$out/publish-tmp/Beatway.Desktop${exe#beatway}" "$out/$exe"
-  find "$out/publish-tmp" -maxdepth 1 -type f ! -name '*.pdb' -exec mv {} "$out/" \;
+  find "$out/publish-tmp" -mindepth 1 -maxdepth 1 ! -name '*.pdb' -exec mv {} "$out/" \;
   rm -rf "$out/publish-tmp"
 
   cp -R "$work/icons" "$out/icons"

@@ -67,6 +67,12 @@ public sealed record Options
     public int? ExportSong { get; init; }
     public string? ExportFile { get; init; }
 
+    /// <summary>Print the game's version and stop.</summary>
+    public bool Version { get; init; }
+
+    /// <summary>Write the game's icon at every size a desktop asks for into this folder and stop.</summary>
+    public string? WriteIcons { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -76,7 +82,7 @@ public static class CommandLine
 {
     public const string Usage =
         """
-        usage: Beatway.Desktop [options]
+        usage: beatway [options]
 
           --data-dir DIR         keep settings, progress, logs and the song cache in DIR
                                  (default: $XDG_DATA_HOME/beatway, else ~/.local/share/beatway)
@@ -95,6 +101,8 @@ public static class CommandLine
                                  screen and print one JSON line of what happened (exit 1 when
                                  the game raised, stuck, quit or leaked scene objects)
           --export-song N FILE   write song N as a WAV file and stop
+          --write-icons DIR      write the game's icon as PNGs (16 to 512 px) into DIR and stop
+          --version              print the game's version
           --help                 show this help
         """;
 
@@ -138,6 +146,9 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
@@ -201,6 +212,13 @@ public static class CommandLine
                     else o = o with { Screenshot = v };
                     break;
                 }
+                case "--write-icons":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--write-icons: expected a folder";
+                    else o = o with { WriteIcons = v };
+                    break;
+                }
                 case "--export-song":
                 {
                     if (!Number(0, "a song number (0 or more)", out int n)) break;
@@ -214,7 +232,7 @@ public static class CommandLine
                     break;
             }
             if (error != null) return (null, error);
-            if (inline != null && name is "--help" or "-h" or "--fullscreen" or "--headless" or "--autoplay")
+            if (inline != null && name is "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autoplay")
                 return (null, $"{name}: takes no value");
         }
 

@@ -26,6 +26,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"beatway {GameInfo.Version}");
+            return 0;
+        }
+        if (options.WriteIcons is string icons) return WriteIcons(icons);
 
         DesktopPlatform platform;
         try { platform = DesktopPlatform.Open(options, Console.Error); }
@@ -231,6 +237,21 @@ public static class Program
             FileKind.Device => "a device",
             _ => "not a regular file",
         };
+    }
+
+    private static int WriteIcons(string folder)
+    {
+        try
+        {
+            var files = AppIcons.Write(folder);
+            Console.WriteLine($"Wrote {files.Count} icons into {Path.GetFullPath(folder)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"beatway: --write-icons: {e.Message}");
+            return 1;
+        }
     }
 
     // Renders the song (or takes it from the song cache) and writes it as 16-bit PCM WAV, to FILE or to

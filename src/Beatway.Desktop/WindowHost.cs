@@ -36,6 +36,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(settings.Window.Width, settings.Window.Height, "Beatway");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(WindowSize.Min, WindowSize.Min);
+        AppIcons.SetOnWindow();
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();

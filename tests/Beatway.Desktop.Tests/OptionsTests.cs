@@ -16,6 +16,8 @@ public class OptionsTests
         { ["--headless", "--soak=2", "--window", "720x1280"], new Options { Soak = 2, Headless = true, Window = new WindowSize(720, 1280) } },
         { ["--help"], new Options { Help = true } },
         { ["-h"], new Options { Help = true } },
+        { ["--version"], new Options { Version = true } },
+        { ["--write-icons", "out/icons"], new Options { WriteIcons = "out/icons" } },
     };
 
     [Theory]
@@ -45,6 +47,8 @@ public class OptionsTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--fullscreen=yes", "--fullscreen")]
+    [InlineData("--version=2", "--version")]
+    [InlineData("--write-icons", "--write-icons")]
     [InlineData("--soak 0", "--soak")]
     [InlineData("--soak 5 --song 1", "--soak")]
     [InlineData("--autoplay --soak 5", "--soak")]
@@ -112,7 +116,7 @@ public class OptionsTests
     public void The_help_names_every_option()
     {
         foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--seed", "--headless", "--frames",
-                     "--screenshot", "--song", "--music", "--autoplay", "--soak", "--export-song", "--help" })
+                     "--screenshot", "--song", "--music", "--autoplay", "--soak", "--export-song", "--write-icons", "--version", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

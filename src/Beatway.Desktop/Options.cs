@@ -73,6 +73,12 @@ public sealed record Options
     /// <summary>Write the game's icon at every size a desktop asks for into this folder and stop.</summary>
     public string? WriteIcons { get; init; }
 
+    /// <summary>Find the beats of this music file, print one JSON line and stop.</summary>
+    public string? Analyse { get; init; }
+
+    /// <summary>With <see cref="Analyse"/>: write the beat times here, in seconds, one per line.</summary>
+    public string? BeatsOut { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -103,6 +109,9 @@ public static class CommandLine
           --export-song N FILE   write song N as a WAV file and stop
           --write-icons DIR      write the game's icon as PNGs (16 to 512 px) into DIR and stop
           --version              print the game's version
+          --analyse FILE         find the beats of a music file (WAV, FLAC, OGG, MP3) and print one JSON line
+                                 of its length, tempo, beat count, confidence and CPU time
+          --beats-out FILE       with --analyse: write the beat times, in seconds, one per line
           --help                 show this help
         """;
 
@@ -227,6 +236,20 @@ public static class CommandLine
                     else o = o with { ExportSong = n, ExportFile = args[++i] };
                     break;
                 }
+                case "--analyse":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--analyse: expected a music file";
+                    else o = o with { Analyse = v };
+                    break;
+                }
+                case "--beats-out":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--beats-out: expected a file name";
+                    else o = o with { BeatsOut = v };
+                    break;
+                }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}' (see --help)" : $"unexpected argument '{arg}' (see --help)";
                     break;
@@ -242,6 +265,13 @@ public static class CommandLine
             string? other = o.Song != null || o.SongFile != null ? "--song" : o.Autoplay ? "--autoplay" : o.Screenshot != null ? "--screenshot"
                 : o.Frames != null ? "--frames" : o.ExportSong != null ? "--export-song" : o.Fullscreen ? "--fullscreen" : null;
             if (other != null) return (null, $"--soak: cannot go with {other}");
+        }
+        if (o.BeatsOut != null && o.Analyse == null) return (null, "--beats-out: goes with --analyse FILE");
+        if (o.Analyse != null)
+        {
+            string? other = o.Song != null ? "--song" : o.Soak != null ? "--soak" : o.ExportSong != null ? "--export-song"
+                : o.Screenshot != null ? "--screenshot" : o.Autoplay ? "--autoplay" : null;
+            if (other != null) return (null, $"--analyse: cannot go with {other}");
         }
         if (o.Screenshot != null && o.Headless) return (null, "--screenshot: needs a window, so it cannot go with --headless");
         return (o, null);

@@ -33,6 +33,8 @@ public static class Program
         }
         if (options.WriteIcons is string icons) return WriteIcons(icons);
 
+        if (options.Analyse != null) return AnalyseCommand.Run(options.Analyse, options.BeatsOut, Console.Out, Console.Error);
+
         DesktopPlatform platform;
         try { platform = DesktopPlatform.Open(options, Console.Error); }
         catch (DataFolderInUseException e)

@@ -14,6 +14,7 @@ public class OptionsTests
         { ["--export-song", "2", "song.wav"], new Options { ExportSong = 2, ExportFile = "song.wav" } },
         { ["--soak", "500", "--seed", "3", "--data-dir", "d"], new Options { Soak = 500, Headless = true, Seed = 3, DataDir = "d" } },
         { ["--headless", "--soak=2", "--window", "720x1280"], new Options { Soak = 2, Headless = true, Window = new WindowSize(720, 1280) } },
+        { ["--analyse", "music.wav", "--beats-out", "beats.txt"], new Options { Analyse = "music.wav", BeatsOut = "beats.txt" } },
         { ["--help"], new Options { Help = true } },
         { ["-h"], new Options { Help = true } },
         { ["--version"], new Options { Version = true } },
@@ -45,6 +46,9 @@ public class OptionsTests
     [InlineData("--export-song 1", "--export-song")]
     [InlineData("--export-song x a.wav", "--export-song")]
     [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--analyse", "--analyse")]
+    [InlineData("--beats-out b.txt", "--beats-out")]
+    [InlineData("--analyse a.wav --song 1", "--analyse")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--fullscreen=yes", "--fullscreen")]
     [InlineData("--version=2", "--version")]
@@ -116,7 +120,7 @@ public class OptionsTests
     public void The_help_names_every_option()
     {
         foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--seed", "--headless", "--frames",
-                     "--screenshot", "--song", "--music", "--autoplay", "--soak", "--export-song", "--write-icons", "--version", "--help" })
+                     "--screenshot", "--song", "--music", "--autoplay", "--soak", "--export-song", "--analyse", "--beats-out", "--write-icons", "--version", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

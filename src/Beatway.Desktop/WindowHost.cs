@@ -164,12 +164,14 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    // The window goes first: closing the sound device waits for its stream to drain, which the player
+    // should not watch as a frozen window.
     public void Dispose()
     {
-        Audio.Dispose();
         scene.Dispose();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+        Audio.Dispose();
     }
 }

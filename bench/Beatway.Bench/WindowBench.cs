@@ -37,7 +37,7 @@ public abstract class WindowBench : IBenchmark
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            yield return UnderXvfb();
+            yield return ChildProcess.Run(Name, underXvfb: true);
             yield break;
         }
         yield return MeasureSides();
@@ -110,32 +110,5 @@ public abstract class WindowBench : IBenchmark
     {
         var v = rounds.Select(pick).OrderBy(x => x).ToArray();
         return v[v.Length / 2];
-    }
-
-    private string UnderXvfb()
-    {
-        var self = Environment.ProcessPath ?? "dotnet";
-        var info = new ProcessStartInfo("xvfb-run")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "env", $"{PicturesVariable}={Environment.GetEnvironmentVariable(PicturesVariable)}", self }) info.ArgumentList.Add(a);
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
-        info.ArgumentList.Add(Name);
-        try
-        {
-            using var p = Process.Start(info)!;
-            var errors = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            var line = output.Split('\n').FirstOrDefault(l => l.Contains($"\"bench\":\"{Name}\""));
-            return line ?? Measure.Json("bench", Name, "error", $"no result under xvfb-run (exit {p.ExitCode}): {errors.Result.Trim()}");
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return Measure.Json("bench", Name, "error", "no DISPLAY and no xvfb-run (apt-get install xvfb)");
-        }
     }
 }

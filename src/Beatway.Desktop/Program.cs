@@ -101,6 +101,7 @@ public static class Program
         }
         using (window)
         {
+            CodeWarmup.Start(typeof(Engine).Assembly, typeof(GameScenes).Assembly, typeof(Program).Assembly);
             var ads = CreateAds(platform, window.Audio, window.Overlays);
             var engine = new Engine(platform.CreateServices(ads), seed, window.Audio);
             if (!RegisterScenes(engine, options)) return 2;

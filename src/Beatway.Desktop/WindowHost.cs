@@ -74,6 +74,9 @@ public sealed class WindowHost : IDisposable
 
     internal SceneRenderer Scene => scene;
 
+    /// <summary>Pictures uploaded so far.</summary>
+    internal int Textures => textures.Count;
+
     /// <summary>Runs frames until the window closes, the game quits, <paramref name="stop"/> says so or
     /// <paramref name="frames"/> have been drawn; then writes the screenshot of the last frame, if asked.
     /// Returns the process exit code.</summary>
@@ -112,6 +115,8 @@ public sealed class WindowHost : IDisposable
             AfterStep?.Invoke();
         }
 
+        // Pictures the game asked for ahead of their scene, a few a frame.
+        textures.Preload(engine.Rendering.Preloads);
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         try

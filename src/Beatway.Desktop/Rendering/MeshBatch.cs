@@ -86,6 +86,8 @@ internal sealed unsafe class MeshBatch : IDisposable
         shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        // A frame's two runs (solid and see-through) get their buffers now rather than on the first ride frame.
+        for (int i = 0; i < 2; i++) chunks.Add(new QuadBuffer(material));
         eyeLoc = Raylib.GetShaderLocation(shader, "eye");
         fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
         fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");

@@ -11,6 +11,39 @@ public static class GameScene
     /// the other way, the last lane rides the centre line.</summary>
     public static readonly float[] TrafficLanes = { 6f, 18f, -6f, -18f, 0f };
 
+    /// <summary>Every picture the ride shows, its screens and panels included, for a loading screen to
+    /// have ready before the first ride.</summary>
+    public static IEnumerable<Sprite> Pictures()
+    {
+        for (int i = 0; i < Backgrounds.Count; i++) yield return UiSprites.Backdrop(i);
+        // The progress bar of the ride and the one of the result panel.
+        foreach (var (w, h) in new[] { (GameUi.HudBarWidth, GameUi.HudBarHeight), (GameUi.ResultBarWidth, GameUi.ResultBarHeight) })
+        {
+            yield return UiSprites.BarTrack(w, h);
+            yield return UiSprites.BarFill(w, h);
+        }
+        yield return UiSprites.StarMarkLit;
+        yield return UiSprites.StarMarkUnlit;
+        yield return UiSprites.StarBig;
+        yield return UiSprites.StarBigDim;
+        yield return UiSprites.IconPause;
+        yield return UiSprites.IconPlay;
+        yield return UiSprites.IconHome;
+        yield return UiSprites.IconReplay;
+        yield return UiSprites.IconShare;
+        yield return UiSprites.IconVideo;
+        yield return UiSprites.VideoButton;
+        yield return UiSprites.CountdownRing;
+        yield return UiSprites.Panel;
+        yield return UiSprites.Card;
+        yield return UiSprites.CardHot;
+        yield return UiSprites.RowFree;
+        yield return UiSprites.Disc;
+        yield return UiSprites.Orb;
+        yield return UiSprites.Halo;
+        yield return UiSprites.Ring;
+    }
+
     public const int RoadSegments = 15;
     public const float SegmentLength = 100f;
     public const float RecyclerZ = -40f;

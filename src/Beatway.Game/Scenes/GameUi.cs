@@ -9,8 +9,8 @@ public static class GameUi
     public const int OfferSlots = 3;
 
     // Width of the bars, canvas units: the ride's along the top, the result panel's.
-    private const int HudBarWidth = 720;
-    private const int ResultBarWidth = 760;
+    internal const int HudBarWidth = 720, HudBarHeight = 18;
+    internal const int ResultBarWidth = 760, ResultBarHeight = 30;
 
     public static void Build(Engine e, GameController gc)
     {
@@ -88,7 +88,7 @@ public static class GameUi
     private static void RideProgress(SceneObject hud)
     {
         var group = UiKit.Box(hud, "progress", UiKit.Top, new Vector2(-30f, -62f), new Vector2(HudBarWidth, 60f));
-        var fill = UiKit.Bar(group, "bar", UiKit.Centre, Vector2.Zero, HudBarWidth, 18);
+        var fill = UiKit.Bar(group, "bar", UiKit.Centre, Vector2.Zero, HudBarWidth, HudBarHeight);
         var progress = group.AddComponent<LoadPersent>();
         progress.imgLoad = fill;
         progress.groupPoint = Marks(group, HudBarWidth, 50f);
@@ -179,7 +179,7 @@ public static class GameUi
             glow: Palette.Accent.WithAlpha(0.6f));
 
         var barGroup = UiKit.Box(panel, "progress", UiKit.Top, new Vector2(0f, -750f), new Vector2(ResultBarWidth, 70f));
-        var fill = UiKit.Bar(barGroup, "bar", UiKit.Centre, Vector2.Zero, ResultBarWidth, 30);
+        var fill = UiKit.Bar(barGroup, "bar", UiKit.Centre, Vector2.Zero, ResultBarWidth, ResultBarHeight);
         var progress = barGroup.AddComponent<LoadPersent>();
         progress.imgLoad = fill;
         progress.txtPersent = UiKit.Text(panel, "txtPersent", "0% COMPLETED", 40f, UiKit.Top, new Vector2(0f, -820f), new Vector2(800f, 60f),

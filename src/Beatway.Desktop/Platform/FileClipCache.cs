@@ -22,7 +22,7 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
         return Path.Combine(folder, Convert.ToHexStringLower(hash, 0, 16) + ".pcm16");
     }
 
-    public float[]? TryLoad(string key, int expectedSamples)
+    public short[]? TryLoad(string key, int expectedSamples)
     {
         string path = PathFor(key);
         try
@@ -38,10 +38,9 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
             int count = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(Magic.Length + 4 + keyLength));
             if (count != expectedSamples) return Reject(key, $"holds {count} samples, {expectedSamples} expected");
             if ((long)data.Length != header + 2L * count) return Reject(key, "cut short");
-            var samples = new float[count];
+            var samples = new short[count];
             var pcm = data.AsSpan(header);
-            for (int i = 0; i < count; i++)
-                samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.Slice(2 * i, 2)) / 32767f;
+            for (int i = 0; i < count; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.Slice(2 * i, 2));
             return samples;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -51,7 +50,7 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
         }
     }
 
-    public void Store(string key, float[] samples)
+    public void Store(string key, short[] samples)
     {
         string path = PathFor(key);
         string temp = path + ".tmp-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
@@ -73,12 +72,7 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
                 for (int i = 0; i < samples.Length; i += chunk.Length / 2)
                 {
                     int n = Math.Min(chunk.Length / 2, samples.Length - i);
-                    for (int j = 0; j < n; j++)
-                    {
-                        float s = samples[i + j];
-                        short v = float.IsFinite(s) ? (short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f) : (short)0;
-                        BinaryPrimitives.WriteInt16LittleEndian(chunk.AsSpan(2 * j), v);
-                    }
+                    for (int j = 0; j < n; j++) BinaryPrimitives.WriteInt16LittleEndian(chunk.AsSpan(2 * j), samples[i + j]);
                     f.Write(chunk, 0, 2 * n);
                 }
             }
@@ -92,7 +86,7 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
         }
     }
 
-    private float[]? Reject(string key, string why)
+    private short[]? Reject(string key, string why)
     {
         log.Write(LogLevel.Info, $"Clip cache: the file for '{key}' is {why}; it will be made again");
         return null;

@@ -206,6 +206,23 @@ public static class Program
             return 1;
         }
         string full = Path.GetFullPath(file);
+        // Something already there is written over in place: it may be a device or a pipe (/dev/stdout,
+        // /dev/null, a FIFO), which renaming a finished file over it would replace. A new file is written
+        // whole under a temporary name first, so a failed export leaves nothing half-written behind.
+        if (File.Exists(full))
+        {
+            try
+            {
+                using (var existing = new FileStream(full, FileMode.Create, FileAccess.Write))
+                    Beatway.Game.WavWriter.Write(existing, clip);
+                return Wrote(song, songs[song].s_Name, clip, full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"beatway: --export-song: cannot write {full} ({e.Message})");
+                return 1;
+            }
+        }
         string temp = full + ".tmp";
         try
         {
@@ -222,8 +239,13 @@ public static class Program
             catch (IOException) { }
             return 1;
         }
+        return Wrote(song, songs[song].s_Name, clip, full);
+    }
+
+    private static int Wrote(int song, string name, AudioClip clip, string full)
+    {
         var length = TimeSpan.FromSeconds(clip.Length);
-        Console.WriteLine($"Wrote song {song} ({songs[song].s_Name}, {(int)length.TotalMinutes}:{length.Seconds:00}) to {full}");
+        Console.WriteLine($"Wrote song {song} ({name}, {(int)length.TotalMinutes}:{length.Seconds:00}) to {full}");
         return 0;
     }
 }

@@ -24,6 +24,7 @@ public sealed class WindowHost : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrame;
     private int drawFailures;
+    private bool prepared;
     private int targetFps = -1;
     // One text per frame rate ever shown, so the label allocates nothing once it has settled.
 
@@ -121,6 +122,12 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
+            // Once the pictures asked for ahead are up, the world's drawing states are set up too.
+            if (!prepared && textures.PreloadedPicture(engine.Rendering.Preloads) is { } picture)
+            {
+                scene.Prepare(picture.Id);
+                prepared = true;
+            }
             scene.Draw(engine, width, height);
             ui.Draw(engine);
             Overlays.Draw(Painter, width, height);

@@ -56,6 +56,23 @@ public class ProgramTests
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "data", "cache")));
     }
 
+    [Fact]
+    public async Task A_song_exported_into_a_pipe_leaves_the_pipe_in_place()
+    {
+        // Before, the finished file was renamed over the target, which replaced a FIFO or /dev/null
+        // with a plain file.
+        var dir = TempDir.Make();
+        var fifo = Path.Combine(dir, "song.fifo");
+        var made = Run("mkfifo", [fifo]);
+        Assert.True(made.ExitCode == 0, "mkfifo: " + made.Errors);
+        var reader = Task.Run(() => File.ReadAllBytes(fifo));
+        var run = Run(Dotnet.Host, [DesktopDll, "--data-dir", Path.Combine(dir, "data"), "--export-song", "0", fifo]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var bytes = await reader.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(0, Run("test", ["-p", fifo]).ExitCode);
+    }
+
     [Theory]
     [InlineData("--frames", "nine")]
     [InlineData("--no-such-option")]

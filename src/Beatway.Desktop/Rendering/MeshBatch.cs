@@ -132,6 +132,15 @@ internal sealed unsafe class MeshBatch : IDisposable
         quads = 0;
     }
 
+    /// <summary>Adds a quad with no area, which draws nothing but sets up the run's drawing state.</summary>
+    public void AddNothing()
+    {
+        Reserve(4);
+        vertex = quads * 4;
+        for (int k = 0; k < 4; k++) Corner(Vector3.Zero, Vector3.Zero, 255, 0f);
+        quads = vertex / 4;
+    }
+
     private void Reserve(int corners)
     {
         if (quads * 4 + corners > QuadBuffer.Corners) Flush();
@@ -252,8 +261,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// frame) with fixed indices splitting each quad into two triangles the way raylib's batch does.</summary>
     private sealed class QuadBuffer : IDisposable
     {
-        /// <summary>Corners one buffer holds; 16-bit indices reach 65,536.</summary>
-        public const int Corners = 65536;
+        /// <summary>Corners one buffer holds: a ride's solid run fits in one (about 6,000); a larger run
+        /// goes on in the next buffer.</summary>
+        public const int Corners = 16384;
 
         private Mesh mesh;
         private readonly Material material;

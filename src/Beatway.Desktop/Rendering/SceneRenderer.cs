@@ -127,6 +127,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Draws nothing visible once in each of the world's drawing states (solid, pictures, see-through,
+    /// glow), with <paramref name="picture"/> as the pictures' texture, so the GL driver has them ready
+    /// before the first ride: a software renderer builds each state on first use, several milliseconds
+    /// of the frame that first needs it.
+    /// </summary>
+    public void Prepare(uint picture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(new Camera3D { Position = Vector3.UnitZ, Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
+        Rlgl.DisableBackfaceCulling();
+        batch.Begin();
+        Rlgl.DisableColorBlend();
+        batch.AddNothing();
+        batch.End();
+        Rlgl.EnableColorBlend();
+        Quad(picture, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        batch.Begin();
+        batch.AddNothing();
+        batch.End();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Quad(halos.Round.Id, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
     /// <summary>Whether a mesh's bounding sphere reaches into the view.</summary>
     internal static bool MayShow(MeshRenderer m, in ViewVolume view)
     {

@@ -23,6 +23,10 @@ internal sealed unsafe class TextureCache(HostLog log) : IDisposable
 
     public int Count => textures.Count;
 
+    /// <summary>The first picture asked for ahead once every one of them is uploaded, else null.</summary>
+    public Texture2D? PreloadedPicture(IReadOnlyList<Sprite> wanted) =>
+        wanted.Count > 0 && uploaded == wanted.Count && textures.TryGetValue(wanted[0], out var t) ? t : null;
+
     /// <summary>Paints the pictures of <paramref name="wanted"/> not yet seen on a worker thread, in order,
     /// and uploads those painted, in order, within a small budget of the frame. Call once a frame; the
     /// list only grows (a shorter one is a new engine's, looked at from its start).</summary>
@@ -67,6 +71,8 @@ internal sealed unsafe class TextureCache(HostLog log) : IDisposable
         }
         t = FromPixels(pixels, sprite.Width, sprite.Height, mipmaps: Math.Max(sprite.Width, sprite.Height) <= MipmappedSize);
         textures[sprite] = t;
+        // The texture is kept for the run; the pixels were only needed to make it.
+        sprite.ReleasePixels();
         return t;
     }
 

@@ -44,5 +44,13 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Lets go of the painted pixels (a host that has uploaded them keeps its own copy); the next
+    /// <see cref="GetPixels"/> paints them again. The four skies alone hold 16 MB.</summary>
+    public void ReleasePixels()
+    {
+        if (painter == null) return;
+        lock (painting) pixels = null;
+    }
+
     public override string ToString() => Name;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Beatway.Runtime;
 using Raylib_cs;
@@ -162,6 +163,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     }
 
     /// <summary>Adds one mesh to the run begun last. The caller has checked it may show.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(MeshRenderer m)
     {
         var shape = m.Shape switch

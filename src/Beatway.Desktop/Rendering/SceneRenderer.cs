@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Beatway.Runtime;
 using Raylib_cs;
 using EColor = Beatway.Runtime.Color;
@@ -79,6 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawWorld(Engine engine, in ViewVolume view, Vector3 position)
     {
         var settings = engine.Rendering.Settings;
@@ -210,6 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // as streaks.
     private const float Streak = 1f / 30f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawParticles(IReadOnlyList<ParticleEffect> effects, in ViewVolume view, Vector3 eye)
     {
         if (effects.Count == 0) return;

@@ -180,10 +180,14 @@ public sealed class WindowHost : IDisposable
     // should not watch as a frozen window.
     public void Dispose()
     {
+        long start = Stopwatch.GetTimestamp();
         scene.Dispose();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+        var window = Stopwatch.GetElapsedTime(start);
         Audio.Dispose();
+        var sound = Stopwatch.GetElapsedTime(start) - window;
+        log.Write(LogLevel.Debug, $"Closed the window in {window.TotalMilliseconds:0} ms, then the sound device in {sound.TotalMilliseconds:0} ms");
     }
 }

@@ -130,6 +130,7 @@ public static class Program
         }
         using (window)
         {
+            CodeWarmup.Start(typeof(EngineCore).Assembly, typeof(GameScenes).Assembly, typeof(Program).Assembly);
             var ads = CreateAds(platform, window.Audio, window.Overlays);
             var engine = new EngineCore(platform.CreateServices(ads), seed, window.Audio);
             if (!RegisterScenes(engine, options)) return 2;
@@ -313,8 +314,13 @@ public static class Program
             catch (IOException) { }
             return 1;
         }
+        return Wrote(song, songs[song].s_Name, clip, full);
+    }
+
+    private static int Wrote(int song, string name, AudioClip clip, string full)
+    {
         var length = TimeSpan.FromSeconds(clip.Length);
-        Console.WriteLine($"Wrote song {song} ({songs[song].s_Name}, {(int)length.TotalMinutes}:{length.Seconds:00}) to {full}");
+        Console.WriteLine($"Wrote song {song} ({name}, {(int)length.TotalMinutes}:{length.Seconds:00}) to {full}");
         return 0;
     }
 }

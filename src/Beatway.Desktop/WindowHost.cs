@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrame;
     private int drawFailures;
+    private bool prepared;
     private int targetFps = -1;
     // One text per frame rate ever shown, so the label allocates nothing once it has settled.
 
@@ -76,6 +77,9 @@ public sealed class WindowHost : IDisposable
 
     internal SceneRenderer Scene => scene;
 
+    /// <summary>Pictures uploaded so far.</summary>
+    internal int Textures => textures.Count;
+
     /// <summary>Runs frames until the window closes, the game quits, <paramref name="stop"/> says so or
     /// <paramref name="frames"/> have been drawn; then writes the screenshot of the last frame, if asked.
     /// Returns the process exit code.</summary>
@@ -116,10 +120,18 @@ public sealed class WindowHost : IDisposable
             AfterStep?.Invoke();
         }
 
+        // Pictures the game asked for ahead of their scene, a few a frame.
+        textures.Preload(engine.Rendering.Preloads);
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         try
         {
+            // Once the pictures asked for ahead are up, the world's drawing states are set up too.
+            if (!prepared && textures.PreloadedPicture(engine.Rendering.Preloads) is { } picture)
+            {
+                scene.Prepare(picture.Id);
+                prepared = true;
+            }
             scene.Draw(engine, width, height);
             ui.Draw(engine);
             Overlays.Draw(Painter, width, height);
@@ -168,12 +180,18 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    // The window goes first: closing the sound device waits for its stream to drain, which the player
+    // should not watch as a frozen window.
     public void Dispose()
     {
-        Audio.Dispose();
+        long start = Stopwatch.GetTimestamp();
         scene.Dispose();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+        var window = Stopwatch.GetElapsedTime(start);
+        Audio.Dispose();
+        var sound = Stopwatch.GetElapsedTime(start) - window;
+        log.Write(LogLevel.Debug, $"Closed the window in {window.TotalMilliseconds:0} ms, then the sound device in {sound.TotalMilliseconds:0} ms");
     }
 }

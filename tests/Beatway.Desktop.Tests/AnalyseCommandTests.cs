@@ -17,7 +17,7 @@ public class AnalyseCommandTests
         for (double t = 0.5; t < 19.5; t += 0.5)
             for (int k = 0; k < 4000; k++)
                 samples[(int)(t * 44100) + k] += (float)(0.8 * Math.Sin(2 * Math.PI * 60 * k / 44100.0) * Math.Exp(-k / 1500.0));
-        using (var f = File.Create(wav)) WavWriter.Write(f, new AudioClip("kicks", 44100, 1, samples));
+        using (var f = File.Create(wav)) WavWriter.Write(f, new AudioClip("kicks", 44100, 1, AudioClip.ToPcm(samples)));
 
         var output = new StringWriter();
         var error = new StringWriter();
@@ -48,7 +48,7 @@ public class AnalyseCommandTests
         for (double t = 0.25; t < 11.5; t += 0.4)
             for (int k = 0; k < 3000; k++)
                 samples[(int)(t * 44100) + k] += (float)(0.8 * Math.Sin(2 * Math.PI * 70 * k / 44100.0) * Math.Exp(-k / 1200.0));
-        using (var f = File.Create(wav)) WavWriter.Write(f, new AudioClip("kicks", 44100, 1, samples));
+        using (var f = File.Create(wav)) WavWriter.Write(f, new AudioClip("kicks", 44100, 1, AudioClip.ToPcm(samples)));
         var encoded = Path.Combine(dir, "kicks." + format);
         switch (format)
         {

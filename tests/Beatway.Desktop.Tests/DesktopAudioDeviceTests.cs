@@ -90,4 +90,43 @@ public class DesktopAudioDeviceTests
         Run(engine, 0.55f);
         Assert.Equal(0.5f, source.Time, 2);
     }
+
+    [Fact]
+    public void A_song_gives_its_samples_back_once_no_source_plays_it_and_makes_them_again_when_played()
+    {
+        var log = new HostLog(null, LogLevel.Error, null);
+        using var device = DesktopAudioDevice.Open(log, useSoundCard: false);
+        var engine = new EngineCore(EngineServices.InMemory(), 1, device);
+        int made = 0;
+        var song = new AudioClip("song", 44100, 1, 4410, () =>
+        {
+            made++;
+            return new short[4410];
+        });
+        var effect = new AudioClip("click", 44100, 1, new short[441]);
+        AudioSource? ride = null, preview = null, click = null;
+        engine.Build(e =>
+        {
+            ride = new SceneObject(e, "ride").AddComponent<AudioSource>();
+            preview = new SceneObject(e, "preview").AddComponent<AudioSource>();
+            click = new SceneObject(e, "click").AddComponent<AudioSource>();
+            ride.Clip = preview.Clip = song;
+            click.Clip = effect;
+        });
+        engine.MakeCurrent();
+        song.GetSamples();
+        ride!.Play();
+        preview!.Play();
+        click!.Play();
+        engine.Frame(1f / 60f);
+
+        preview.Stop();
+        Assert.True(song.IsLoaded); // the ride still plays it
+        ride.Stop();
+        click.Stop();
+        Assert.False(song.IsLoaded);
+        Assert.True(effect.IsLoaded);
+        song.GetSamples();
+        Assert.Equal(2, made);
+    }
 }

@@ -23,7 +23,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         public required AudioSource Source;
         public required AudioClip Clip;
         public readonly SmoothedAudioClock Clock = new();
-        public float[]? Samples;
+        public short[]? Samples;
         public double Cursor;          // clip frames, wrapped inside the clip
         public double FramesMixed;     // clip frames read since the last start or seek, unwrapped
         public double StartSeconds;
@@ -135,7 +135,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             if (v.Paused || suspended) v.Clock.Pause();
             Task.Run(() =>
             {
-                float[] samples;
+                short[] samples;
                 try { samples = clip.GetSamples(); }
                 catch (Exception e)
                 {
@@ -144,7 +144,11 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
                 }
                 lock (gate)
                 {
-                    if (!voices.Contains(v)) return;
+                    if (!voices.Contains(v))
+                    {
+                        ReleaseUnplayed(clip);
+                        return;
+                    }
                     v.Samples = samples;
                     v.Waiting = false;
                     JoinClock(v);
@@ -288,7 +292,21 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     private void RemoveVoice(AudioSource source)
     {
         for (int i = voices.Count - 1; i >= 0; i--)
-            if (voices[i].Source == source) voices.RemoveAt(i);
+        {
+            if (voices[i].Source != source) continue;
+            var clip = voices[i].Clip;
+            voices.RemoveAt(i);
+            ReleaseUnplayed(clip);
+        }
+    }
+
+    // A song neither playing nor previewing gives its samples back (it is read from the song cache again
+    // when next played); clips of effects keep theirs.
+    private void ReleaseUnplayed(AudioClip clip)
+    {
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i].Clip == clip) return;
+        clip.Release();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -325,6 +343,8 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    private const float FullScale = 32767f;
+
     private static void MixVoice(Voice v, Span<float> output, int frames, float gain)
     {
         var s = v.Samples!;
@@ -351,12 +371,12 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             int i0 = (int)cursor;
             int i1 = i0 + 1 < clipFrames ? i0 + 1 : (v.Loop ? 0 : i0);
             float t = (float)(cursor - i0);
-            float l0 = s[i0 * channels], l1 = s[i1 * channels];
+            float l0 = s[i0 * channels] / FullScale, l1 = s[i1 * channels] / FullScale;
             float left = l0 + (l1 - l0) * t;
             float right = left;
             if (channels > 1)
             {
-                float r0 = s[i0 * channels + 1], r1 = s[i1 * channels + 1];
+                float r0 = s[i0 * channels + 1] / FullScale, r1 = s[i1 * channels + 1] / FullScale;
                 right = r0 + (r1 - r0) * t;
             }
             output[2 * f] += left * gain;

@@ -57,6 +57,10 @@ public sealed record Options
     public int? ExportSong { get; init; }
     public string? ExportFile { get; init; }
 
+    /// <summary>Write one JSON line per presented frame here: when it was shown and the song position it was
+    /// laid from (needs a window).</summary>
+    public string? SyncLog { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -82,6 +86,9 @@ public static class CommandLine
                                  screen and print one JSON line of what happened (exit 1 when
                                  the game raised, stuck, quit or leaked scene objects)
           --export-song N FILE   write song N as a WAV file and stop
+          --sync-log FILE        write one JSON line per frame shown: when it was shown (the
+                                 monotonic clock), the song position it was laid from, the
+                                 sound device's position and the output latency believed
           --help                 show this help
         """;
 
@@ -169,6 +176,13 @@ public static class CommandLine
                     else o = o with { Screenshot = v };
                     break;
                 }
+                case "--sync-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--sync-log: expected a file name";
+                    else o = o with { SyncLog = v };
+                    break;
+                }
                 case "--export-song":
                 {
                     if (!Number(0, "a song number (0 or more)", out int n)) break;
@@ -194,6 +208,7 @@ public static class CommandLine
             if (other != null) return (null, $"--soak: cannot go with {other}");
         }
         if (o.Screenshot != null && o.Headless) return (null, "--screenshot: needs a window, so it cannot go with --headless");
+        if (o.SyncLog != null && o.Headless) return (null, "--sync-log: needs a window, so it cannot go with --headless");
         return (o, null);
     }
 

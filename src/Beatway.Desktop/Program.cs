@@ -99,11 +99,24 @@ public static class Program
             platform.Log.Write(LogLevel.Error, $"Beatway: {e.Message}");
             return 1;
         }
+        SyncLog? syncLog = null;
+        if (options.SyncLog != null)
+        {
+            try { syncLog = SyncLog.Create(options.SyncLog); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"beatway: --sync-log: cannot write {options.SyncLog} ({e.Message})");
+                window.Dispose();
+                return 1;
+            }
+        }
+        using (syncLog)
         using (window)
         {
             var ads = CreateAds(platform, window.Audio, window.Overlays);
             var engine = new Engine(platform.CreateServices(ads), seed, window.Audio);
             if (!RegisterScenes(engine, options)) return 2;
+            if (syncLog != null) window.AfterPresent = () => RecordFrame(syncLog, engine, window.Audio);
             var session = options.Autoplay ? new AutoplaySession(engine) : null;
             if (session != null)
             {
@@ -119,6 +132,16 @@ public static class Program
             if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
             return code;
         }
+    }
+
+    // The frame just shown: the ride's song position it was laid from and where the sound device stands.
+    private static void RecordFrame(SyncLog log, Engine engine, DesktopAudioDevice audio)
+    {
+        var ride = GameController.instance;
+        var music = ride.IsAlive() && ride.Engine == engine ? ride.audio : null;
+        double song = music != null && music.State != PlaybackState.Stopped ? music.Time : double.NaN;
+        double device = music != null ? audio.DevicePosition(music) : double.NaN;
+        log.Record(engine.Time.FrameCount, song, device, audio.OutputLatency);
     }
 
     // No window and no sound: frames of 1/60 s as fast as they run, positions on the engine's virtual device.

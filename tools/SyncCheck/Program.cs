@@ -45,7 +45,15 @@ public static class SyncCheck
         bool all = true;
         foreach (int song in songs)
         {
-            var report = paplay ? Paplay(song, seconds) : Ride(song, seconds, keep == null ? null : Directory.CreateDirectory(Path.Combine(keep, $"song{song}")).FullName);
+            if (paplay)
+            {
+                // paplay's start-up delay is its own: only the beats found are judged.
+                var played = Paplay(song, seconds);
+                Console.WriteLine($"{played.What}: {played.Beats} of {played.Tried} beats found");
+                all &= played.Beats >= SyncReport.MinBeats;
+                continue;
+            }
+            var report = Ride(song, seconds, keep == null ? null : Directory.CreateDirectory(Path.Combine(keep, $"song{song}")).FullName);
             Console.WriteLine(report);
             all &= report.Passed;
         }
@@ -105,7 +113,14 @@ public static class SyncCheck
             Thread.Sleep(300);
             var recording = recorder.Stop();
             var table = ArrayBeat.TableOf(song).Where(b => b < seconds - 0.5).ToArray();
-            return Measure($"song {song} paplay", recording, sound, table, b => start + b, 3.0);
+            var report = Measure($"song {song} paplay", recording, sound, table, b => start + b, 3.0, out var found);
+            // paplay's own start-up delay is unknown and the sink's rate may differ from the clock's a little:
+            // what is left about a straight line through the beats is the recorder's and the matcher's error.
+            var (a, b) = Recording.Line(found);
+            var residuals = found.Select(f => Math.Abs(f.Y - (a + b * f.X))).ToList();
+            Console.WriteLine(System.FormattableString.Invariant(
+                $"  paplay: heard {a * 1000:F1} ms after its start, the sink {b * 100:+0.000;-0.000} % off the monotonic clock's rate, beats within {Recording.Percentile(residuals, 0.95) * 1e6:F1} µs (95th percentile) and {residuals.Max() * 1e6:F1} µs (most) of that line; the recording placed on the clock within {recording.Precision * 1000:F3} ms"));
+            return report;
         }
         finally
         {
@@ -115,8 +130,13 @@ public static class SyncCheck
 
     // Beats within reach of the reference times: one shift of the whole song first (on loudness, over a
     // few seconds), then each beat on its own samples near where that puts it.
-    private static SyncReport Measure(string what, Recording recording, SongSound sound, float[] beats, Func<double, double> reference, double range)
+    private static SyncReport Measure(string what, Recording recording, SongSound sound, float[] beats, Func<double, double> reference, double range) =>
+        Measure(what, recording, sound, beats, reference, range, out _);
+
+    private static SyncReport Measure(string what, Recording recording, SongSound sound, float[] beats, Func<double, double> reference, double range,
+        out List<(double X, double Y)> found)
     {
+        found = new List<(double X, double Y)>();
         var rec = recording.Samples;
         var usable = beats.Select(b => (Beat: (double)b, Ref: reference(b))).Where(x => double.IsFinite(x.Ref)).ToList();
         if (usable.Count == 0) return SyncReport.From(what, [], beats.Length, recording.Precision);
@@ -124,12 +144,17 @@ public static class SyncCheck
         if (first == default) first = usable[0];
         double shift = BeatMatch.Coarse(rec, sound, first.Beat, 4.0, recording.SampleAt(first.Ref), range);
         var offsets = new List<double>();
-        foreach (var (beat, at) in usable)
+        foreach (var (beat, shown) in usable)
         {
-            double expected = recording.SampleAt(at + shift);
-            double found = BeatMatch.Find(rec, sound, beat, expected, 0.06, out _);
-            if (double.IsFinite(found)) offsets.Add(recording.TimeOf(found) - at);
-            if (Verbose) Console.WriteLine(System.FormattableString.Invariant($"  beat {beat,8:F3} s: {(double.IsFinite(found) ? (recording.TimeOf(found) - at) * 1000 : double.NaN),9:F2} ms"));
+            double expected = recording.SampleAt(shown + shift);
+            double at = BeatMatch.Find(rec, sound, beat, expected, 0.06, out _);
+            double offset = double.IsFinite(at) ? recording.TimeOf(at) - shown : double.NaN;
+            if (double.IsFinite(offset))
+            {
+                offsets.Add(offset);
+                found.Add((beat, offset));
+            }
+            if (Verbose) Console.WriteLine(System.FormattableString.Invariant($"  beat {beat,8:F3} s: {offset * 1000,9:F2} ms"));
         }
         return SyncReport.From(what, offsets, usable.Count, recording.Precision);
     }

@@ -202,7 +202,7 @@ public sealed class Recording
         return new Recording { Samples = samples, Start = a, Drift = b, Precision = Percentile(distance, 0.95) };
     }
 
-    private static (double A, double B) Line(List<(double X, double Y)> points)
+    public static (double A, double B) Line(List<(double X, double Y)> points)
     {
         double n = points.Count, mx = points.Average(p => p.X), my = points.Average(p => p.Y);
         double sxx = points.Sum(p => (p.X - mx) * (p.X - mx)), sxy = points.Sum(p => (p.X - mx) * (p.Y - my));

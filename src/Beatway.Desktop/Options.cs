@@ -79,6 +79,10 @@ public sealed record Options
     /// <summary>With <see cref="Analyse"/>: write the beat times here, in seconds, one per line.</summary>
     public string? BeatsOut { get; init; }
 
+    /// <summary>Write one JSON line per presented frame here: when it was shown and the song position it was
+    /// laid from (needs a window).</summary>
+    public string? SyncLog { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -112,6 +116,9 @@ public static class CommandLine
           --analyse FILE         find the beats of a music file (WAV, FLAC, OGG, MP3) and print one JSON line
                                  of its length, tempo, beat count, confidence and CPU time
           --beats-out FILE       with --analyse: write the beat times, in seconds, one per line
+          --sync-log FILE        write one JSON line per frame shown: when it was shown (the
+                                 monotonic clock), the song position it was laid from, the
+                                 sound device's position and the output latency believed
           --help                 show this help
         """;
 
@@ -228,6 +235,13 @@ public static class CommandLine
                     else o = o with { WriteIcons = v };
                     break;
                 }
+                case "--sync-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--sync-log: expected a file name";
+                    else o = o with { SyncLog = v };
+                    break;
+                }
                 case "--export-song":
                 {
                     if (!Number(0, "a song number (0 or more)", out int n)) break;
@@ -274,6 +288,7 @@ public static class CommandLine
             if (other != null) return (null, $"--analyse: cannot go with {other}");
         }
         if (o.Screenshot != null && o.Headless) return (null, "--screenshot: needs a window, so it cannot go with --headless");
+        if (o.SyncLog != null && o.Headless) return (null, "--sync-log: needs a window, so it cannot go with --headless");
         return (o, null);
     }
 

@@ -128,6 +128,18 @@ public static class Program
             platform.Log.Write(LogLevel.Error, $"Beatway: {e.Message}");
             return 1;
         }
+        SyncLog? syncLog = null;
+        if (options.SyncLog != null)
+        {
+            try { syncLog = SyncLog.Create(options.SyncLog); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"beatway: --sync-log: cannot write {options.SyncLog} ({e.Message})");
+                window.Dispose();
+                return 1;
+            }
+        }
+        using (syncLog)
         using (window)
         {
             CodeWarmup.Start(typeof(EngineCore).Assembly, typeof(GameScenes).Assembly, typeof(Program).Assembly);
@@ -137,6 +149,7 @@ public static class Program
             using var music = MusicSources.Open(platform, options);
             window.FilesDropped += music.Drop;
             window.BeforeStep = music.Update;
+            if (syncLog != null) window.AfterPresent = () => RecordFrame(syncLog, engine, window.Audio);
             var session = options.Autoplay ? new AutoplaySession(engine) : null;
             if (session != null)
             {
@@ -156,6 +169,16 @@ public static class Program
             if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
             return code;
         }
+    }
+
+    // The frame just shown: the ride's song position it was laid from and where the sound device stands.
+    private static void RecordFrame(SyncLog log, EngineCore engine, DesktopAudioDevice audio)
+    {
+        var ride = GameController.instance;
+        var music = ride.IsAlive() && ride.Engine == engine ? ride.audio : null;
+        double song = music != null && music.State != PlaybackState.Stopped ? music.Time : double.NaN;
+        double device = music != null ? audio.DevicePosition(music) : double.NaN;
+        log.Record(engine.Time.FrameCount, song, device, audio.OutputLatency);
     }
 
     // No window and no sound: frames of 1/60 s as fast as they run, positions on the engine's virtual device.

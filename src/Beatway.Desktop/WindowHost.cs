@@ -10,7 +10,8 @@ namespace Beatway.Desktop;
 /// The game's window: opens it (resizable, portrait by default), owns the renderers, the fonts and the
 /// sound device, and runs the frame loop: read the input (overlays first), step the engine by the real
 /// frame time, draw the world, the UI, the overlays and the FPS label, and pace to the engine's target
-/// frame rate. The window's close button ends the loop.
+/// frame rate. The window's close button ends the loop. The loop paces itself before each frame (raylib's
+/// own pacing waits after the picture is handed over, which would hide when that was).
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -22,6 +23,9 @@ public sealed class WindowHost : IDisposable
     private readonly WindowInput input = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrame;
+    private double nextFrame;
+    private readonly double[] displayDelays = new double[31];
+    private int delaysNoted;
     private int drawFailures;
     private bool prepared;
     private int targetFps = -1;
@@ -74,6 +78,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Files or folders were dropped onto the window (raised on the frame thread, before the step).</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    /// <summary>Runs just after each frame's picture is handed to the display.</summary>
+    public Action? AfterPresent { get; set; }
 
     internal SceneRenderer Scene => scene;
 
@@ -144,15 +151,45 @@ public sealed class WindowHost : IDisposable
         }
         bool ok = screenshot == null || SaveScreenshot(screenshot);
         Raylib.EndDrawing();
+        NoteDisplayDelay(clock.Elapsed.TotalSeconds - now);
+        AfterPresent?.Invoke();
         return ok;
     }
 
+    // How long after its step a picture is seen: the median of the last half second of frames, so that a
+    // frame held up (a scene loading) does not count.
+    private void NoteDisplayDelay(double seconds)
+    {
+        displayDelays[delaysNoted++ % displayDelays.Length] = seconds;
+        int n = Math.Min(delaysNoted, displayDelays.Length);
+        if (n < displayDelays.Length / 2) return;
+        Span<double> sorted = stackalloc double[n];
+        displayDelays.AsSpan(0, n).CopyTo(sorted);
+        sorted.Sort();
+        Audio.DisplayLead = sorted[n / 2];
+    }
+
+    // Waits until the next frame is due at the engine's target frame rate. Sleeps the bulk and spins the
+    // last millisecond, since a sleep may overrun by one.
     private void Pace(EngineCore engine)
     {
         int want = Uncapped ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
-        if (want == targetFps) return;
-        targetFps = want;
-        Raylib.SetTargetFPS(want);
+        double now = clock.Elapsed.TotalSeconds;
+        if (want != targetFps)
+        {
+            targetFps = want;
+            nextFrame = now;
+        }
+        if (want == 0) return;
+        double period = 1.0 / want;
+        while (now < nextFrame)
+        {
+            double left = nextFrame - now;
+            if (left > 0.002) Thread.Sleep((int)((left - 0.001) * 1000));
+            else Thread.SpinWait(50);
+            now = clock.Elapsed.TotalSeconds;
+        }
+        nextFrame = now + period;
     }
 
     // Reads the finished picture before it is shown, so it is the frame just drawn.

@@ -29,7 +29,7 @@ public sealed class AnalyseBench : IBenchmark
             {
                 var samples = SongSynth.Render(song);
                 string path = Path.Combine(dir, $"song{song}.wav");
-                using (var f = File.Create(path)) WavWriter.Write(f, new AudioClip("song", SongSynth.SampleRate, 1, samples));
+                using (var f = File.Create(path)) WavWriter.Write(f, new AudioClip("song", SongSynth.SampleRate, 1, AudioClip.ToPcm(samples)));
                 files.Add((song, path, samples.Length / (double)SongSynth.SampleRate));
             }
             static void AnalyseFile(string path)

@@ -67,11 +67,21 @@ public sealed record Options
     public int? ExportSong { get; init; }
     public string? ExportFile { get; init; }
 
+    /// <summary>Print the game's version and stop.</summary>
+    public bool Version { get; init; }
+
+    /// <summary>Write the game's icon at every size a desktop asks for into this folder and stop.</summary>
+    public string? WriteIcons { get; init; }
+
     /// <summary>Find the beats of this music file, print one JSON line and stop.</summary>
     public string? Analyse { get; init; }
 
     /// <summary>With <see cref="Analyse"/>: write the beat times here, in seconds, one per line.</summary>
     public string? BeatsOut { get; init; }
+
+    /// <summary>Write one JSON line per presented frame here: when it was shown and the song position it was
+    /// laid from (needs a window).</summary>
+    public string? SyncLog { get; init; }
 
     public bool Help { get; init; }
 }
@@ -82,7 +92,7 @@ public static class CommandLine
 {
     public const string Usage =
         """
-        usage: Beatway.Desktop [options]
+        usage: beatway [options]
 
           --data-dir DIR         keep settings, progress, logs and the song cache in DIR
                                  (default: $XDG_DATA_HOME/beatway, else ~/.local/share/beatway)
@@ -101,9 +111,14 @@ public static class CommandLine
                                  screen and print one JSON line of what happened (exit 1 when
                                  the game raised, stuck, quit or leaked scene objects)
           --export-song N FILE   write song N as a WAV file and stop
-          --analyse FILE         find the beats of a music file (WAV) and print one JSON line
+          --write-icons DIR      write the game's icon as PNGs (16 to 512 px) into DIR and stop
+          --version              print the game's version
+          --analyse FILE         find the beats of a music file (WAV, FLAC, OGG, MP3) and print one JSON line
                                  of its length, tempo, beat count, confidence and CPU time
           --beats-out FILE       with --analyse: write the beat times, in seconds, one per line
+          --sync-log FILE        write one JSON line per frame shown: when it was shown (the
+                                 monotonic clock), the song position it was laid from, the
+                                 sound device's position and the output latency believed
           --help                 show this help
         """;
 
@@ -147,6 +162,9 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
@@ -210,6 +228,20 @@ public static class CommandLine
                     else o = o with { Screenshot = v };
                     break;
                 }
+                case "--write-icons":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--write-icons: expected a folder";
+                    else o = o with { WriteIcons = v };
+                    break;
+                }
+                case "--sync-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--sync-log: expected a file name";
+                    else o = o with { SyncLog = v };
+                    break;
+                }
                 case "--export-song":
                 {
                     if (!Number(0, "a song number (0 or more)", out int n)) break;
@@ -237,7 +269,7 @@ public static class CommandLine
                     break;
             }
             if (error != null) return (null, error);
-            if (inline != null && name is "--help" or "-h" or "--fullscreen" or "--headless" or "--autoplay")
+            if (inline != null && name is "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autoplay")
                 return (null, $"{name}: takes no value");
         }
 
@@ -256,6 +288,7 @@ public static class CommandLine
             if (other != null) return (null, $"--analyse: cannot go with {other}");
         }
         if (o.Screenshot != null && o.Headless) return (null, "--screenshot: needs a window, so it cannot go with --headless");
+        if (o.SyncLog != null && o.Headless) return (null, "--sync-log: needs a window, so it cannot go with --headless");
         return (o, null);
     }
 

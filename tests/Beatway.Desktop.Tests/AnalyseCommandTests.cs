@@ -17,7 +17,7 @@ public class AnalyseCommandTests
         for (double t = 0.5; t < 19.5; t += 0.5)
             for (int k = 0; k < 4000; k++)
                 samples[(int)(t * 44100) + k] += (float)(0.8 * Math.Sin(2 * Math.PI * 60 * k / 44100.0) * Math.Exp(-k / 1500.0));
-        using (var f = File.Create(wav)) WavWriter.Write(f, new AudioClip("kicks", 44100, 1, samples));
+        using (var f = File.Create(wav)) WavWriter.Write(f, new AudioClip("kicks", 44100, 1, AudioClip.ToPcm(samples)));
 
         var output = new StringWriter();
         var error = new StringWriter();
@@ -37,8 +37,41 @@ public class AnalyseCommandTests
     }
 
     [Theory]
+    [InlineData("flac")]
+    [InlineData("mp3")]
+    [InlineData("ogg")]
+    public void Every_format_gives_the_beats_of_its_wave(string format)
+    {
+        var dir = TempDir.Make();
+        var wav = Path.Combine(dir, "kicks.wav");
+        var samples = new float[44100 * 12];
+        for (double t = 0.25; t < 11.5; t += 0.4)
+            for (int k = 0; k < 3000; k++)
+                samples[(int)(t * 44100) + k] += (float)(0.8 * Math.Sin(2 * Math.PI * 70 * k / 44100.0) * Math.Exp(-k / 1200.0));
+        using (var f = File.Create(wav)) WavWriter.Write(f, new AudioClip("kicks", 44100, 1, AudioClip.ToPcm(samples)));
+        var encoded = Path.Combine(dir, "kicks." + format);
+        switch (format)
+        {
+            case "flac": Decoding.MusicFixtures.Run("flac", "-s", "-f", "-o", encoded, wav); break;
+            case "mp3": Decoding.MusicFixtures.Run("lame", "--quiet", "-b", "192", wav, encoded); break;
+            default: Decoding.MusicFixtures.Run("oggenc", "--quiet", "-q", "5", "-o", encoded, wav); break;
+        }
+        var wavBeats = Path.Combine(dir, "wav.txt");
+        var formatBeats = Path.Combine(dir, format + ".txt");
+        Assert.Equal(0, AnalyseCommand.Run(wav, wavBeats, new StringWriter(), new StringWriter()));
+        var error = new StringWriter();
+        Assert.True(AnalyseCommand.Run(encoded, formatBeats, new StringWriter(), error) == 0, error.ToString());
+        var expected = File.ReadAllLines(wavBeats).Select(double.Parse).ToArray();
+        var found = File.ReadAllLines(formatBeats).Select(double.Parse).ToArray();
+        // The encoders' delays are trimmed, so each beat is found where the wave has it.
+        Assert.Equal(expected.Length, found.Length);
+        for (int i = 0; i < expected.Length; i++) Assert.InRange(found[i] - expected[i], -0.003, 0.003);
+    }
+
+    [Theory]
     [InlineData("", "empty")]
-    [InlineData("ID3 not a wave file at all", "not a WAV")]
+    [InlineData("RIFX not a wave file at all", "not a WAV")]
+    [InlineData("ID3 an mp3 tag and nothing else", "not an audio file")]
     [InlineData("RIFF\u0024\u0000\u0000\u0000WAVEfmt ", "cut short")]
     public void A_file_that_is_not_music_is_one_line_and_exit_code_1(string content, string problem)
     {

@@ -19,7 +19,7 @@ if (args.Length >= 2 && args[0] == "build")
     {
         var (samples, beats) = item.Make();
         string path = Path.Combine(args[1], item.Name);
-        using (var f = File.Create(path + ".wav")) WavWriter.Write(f, new AudioClip(item.Name, PieceSynth.Rate, 1, samples));
+        using (var f = File.Create(path + ".wav")) WavWriter.Write(f, new AudioClip(item.Name, PieceSynth.Rate, 1, AudioClip.ToPcm(samples)));
         File.WriteAllLines(path + ".beats", beats.Select(b => b.ToString("0.000000", inv)));
         File.WriteAllText(path + ".part", item.HeldOut ? "heldout\n" : "tuning\n");
         Console.WriteLine($"{item.Name}: {samples.Length / (double)PieceSynth.Rate:0.0} s, {beats.Length} beats{(item.HeldOut ? ", held out" : "")}");
@@ -76,7 +76,7 @@ if (args.Length >= 2 && args[0] == "eval")
 if (args.Length == 4 && args[0] == "clicks")
 {
     var (samples, beats) = PieceSynth.Clicks(double.Parse(args[2], inv), 30, int.Parse(args[3], inv));
-    using (var f = File.Create(args[1] + ".wav")) WavWriter.Write(f, new AudioClip("clicks", PieceSynth.Rate, 1, samples));
+    using (var f = File.Create(args[1] + ".wav")) WavWriter.Write(f, new AudioClip("clicks", PieceSynth.Rate, 1, AudioClip.ToPcm(samples)));
     File.WriteAllLines(args[1] + ".beats", beats.Select(b => b.ToString("0.000000", inv)));
     return 0;
 }

@@ -184,22 +184,13 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
         if (jobs.TryGetValue(hash, out var current) && current == job) states[hash] = new Preparation(hash, Math.Clamp(share, 0f, 0.99f), null, null, null);
     }
 
-    /// <summary>The decoded music as the game plays it: the same samples as floats, made here on the
-    /// preparer's thread so the ride's first frame does not turn an hour of music; the 16-bit copy is let
-    /// go once they are made.</summary>
+    /// <summary>The decoded music as the game plays it: the very samples, not a copy.</summary>
     public static AudioClip ClipOf(string name, DecodedAudio audio)
     {
-        short[]? samples = audio.Samples;
+        var samples = audio.Samples;
         int count = audio.Frames * audio.Channels;
-        var clip = new AudioClip(name, audio.SampleRate, audio.Channels, audio.Frames, () =>
-        {
-            var f = new float[count];
-            for (int i = 0; i < count; i++) f[i] = samples![i] / 32768f;
-            samples = null;
-            return f;
-        });
-        clip.GetSamples();
-        return clip;
+        if (samples.Length != count) Array.Resize(ref samples, count);
+        return new AudioClip(name, audio.SampleRate, audio.Channels, samples);
     }
 
     public void Dispose()

@@ -10,7 +10,7 @@ public class OwnTrackRideTests
         const int rate = 800;
         var beats = new List<float>();
         for (float t = 0.5f; t < seconds - 1f; t += gap) beats.Add(t);
-        var clip = new AudioClip(title, rate, 1, (int)(seconds * rate), () => new float[(int)(seconds * rate)]);
+        var clip = new AudioClip(title, rate, 1, (int)(seconds * rate), () => new short[(int)(seconds * rate)]);
         return new TrackRide(hash, title, "Me", clip, new TrackBeats([.. beats], 60f / gap, seconds));
     }
 

@@ -157,4 +157,42 @@ public class TrackStoreTests : IClassFixture<MusicFixtures>
         Assert.Equal(MusicFixtures.Rate, ride.Clip.SampleRate);
         Assert.True(ride.Beats.Beats.Length >= TrackBeats.MinimumBeats);
     }
+
+    [Fact]
+    public void A_scanned_folder_is_analysed_behind_the_frames_and_the_next_start_only_reads_the_tags()
+    {
+        var dir = TempDir.Make();
+        var folder = Path.Combine(dir, "music");
+        Directory.CreateDirectory(folder);
+        File.Copy(music.Encoded("mp3"), Path.Combine(folder, "one.mp3"));
+        File.Copy(music.Encoded("flac"), Path.Combine(folder, "two.flac"));
+        File.WriteAllText(Path.Combine(folder, "three.ogg"), "not music at all");
+        var db = Path.Combine(dir, "library.db");
+
+        IReadOnlyList<TrackEntry> Run()
+        {
+            using var host = OwnMusicHost.Over(new MusicSources(Path.Combine(dir, "settings.json"), [folder], Log), TrackStore.Open(db, Log), Log);
+            Assert.True(Eventually(() =>
+            {
+                host.Update();
+                return host.Music.Library.Tracks.Count == 3 && host.Music.Library.Tracks.All(t => t.State != TrackState.Pending);
+            }, 20_000), "the tracks were never all analysed");
+            return host.Music.Library.Tracks;
+        }
+
+        var first = Run().OrderBy(t => t.Path, StringComparer.Ordinal).ToArray();
+        Assert.Equal([TrackState.Ready, TrackState.Failed, TrackState.Ready], first.Select(t => t.State));
+        Assert.Equal([MusicFixtures.TagTitle, "three", MusicFixtures.TagTitle], first.Select(t => t.Title));
+        Assert.Equal(MusicFixtures.TagArtist, first[0].Artist);
+        Assert.Equal("not an audio file", first[1].Reason);
+        long rows = Scalar(db, "SELECT count(*) FROM track_beats;");
+        Assert.Equal(2L, rows);
+
+        // The next start takes the beats from the store: nothing is decoded again.
+        lock (Lines) Lines.Clear();
+        var second = Run().OrderBy(t => t.Path, StringComparer.Ordinal).ToArray();
+        Assert.Equal(first.Select(t => (t.State, t.Title)), second.Select(t => (t.State, t.Title)));
+        lock (Lines) Assert.DoesNotContain(Lines, l => l.Contains("Music file '" + Path.Combine(folder, "one.mp3") + "': ", StringComparison.Ordinal));
+        Assert.Equal(rows, Scalar(db, "SELECT count(*) FROM track_beats;"));
+    }
 }

@@ -15,7 +15,9 @@ public sealed class OwnMusicHost : IDisposable
     private const int QueuedPerFrame = 256;
 
     private readonly Action<LogLevel, string> log;
-    private int queuedUpTo;
+    // Tracks already handed to the preparer, and where the look for new ones stands in the library.
+    private readonly HashSet<string> queued = new(StringComparer.Ordinal);
+    private int lookAt, lookedAtVersion = -1;
 
     private OwnMusicHost(MusicSources sources, TrackStore store, Action<LogLevel, string> log)
     {
@@ -42,17 +44,20 @@ public sealed class OwnMusicHost : IDisposable
         Sources.Update();
         var library = Music.Library;
         var tracks = library.Tracks;
-        // A track replaced in place (its file changed) is queued again by its new hash; the preparer
-        // skips what it already has.
-        if (queuedUpTo > tracks.Count) queuedUpTo = 0;
-        for (int n = 0; n < QueuedPerFrame && queuedUpTo < tracks.Count; n++, queuedUpTo++)
+        // Any change of the library is looked through again (a file whose content changed is a new track
+        // in the same place); only tracks not handed over yet cost more than a look-up.
+        if (library.Version != lookedAtVersion)
         {
-            var t = tracks[queuedUpTo];
-            if (t.State == TrackState.Pending && t.Hash != null)
-            {
-                Store.NoteAdded(t.Hash, DateTime.UtcNow);
-                Preparer.Prepare(t, keepMusic: false);
-            }
+            lookedAtVersion = library.Version;
+            lookAt = 0;
+        }
+        for (int n = 0; n < QueuedPerFrame && lookAt < tracks.Count; lookAt++)
+        {
+            var t = tracks[lookAt];
+            if (t.State != TrackState.Pending || t.Hash == null || !queued.Add(t.Hash)) continue;
+            Store.NoteAdded(t.Hash, DateTime.UtcNow);
+            Preparer.Prepare(t, keepMusic: false);
+            n++;
         }
         while (Preparer.TryTakeFinished(out var hash))
         {

@@ -87,12 +87,22 @@ public class TrackStoreTests : IClassFixture<MusicFixtures>
         Assert.Equal(500L, Scalar(db, "SELECT best FROM track_progress WHERE hash = 'h2';"));
     }
 
-    [Fact]
-    public void A_damaged_library_file_is_moved_aside_and_a_fresh_one_started()
+    [Theory]
+    [InlineData("words")]
+    [InlineData("another shape")]
+    public void A_damaged_library_file_is_moved_aside_and_a_fresh_one_started(string damage)
     {
         var dir = TempDir.Make();
         var db = Path.Combine(dir, "library.db");
-        File.WriteAllText(db, "this is no database, just some words a player's tool wrote here by mistake......");
+        if (damage == "words") File.WriteAllText(db, "this is no database, just some words a player's tool wrote here by mistake......");
+        else
+        {
+            using var c = new SqliteConnection($"Data Source={db};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE track_progress(hash TEXT, score INTEGER);";
+            cmd.ExecuteNonQuery();
+        }
         using (var store = TrackStore.Open(db, Log))
         {
             Assert.True(store.Saving);

@@ -46,7 +46,7 @@ public sealed class TrackStore : ITrackStore, IDisposable
     private readonly SemaphoreSlim wake = new(0);
     private readonly CancellationTokenSource closing = new();
     private readonly SqliteConnection? connection;
-    private readonly Thread? writer;
+    private Thread? writer;
     private string? failureLogged;
 
     private TrackStore(string path, Action<LogLevel, string> log, SqliteConnection? connection)
@@ -54,10 +54,16 @@ public sealed class TrackStore : ITrackStore, IDisposable
         this.path = path;
         this.log = log;
         this.connection = connection;
-        // A thread of its own, so a busy thread pool never holds a write back.
-        if (connection == null) return;
+    }
+
+    // The writer starts once the file has been read: a thread of its own, so a busy thread pool never
+    // holds a write back.
+    private TrackStore Started()
+    {
+        if (connection == null) return this;
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Beatway library store" };
         writer.Start();
+        return this;
     }
 
     /// <summary>Whether what is set is written to the file (false: kept for this run only).</summary>
@@ -84,7 +90,7 @@ public sealed class TrackStore : ITrackStore, IDisposable
                 Exec(c, Schema);
                 var store = new TrackStore(path, log, c);
                 store.LoadAll();
-                return store;
+                return store.Started();
             }
             catch (SqliteException e) when (attempt == 0 && (e.SqliteErrorCode & 0xFF) is 11 or 26 or 1)
             {

@@ -103,7 +103,7 @@ public static class CommandLine
           --frames N             stop after N frames
           --screenshot FILE      write a PNG of the last frame (needs a window)
           --song N               start straight in a ride of song N
-          --song FILE            a music file of yours (.wav .ogg .mp3 .flac), added to your music
+          --song FILE            start straight in a ride of a music file of yours (.wav .ogg .mp3 .flac)
           --music DIR            a folder of your music, looked through with all its subfolders
                                  (may be given more than once)
           --autoplay             a bot steers the ride

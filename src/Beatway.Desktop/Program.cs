@@ -71,6 +71,8 @@ public static class Program
             stopRequested = true;
         });
 
+        // raylib decodes the players' MP3 and OGG files even without a window: its notes go to the log.
+        NativeQuiet.RouteRaylibLog(platform.Log);
         int seed = options.Seed ?? Random.Shared.Next();
         platform.Log.Write(LogLevel.Info, $"Beatway started: data folder {platform.Folder.Root}, seed {seed}{(options.Headless ? ", headless" : "")}");
         if (options.Soak is int rides) return RunSoak(platform, options, rides, seed);
@@ -78,22 +80,29 @@ public static class Program
     }
 
     /// <summary>The game's scenes. The game opens on its loading screen; with --song it goes straight into a
-    /// ride of that song (the song becomes the selected one, as choosing it in the list would make it).
-    /// Returns false, with a line on standard error, for a song the catalogue does not have.</summary>
-    internal static bool RegisterScenes(EngineCore engine, Options options)
+    /// ride of that song (the song becomes the selected one, as choosing it in the list would make it), or
+    /// of that music file once its beats are found. Returns false, with a line on standard error, for a song
+    /// the catalogue does not have or a file that cannot be ridden.</summary>
+    internal static bool RegisterScenes(EngineCore engine, Options options, OwnMusicHost? own = null)
     {
         // This thread runs the engine's frames; what the host asks of the game between frames (the autoplay
         // session's report, the selected song) reads the same engine.
         engine.MakeCurrent();
-        var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(engine.Services.ClipCache) };
+        var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(engine.Services.ClipCache), OwnMusic = own?.Music };
         GameScenes.Register(engine, setup);
         // Where the game has been, for anyone reading the log after a run.
         engine.Scenes.SceneLoaded += index => engine.LogLine($"Scene {index} {engine.Scenes.ActiveSceneName} loaded");
-        if (options.SongFile != null && options.Autoplay)
+        if (options.SongFile is string file)
         {
-            // The file is in the library; a ride of it needs its beats, which the library does not work out yet.
-            Console.Error.WriteLine($"beatway: --song: {options.SongFile} cannot be ridden yet; --autoplay rides the songs 0 to {SongCatalogue.SongCount - 1}");
-            return false;
+            var (ride, reason) = own != null ? own.PrepareFile(file, SongFileTimeout) : (null, "own music is off in this mode");
+            if (ride == null)
+            {
+                Console.Error.WriteLine($"beatway: --song: {file} cannot be ridden: {reason}");
+                return false;
+            }
+            own!.Music.Riding = ride;
+            engine.Scenes.Load(GameScenes.Game);
+            return true;
         }
         if (options.Song is not int song)
         {
@@ -118,6 +127,9 @@ public static class Program
         overlays?.Add(new AdCardOverlay(network));
         return network;
     }
+
+    // Longest a file given with --song may take to decode and analyse before the first frame: hours of music.
+    private static readonly TimeSpan SongFileTimeout = TimeSpan.FromMinutes(10);
 
     private static int RunWindow(DesktopPlatform platform, Options options, int seed)
     {
@@ -145,9 +157,9 @@ public static class Program
             CodeWarmup.Start(typeof(EngineCore).Assembly, typeof(GameScenes).Assembly, typeof(Program).Assembly);
             var ads = CreateAds(platform, window.Audio, window.Overlays);
             var engine = new EngineCore(platform.CreateServices(ads), seed, window.Audio);
-            if (!RegisterScenes(engine, options)) return 2;
-            using var music = MusicSources.Open(platform, options);
-            window.FilesDropped += music.Drop;
+            using var music = OwnMusicHost.Open(platform, options);
+            if (!RegisterScenes(engine, options, music)) return 2;
+            window.FilesDropped += music.Sources.Drop;
             window.BeforeStep = music.Update;
             if (syncLog != null) window.AfterPresent = () => RecordFrame(syncLog, engine, window.Audio);
             var session = options.Autoplay ? new AutoplaySession(engine) : null;
@@ -166,7 +178,7 @@ public static class Program
                 };
             }
             int code = window.Run(engine, options.Frames, options.Screenshot, () => stopRequested || (session?.Finished ?? false));
-            if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
+            if (session != null) Console.WriteLine(Report(session, options));
             return code;
         }
     }
@@ -187,8 +199,8 @@ public static class Program
         var audio = new VirtualAudioDevice();
         var engine = new EngineCore(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
         var size = platform.Settings.Window;
-        if (!RegisterScenes(engine, options)) return 2;
-        using var music = MusicSources.Open(platform, options);
+        using var music = OwnMusicHost.Open(platform, options);
+        if (!RegisterScenes(engine, options, music)) return 2;
         var session = options.Autoplay ? new AutoplaySession(engine) : null;
         var scores = new ScoreLog(platform.Log);
         for (int frame = 0; options.Frames is not int n || frame < n; frame++)
@@ -202,9 +214,13 @@ public static class Program
             if (session != null) scores.AfterFrame(engine);
         }
         platform.Log.Write(LogLevel.Info, $"Headless run ended after {engine.Time.FrameCount} frames");
-        if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
+        if (session != null) Console.WriteLine(Report(session, options));
         return 0;
     }
+
+    /// <summary>The autoplay's JSON line; a ride of a file names the file.</summary>
+    private static string Report(AutoplaySession session, Options options) =>
+        (session.Result with { File = options.SongFile != null ? Path.GetFileName(options.SongFile) : null }).ToJson(withStars: true);
 
     /// <summary>"Ride score N" in the log each time the ride's score changes. The score is saved as the
     /// song's best before the frame ends and the log writes each line through, so after the program is

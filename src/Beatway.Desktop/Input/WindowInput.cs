@@ -76,6 +76,9 @@ internal sealed class WindowInput
         for (int k = 1; k < held.Length; k++) input.SetKey((Key)k, held[k]);
 
         if (host.Wheel != 0f) input.AddWheel(host.Wheel);
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.AddTyped(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.AddTyped("\b");
         FeedPointer(input, host.PointerHeld, host.Pointer, host.ConfirmPressed);
     }
 

@@ -12,6 +12,7 @@ public sealed class DataFolder
     public string Root { get; }
     public string Settings => Path.Combine(Root, "settings.json");
     public string Progress => Path.Combine(Root, "progress.db");
+    public string Library => Path.Combine(Root, "library.db");
     public string Log => Path.Combine(Root, "beatway.log");
     public string Analytics => Path.Combine(Root, "analytics.jsonl");
     public string Cache => Path.Combine(Root, "cache");

@@ -34,6 +34,7 @@ public sealed class InputState
     private Vector2 keyDragPos;
     private Touch touch;
     private int touchCount;
+    private readonly System.Text.StringBuilder typedRaw = new();
 
     /// <summary>Sideways drag, in screen pixels per frame, that a held Left/Right key stands for.</summary>
     public float KeyDragPixelsPerFrame { get; set; } = 6f;
@@ -66,6 +67,15 @@ public sealed class InputState
     {
         if (float.IsFinite(notches)) wheelRaw += notches;
     }
+
+    /// <summary>Text typed since the last frame (a backspace as '\b'); kept to a line's worth.</summary>
+    public void AddTyped(string text)
+    {
+        if (typedRaw.Length + text.Length <= 64) typedRaw.Append(text);
+    }
+
+    /// <summary>What was typed for this frame, empty most frames.</summary>
+    public string TypedText { get; private set; } = "";
 
     public void ReleaseAll()
     {
@@ -106,6 +116,8 @@ public sealed class InputState
         pointerPos = pointerRawPos;
         ScrollWheel = wheelRaw;
         wheelRaw = 0f;
+        TypedText = typedRaw.Length == 0 ? "" : typedRaw.ToString();
+        typedRaw.Clear();
 
         if (pointerNow || pointerBefore)
         {

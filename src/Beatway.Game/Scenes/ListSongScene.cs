@@ -52,6 +52,7 @@ public static class ListSongScene
 
         var overlay = UIKit.Layer(e, "Overlay", 10);
         list.panelLoadding = BuildLoadingPanel(overlay);
+        if (setup.OwnMusic != null) OwnMusicRows.Build(e, list, scroll, content, list.panelLoadding);
         BuildGiftDialogs(overlay, gift);
     }
 

@@ -57,8 +57,9 @@ public class ListSongController : Behaviour
         canvas?.SetActive(true);
         txtNotSaving?.SceneObject.SetActive(!Services.Store.Saving);
         loadSong();
-        if (txtShowNameSong != null) txtShowNameSong.Text = SongCatalogue.At(PlayerPrefsController.MusicPlay)?.s_Name ?? "";
-        StartRoutine(FirstPreview());
+        if (txtShowNameSong != null) txtShowNameSong.Text = OwnMusic.RidingNow?.Title ?? SongCatalogue.At(PlayerPrefsController.MusicPlay)?.s_Name ?? "";
+        // Back from a ride of an own track, that track stays the current one (no built-in preview takes over).
+        if (OwnMusic.RidingNow == null) StartRoutine(FirstPreview());
     }
 
     protected override void OnFrame()
@@ -87,7 +88,12 @@ public class ListSongController : Behaviour
     public void loadSong()
     {
         if (content == null) return;
-        for (int i = content.ChildCount - 1; i >= 0; i--) Destroy(content.GetChild(i));
+        // Only the rows built here are built again: the player's own music has rows of its own in the list.
+        for (int i = content.ChildCount - 1; i >= 0; i--)
+        {
+            var child = content.GetChild(i);
+            if (child.GetComponent<ItemSong>() != null || child == policyRow) Destroy(child);
+        }
 
         // The canvas is a fixed reference whatever the window, so the rows take the width of the
         // scrolling view that holds them rather than the screen's width in pixels.
@@ -103,16 +109,35 @@ public class ListSongController : Behaviour
             item.idsong = i;
             setInfoItemSong(row);
         }
+        policyRow = null;
         if (itemPolicy != null)
         {
             var policy = itemPolicy.Clone(content.Transform);
             PlaceRow(policy, songs.Length, width);
             policy.GetComponentInChildren<Button>()?.AddListener(btnItemPolicyClick);
+            policyRow = policy;
         }
+        rowWidth = width;
+        builtInHeight = RowHeight * songs.Length;
+        SetTailHeight(tailHeight);
+    }
 
-        var rect = content.GetComponent<LayoutRect>();
+    private SceneObject? policyRow;
+    private float rowWidth = 1080f, builtInHeight, tailHeight;
+
+    /// <summary>Canvas units from the top of the list to the end of the built-in songs' rows.</summary>
+    public float BuiltInHeight => builtInHeight;
+
+    /// <summary>Makes room for <paramref name="height"/> canvas units between the built-in songs and the
+    /// policy row (the player's own music), moving the policy row below it.</summary>
+    public void SetTailHeight(float height)
+    {
+        tailHeight = height;
+        if (policyRow != null)
+            policyRow.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0f, -builtInHeight - height);
+        var rect = content?.GetComponent<LayoutRect>();
         if (rect == null) return;
-        rect.SizeDelta = new Vector2(width, RowHeight * songs.Length + RowHeight);
+        rect.SizeDelta = new Vector2(rowWidth, builtInHeight + height + RowHeight);
         rect.Pivot = new Vector2(0.5f, 1f);
     }
 
@@ -185,6 +210,7 @@ public class ListSongController : Behaviour
         if (PlayerPrefsController.getTypeMusic(idSongPlay))
         {
             PlayerPrefsController.MusicPlay = idSongPlay;
+            LeaveOwnTrack();
             if (txtShowNameSong != null) txtShowNameSong.Text = SongCatalogue.At(idSongPlay)?.s_Name ?? "";
         }
         indexOldRound = idSongPlay;
@@ -202,6 +228,7 @@ public class ListSongController : Behaviour
         if (PlayerPrefsController.getTypeMusic(idSongPlay))
         {
             PlayerPrefsController.MusicPlay = idSongPlay;
+            LeaveOwnTrack();
             playGame();
         }
         else if (AdmobScripts.interactableReward)
@@ -218,6 +245,7 @@ public class ListSongController : Behaviour
     {
         PlayerPrefsController.setTypeMusic(idSongReward, 1);
         PlayerPrefsController.MusicPlay = idSongPlay;
+        LeaveOwnTrack();
         playGame();
     }
 
@@ -228,6 +256,17 @@ public class ListSongController : Behaviour
     {
         SendEventFirebase.sendEvent1Param("button_click", "btnCenterClick");
         playGame();
+    }
+
+    // A built-in song chosen: the next ride is no longer the own track ridden before.
+    private static void LeaveOwnTrack()
+    {
+        var own = OwnMusic.Current;
+        if (own?.Riding is TrackRide left)
+        {
+            own.Riding = null;
+            own.Preparer?.Release(left.Hash);
+        }
     }
 
     private void playGame()

@@ -59,6 +59,9 @@ public class UIGamePlayController : Behaviour
     private GameController? ride;
     private bool rideStarted;
 
+    // The own track this scene rides, or null for a built-in song.
+    private TrackRide? ownTrack;
+
     protected override void OnCreate() => Instance = this;
 
     protected override void OnStart()
@@ -81,8 +84,12 @@ public class UIGamePlayController : Behaviour
         soundManager = player.LivesIn(Engine) ? player : null;
         Log("soundManager: " + soundManager);
 
-        // A stored song outside the catalogue rides song 0, as the ride controller does.
-        song = SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? SongCatalogue.At(0);
+        // A stored song outside the catalogue rides song 0, as the ride controller does. An own track has
+        // a record of its own, with no place in the catalogue (its "level" is -1).
+        ownTrack = OwnMusic.RidingNow;
+        song = ownTrack != null
+            ? new Song { id = -1, s_Name = ownTrack.Title, typeSong = TypeSong.Default, audio = ownTrack.Clip }
+            : SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? SongCatalogue.At(0);
         fillPersent = 0f;
 
         FillOfferSlots();
@@ -125,7 +132,8 @@ public class UIGamePlayController : Behaviour
     public void AddScore(int scoreAdd)
     {
         score += scoreAdd;
-        PlayerPrefsController.setScoreMusic(PlayerPrefsController.MusicPlay, score);
+        if (ownTrack != null) OwnMusic.Current?.Store.RaiseBest(ownTrack.Hash, score);
+        else PlayerPrefsController.setScoreMusic(PlayerPrefsController.MusicPlay, score);
         LoadPersenFill(null);
     }
 
@@ -259,7 +267,7 @@ public class UIGamePlayController : Behaviour
         soundManager?.StopMusic();
         panelContinue?.SetActive(false);
 
-        var current = SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? song;
+        var current = ownTrack != null ? song : SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? song;
         if (txtNameSong != null) txtNameSong.Text = current?.s_Name ?? "";
         if (txtScore != null) txtScore.Text = score.ToString(CultureInfo.InvariantCulture);
         panelReplay?.SetActive(true);
@@ -326,6 +334,9 @@ public class UIGamePlayController : Behaviour
 
     public void playGameWithIdSong()
     {
+        // An offered song is a built-in one: the own track is left for it.
+        var own = OwnMusic.Current;
+        if (own != null) own.Riding = null;
         PlayerPrefsController.MusicPlay = idSongNewUnLock;
         PlayerPrefsController.setTypeMusic(idSongNewUnLock, 1);
         Scenes.Load(Scenes.ActiveSceneIndex);
@@ -364,10 +375,10 @@ public class UIGamePlayController : Behaviour
     /// <summary>The ride has started: reports the song.</summary>
     public void GamePlaying()
     {
-        var started = SongCatalogue.At(indexMusicPlay) ?? song;
+        var started = ownTrack != null ? song : SongCatalogue.At(indexMusicPlay) ?? song;
         if (started != null) SendEventFirebase.song_start(started.s_Name, started.id, started.typeSong);
         // The ride's own source already carries the song; a second copy on the music player would echo it.
-        if (ride?.audio?.IsPlaying != true) soundManager?.PlayMusic(indexMusicPlay, false, false);
+        if (ownTrack == null && ride?.audio?.IsPlaying != true) soundManager?.PlayMusic(indexMusicPlay, false, false);
     }
 
     /// <summary>The ride has been won: reports the song.</summary>

@@ -9,7 +9,7 @@ namespace Beatway.Game;
 /// an offered song, pause. The ride controller hands over five seconds after a ride ends; the ad
 /// coordinator reports the videos asked for here.
 /// </summary>
-public class UIGamePlayController : Behaviour
+public partial class UIGamePlayController : Behaviour
 {
     // Game seconds from the continue offer opening to its no-thanks button, and from there to its end.
     private const float NothanksDelay = 3f;
@@ -59,7 +59,11 @@ public class UIGamePlayController : Behaviour
     private GameController? ride;
     private bool rideStarted;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        Instance = this;
+        WatchRide();
+    }
 
     protected override void OnStart()
     {
@@ -102,6 +106,7 @@ public class UIGamePlayController : Behaviour
     protected override void OnFrame()
     {
         if (ride == null) return;
+        FollowRide();
         bool riding = GameController.Play;
         // The first tap of this scene load starts the ride.
         if (riding && !rideStarted)
@@ -115,6 +120,7 @@ public class UIGamePlayController : Behaviour
 
     private void OnRideWon()
     {
+        Stats.Finished();
         GameVictory();
         // Crossing the finish line completes the song: the result panel then awards three stars.
         LoadPersenFill("PreVictory");
@@ -245,6 +251,7 @@ public class UIGamePlayController : Behaviour
         canvas_AD?.SetActive(false);
         if (routineGameOver != null) StopRoutine(routineGameOver);
         var gc = GameController.instance;
+        Stats.Continued();
         if (gc.IsAlive()) gc.Continue();
     }
 
@@ -253,6 +260,7 @@ public class UIGamePlayController : Behaviour
     public void GameOver()
     {
         Log("GameState: GameOver");
+        EndStats();
         if (routineGameOver != null) StopRoutine(routineGameOver);
         var music = soundManager?.music;
         if (music != null) music.Time = 0f;

@@ -180,6 +180,13 @@ public sealed class TapeAudio(IAudioDevice inner, ServiceTape tape) : IAudioDevi
     public void SetVolume(AudioSource source, float volume) => inner.SetVolume(source, volume);
     public void Update(float unscaledDt) => inner.Update(unscaledDt);
 
+    /// <summary>Brings what the device plays back to where the ride's sounds stand (after a replay ran
+    /// silent, faster or slower than real time).</summary>
+    public void Resync()
+    {
+        foreach (var (source, position) in lastPosition) inner.Seek(source, position);
+    }
+
     public float GetPosition(AudioSource source)
     {
         if (!OfTheRide(source)) return inner.GetPosition(source);

@@ -12,6 +12,9 @@ public sealed class GameSetup
     /// <summary>Police, truck and fence.</summary>
     public bool Hazards { get; init; } = true;
 
+    /// <summary>The kept replays, when the host keeps any.</summary>
+    public IReplayShelf? Replays { get; init; }
+
     private DataSong? catalogue;
 
     /// <summary>The catalogue, made once and shared by every scene.</summary>

@@ -13,6 +13,11 @@ public sealed class RideStats
     private readonly Dictionary<SceneObject, float> pending = new();
     private readonly List<(float Time, Outcome Outcome)> beats = new(512);
     private readonly List<float> crashes = new();
+    private readonly List<SceneObject> passed = new(16);
+
+    // World units a pickup must be behind the vehicle before it is missed: past the vehicle's tail and
+    // out of reach of its trigger.
+    public const float MissedBehind = 12f;
 
     public RideStats(int totalBeats, float songLength)
     {
@@ -43,14 +48,25 @@ public sealed class RideStats
     /// <summary>Song seconds of each crash.</summary>
     public IReadOnlyList<float> CrashTimes => crashes;
 
-    /// <summary>Raised when a beat is missed, with its pickup (still where it was passed) and its time.</summary>
+    /// <summary>Raised when a beat is missed as its pickup slides past the vehicle, with the pickup and the
+    /// beat's time.</summary>
     public event Action<SceneObject, float>? BeatMissed;
 
     /// <summary>A pickup was laid for the beat at <paramref name="time"/>; one it still carried is missed.</summary>
     public void Laid(SceneObject pickup, float time)
     {
-        if (pending.TryGetValue(pickup, out float before)) Miss(pickup, before);
+        if (pending.TryGetValue(pickup, out float before)) Miss(pickup, before, passing: false);
         pending[pickup] = time;
+    }
+
+    /// <summary>Pickups still carrying a beat that have slid past the vehicle (at world z
+    /// <paramref name="vehicleZ"/>) are missed, as they pass.</summary>
+    public void Passing(float vehicleZ)
+    {
+        foreach (var (pickup, _) in pending)
+            if (pickup.Transform.Position.Z < vehicleZ - MissedBehind) passed.Add(pickup);
+        for (int i = 0; i < passed.Count; i++) Miss(passed[i], pending[passed[i]], passing: true);
+        passed.Clear();
     }
 
     public void TakenBy(SceneObject pickup)
@@ -76,15 +92,15 @@ public sealed class RideStats
     public void End(float songSeconds)
     {
         foreach (var (pickup, time) in pending.ToArray())
-            if (time <= songSeconds) Miss(pickup, time);
+            if (time <= songSeconds) Miss(pickup, time, passing: false);
     }
 
-    private void Miss(SceneObject pickup, float time)
+    private void Miss(SceneObject pickup, float time, bool passing)
     {
         pending.Remove(pickup);
         beats.Add((time, Outcome.Missed));
         Missed++;
         Run = 0;
-        BeatMissed?.Invoke(pickup, time);
+        if (passing) BeatMissed?.Invoke(pickup, time);
     }
 }

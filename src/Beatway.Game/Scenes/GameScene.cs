@@ -120,7 +120,7 @@ public static class GameScene
         gc.Explosion = Effects.Explosion();
         gc.VachamPolice = Effects.Sparks();
 
-        GameUI.Build(e, gc);
+        GameUI.Build(e, gc, setup.Replays);
         pulse.Source = gc.PointText?.GetComponent<PointWithBeat>();
         CheckBehaviourOrder(e.Behaviours);
     }

@@ -69,3 +69,70 @@ public class ReplayTests
         File.WriteAllLines(Path.Combine(Path.GetTempPath(), "beatway-replay-figures.txt"), figures);
     }
 }
+
+public class ReplayFileTests
+{
+    private static readonly MemoryClipCache Clips = new();
+
+    // A short ride: the first tap and four seconds of the bot, recorded.
+    private static byte[] ShortRide()
+    {
+        ProcessState.Reset();
+        var tape = new ServiceTape();
+        var store = new MemoryStore();
+        var runner = new HeadlessRunner(2, tape.Around(EngineServices.InMemory(store)), tape.Around(new VirtualAudioDevice()));
+        runner.Engine.MakeCurrent();
+        var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(Clips) };
+        GameScenes.Register(runner.Engine, setup);
+        var recorder = new RideRecorder(runner.Engine, tape, setup, 2);
+        var bot = new AutoplayBot(runner.Engine);
+        runner.Engine.Scenes.Load(GameScenes.Game);
+        for (int i = 0; i < 240; i++)
+        {
+            bot.BeforeFrame();
+            runner.Step();
+            recorder.AfterFrame();
+        }
+        recorder.Finish();
+        return ReplayFile.ToBytes(recorder.Last!);
+    }
+
+    // The same file claiming another build, with a checksum that matches.
+    private static byte[] OtherBuild(byte[] file)
+    {
+        var copy = (byte[])file.Clone();
+        var build = System.Text.Encoding.ASCII.GetBytes(RideRecording.CurrentBuild);
+        int at = copy.AsSpan().IndexOf(build);
+        "0000000000000000"u8.CopyTo(copy.AsSpan(at));
+        System.Security.Cryptography.SHA256.HashData(copy.AsSpan(0, copy.Length - 32)).CopyTo(copy.AsSpan(copy.Length - 32));
+        return copy;
+    }
+
+    [Fact]
+    public void A_replay_of_another_build_or_a_damaged_one_is_refused_with_the_reason()
+    {
+        byte[] file = ShortRide();
+        Assert.Equal(240, ReplayFile.Read(file).FrameCount);
+        var flipped = (byte[])file.Clone();
+        flipped[file.Length / 2] ^= 0x40;
+        var otherFormat = (byte[])file.Clone();
+        otherFormat[4] = 9;
+        var cases = new (byte[] Bytes, string Says)[]
+        {
+            ([], "it is not a Beatway replay"),
+            ("RIFF...."u8.ToArray(), "it is not a Beatway replay"),
+            (file[..(file.Length - 100)], "it is damaged (its checksum does not match)"),
+            (flipped, "it is damaged (its checksum does not match)"),
+            (otherFormat, "it is a replay of format 9, made by another version of Beatway (this one reads format 1)"),
+            (OtherBuild(file), "(build 0000000000000000), and a ride replays only in the build that recorded it"),
+        };
+        foreach (var (bytes, says) in cases)
+        {
+            var e = Assert.Throws<ReplayRefusedException>(() => ReplayFile.Read(bytes));
+            Assert.Contains(says, e.Message);
+            Assert.DoesNotContain('\n', e.Message);
+        }
+        // The header of another build still reads, so the shelf can weigh its score against a new ride's.
+        Assert.Equal(ReplayFile.ReadHeader(file).Summary, ReplayFile.ReadHeader(OtherBuild(file)).Summary);
+    }
+}

@@ -158,8 +158,10 @@ internal sealed class ReplayWatch : IOverlay
     public void Draw(Painter painter, int width, int height)
     {
         float u = MathF.Min(width / 1080f, height / 1920f);
-        // The top bar: what is being watched and how far along.
-        painter.FillRect(0, 0, width, 110 * u, Shade);
+        var b = Buttons(width, height);
+        // Over the buttons, below the ride's own score and progress: what is being watched, how far along.
+        float top = b[0].Y - 200 * u;
+        painter.FillRect(0, top, width, height - top, Shade);
         int second = (int)(runner.Engine.Time.UnscaledTime - recording.Clock.UnscaledTime);
         if (second != clockSecond)
         {
@@ -168,22 +170,21 @@ internal sealed class ReplayWatch : IOverlay
             clockText = string.Create(CultureInfo.InvariantCulture,
                 $"REPLAY  {second / 60}:{second % 60:00} / {(int)total.TotalMinutes}:{total.Seconds:00}");
         }
-        painter.DrawTextGlow(clockText, new Vector2(30 * u, 26 * u), 56 * u, true, Ink, Cyan);
-        string state = runner.Finished ? "The end. R: watch again" : paused ? "Paused" : SpeedTexts[speed];
-        var m = painter.MeasureText(state, 48 * u, true);
-        painter.DrawText(state, new Vector2(width - m.X - 30 * u, 32 * u), 48 * u, true, new RColor(255, 225, 77, 255));
+        painter.DrawTextGlow(clockText, new Vector2(b[0].X, top + 24 * u), 52 * u, true, Ink, Cyan);
+        string state = runner.Finished ? "The end: R replays" : paused ? "Paused" : SpeedTexts[speed];
+        var m = painter.MeasureText(state, 46 * u, true);
+        painter.DrawText(state, new Vector2(b[3].X + b[3].Width - m.X, top + 28 * u), 46 * u, true, new RColor(255, 225, 77, 255));
 
-        var b = Buttons(width, height);
-        string[] labels = [paused ? "Play" : "Pause", "Restart", SpeedTexts[speed], "Leave"];
-        for (int i = 0; i < 4; i++)
-        {
-            painter.FillRect(b[i].X, b[i].Y, b[i].Width, b[i].Height, Shade);
-            Raylib.DrawRectangleRoundedLinesEx(b[i], 0.3f, 8, 3f * u, Cyan);
-            var lm = painter.MeasureText(labels[i], 44 * u, true);
-            painter.DrawText(labels[i], new Vector2(b[i].X + (b[i].Width - lm.X) / 2f, b[i].Y + (b[i].Height - lm.Y) / 2f), 44 * u, true, Ink);
-        }
         string hint = hintText ??= "Space: pause   R: restart   1 2 3: speed   " + leaveText;
         var hm = painter.MeasureText(hint, 30 * u, false);
-        painter.DrawText(hint, new Vector2((width - hm.X) / 2f, b[0].Y - 50 * u), 30 * u, false, new RColor(200, 200, 230, 255));
+        painter.DrawText(hint, new Vector2((width - hm.X) / 2f, top + 110 * u), 30 * u, false, new RColor(200, 200, 230, 255));
+
+        for (int i = 0; i < 4; i++)
+        {
+            string label = i switch { 0 => paused ? "Play" : "Pause", 1 => "Restart", 2 => SpeedTexts[speed], _ => "Leave" };
+            Raylib.DrawRectangleRoundedLinesEx(b[i], 0.3f, 8, 3f * u, Cyan);
+            var lm = painter.MeasureText(label, 44 * u, true);
+            painter.DrawText(label, new Vector2(b[i].X + (b[i].Width - lm.X) / 2f, b[i].Y + (b[i].Height - lm.Y) / 2f), 44 * u, true, Ink);
+        }
     }
 }

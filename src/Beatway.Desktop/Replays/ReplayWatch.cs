@@ -10,8 +10,8 @@ namespace Beatway.Desktop;
 /// <summary>
 /// A replay in the window: the recorded ride ridden again frame by frame at the chosen speed (0.5x, 1x,
 /// 2x), heard at 1x, with a bar of controls over the picture: pause (Space or P), restart (R), speed
-/// (1, 2, 3, or the speed button) and leave (Escape). The game's own input is not read: the ride is the
-/// recording's.
+/// (1, 2, 3, or the speed button) and leave (Escape); the bar steps aside after a few seconds without
+/// the mouse or keys. The game's own input is not read: the ride is the recording's.
 /// </summary>
 internal sealed class ReplayWatch : IOverlay
 {
@@ -20,6 +20,9 @@ internal sealed class ReplayWatch : IOverlay
 
     // At most this many recorded frames per drawn frame, so a stall does not race the ride ahead.
     private const int MaxStepsPerFrame = 8;
+
+    // Real seconds without a touch of the mouse or keys before the controls step aside, as a video player's do.
+    private const float IdleSeconds = 3f;
 
     private readonly RideRecording recording;
     private readonly WindowHost window;
@@ -32,6 +35,8 @@ internal sealed class ReplayWatch : IOverlay
     private string clockText = "";
     private int clockSecond = -1;
     private string? hintText;
+    private float idle;
+    private Vector2 lastPointer;
 
     private ReplayWatch(RideRecording recording, WindowHost window, DesktopPlatform platform, string leaveText, ReplayRunner runner)
     {
@@ -123,12 +128,14 @@ internal sealed class ReplayWatch : IOverlay
 
     public bool HandleInput(in HostInput input, float unscaledDt)
     {
+        bool touched = input.Pointer != lastPointer || input.PointerPressed || input.BackPressed || input.ConfirmPressed;
+        lastPointer = input.Pointer;
         if (input.BackPressed) leave = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) paused = !paused;
-        if (Raylib.IsKeyPressed(KeyboardKey.R)) Restart();
-        if (Raylib.IsKeyPressed(KeyboardKey.One)) speed = 0;
-        if (Raylib.IsKeyPressed(KeyboardKey.Two)) speed = 1;
-        if (Raylib.IsKeyPressed(KeyboardKey.Three)) speed = 2;
+        if (Pressed(KeyboardKey.Space) || Pressed(KeyboardKey.P)) paused = !paused;
+        if (Pressed(KeyboardKey.R)) Restart();
+        if (Pressed(KeyboardKey.One)) speed = 0;
+        if (Pressed(KeyboardKey.Two)) speed = 1;
+        if (Pressed(KeyboardKey.Three)) speed = 2;
         if (input.PointerPressed)
         {
             var b = Buttons(input.ScreenWidth, input.ScreenHeight);
@@ -137,8 +144,16 @@ internal sealed class ReplayWatch : IOverlay
             else if (Raylib.CheckCollisionPointRec(input.Pointer, b[2])) speed = (speed + 1) % Speeds.Length;
             else if (Raylib.CheckCollisionPointRec(input.Pointer, b[3])) leave = true;
         }
+        idle = touched ? 0f : idle + unscaledDt;
         // The ride is the recording's: the game never sees this input.
         return true;
+
+        bool Pressed(KeyboardKey key)
+        {
+            bool p = Raylib.IsKeyPressed(key);
+            touched |= p;
+            return p;
+        }
     }
 
     private static Rectangle[] Buttons(int width, int height)
@@ -157,6 +172,7 @@ internal sealed class ReplayWatch : IOverlay
 
     public void Draw(Painter painter, int width, int height)
     {
+        if (idle >= IdleSeconds && !paused) return;
         float u = MathF.Min(width / 1080f, height / 1920f);
         var b = Buttons(width, height);
         // Over the buttons, below the ride's own score and progress: what is being watched, how far along.

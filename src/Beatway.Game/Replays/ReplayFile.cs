@@ -236,7 +236,13 @@ public static class ReplayFile
     {
         Keys = 1, KeysBefore = 2, Flags = 4, Pointer = 8, PointerBefore = 16, Wheel = 32, KeyDrag = 64, Touch = 128,
         Screen = 256,
+        // What the engine derives from the pointer, so a drag costs its position and nothing more.
+        PointerBeforeFollows = 512, TouchFollowsPointer = 1024,
     }
+
+    // The first touch as the engine makes it from the pointer, in the given phase.
+    private static Touch PointerTouch(in InputFrame f, TouchPhase phase) =>
+        new(0, f.PointerPosition, f.PointerBefore ? f.PointerPosition - f.PointerPreviousPosition : Vector2.Zero, phase);
 
     private static int InputFlags(in InputFrame f) =>
         (f.Pointer ? 1 : 0) | (f.PointerBefore ? 2 : 0) | (f.KeyDrag ? 4 : 0) | (f.KeyDragBefore ? 8 : 0) | (f.Touch.HasValue ? 16 : 0);
@@ -248,10 +254,12 @@ public static class ReplayFile
         if (a.KeysBefore != b.KeysBefore) parts |= InputPart.KeysBefore;
         if (InputFlags(a) != InputFlags(b)) parts |= InputPart.Flags;
         if (a.PointerPosition != b.PointerPosition) parts |= InputPart.Pointer;
-        if (a.PointerPreviousPosition != b.PointerPreviousPosition) parts |= InputPart.PointerBefore;
+        if (a.PointerPreviousPosition != b.PointerPreviousPosition)
+            parts |= b.PointerPreviousPosition == a.PointerPosition ? InputPart.PointerBeforeFollows : InputPart.PointerBefore;
         if (!a.Wheel.Equals(b.Wheel)) parts |= InputPart.Wheel;
         if (a.KeyDragPosition != b.KeyDragPosition) parts |= InputPart.KeyDrag;
-        if (b.Touch.HasValue && a.Touch != b.Touch) parts |= InputPart.Touch;
+        if (b.Touch is Touch touch && a.Touch != b.Touch)
+            parts |= touch == PointerTouch(b, touch.Phase) ? InputPart.TouchFollowsPointer : InputPart.Touch;
         if (a.ScreenWidth != b.ScreenWidth || a.ScreenHeight != b.ScreenHeight) parts |= InputPart.Screen;
         w.Write((ushort)parts);
         if ((parts & InputPart.Keys) != 0) w.Write(b.Keys);
@@ -261,6 +269,7 @@ public static class ReplayFile
         if ((parts & InputPart.PointerBefore) != 0) WriteVector(w, b.PointerPreviousPosition);
         if ((parts & InputPart.Wheel) != 0) w.Write(b.Wheel);
         if ((parts & InputPart.KeyDrag) != 0) WriteVector(w, b.KeyDragPosition);
+        if ((parts & InputPart.TouchFollowsPointer) != 0) w.Write((byte)b.Touch!.Value.Phase);
         if ((parts & InputPart.Touch) != 0)
         {
             var t = b.Touch!.Value;
@@ -286,10 +295,12 @@ public static class ReplayFile
         b = b with { Pointer = (flags & 1) != 0, PointerBefore = (flags & 2) != 0, KeyDrag = (flags & 4) != 0, KeyDragBefore = (flags & 8) != 0 };
         if ((parts & InputPart.Pointer) != 0) b = b with { PointerPosition = ReadVector(r) };
         if ((parts & InputPart.PointerBefore) != 0) b = b with { PointerPreviousPosition = ReadVector(r) };
+        if ((parts & InputPart.PointerBeforeFollows) != 0) b = b with { PointerPreviousPosition = a.PointerPosition };
         if ((parts & InputPart.Wheel) != 0) b = b with { Wheel = r.ReadSingle() };
         if ((parts & InputPart.KeyDrag) != 0) b = b with { KeyDragPosition = ReadVector(r) };
         // A touch is written whenever it differs from the frame before's.
         var touch = a.Touch ?? default;
+        if ((parts & InputPart.TouchFollowsPointer) != 0) touch = PointerTouch(b, (TouchPhase)r.ReadByte());
         if ((parts & InputPart.Touch) != 0)
         {
             int finger = r.ReadByte();
@@ -321,8 +332,9 @@ public static class ReplayFile
                 w.Write7BitEncodedInt((e.Value << 1) ^ (e.Value >> 31));
                 break;
             case TapeChannel.SoundPosition:
-                w.Write((byte)((int)e.Channel | e.Value << 4));
-                if (e.Value == TapeEntry.PositionRaw) w.Write(e.Position);
+                w.Write((byte)((int)e.Channel | e.How << 4));
+                if (e.How == TapeEntry.PositionRaw) w.Write(e.Position);
+                if (e.How == TapeEntry.PositionNear) w.Write7BitEncodedInt(e.Value >>> 2);
                 break;
             case TapeChannel.AdEvent:
                 w.Write((byte)((int)e.Channel | (e.Text != null ? 1 << 4 : 0)));
@@ -347,7 +359,8 @@ public static class ReplayFile
                 uint z = (uint)r.Read7BitEncodedInt();
                 return new TapeEntry(channel, (int)(z >> 1) ^ -(int)(z & 1));
             case TapeChannel.SoundPosition:
-                if (small > TapeEntry.PositionRaw) throw new InvalidDataException();
+                if (small > TapeEntry.PositionNear) throw new InvalidDataException();
+                if (small == TapeEntry.PositionNear) return new TapeEntry(channel, small | r.Read7BitEncodedInt() << 2);
                 return new TapeEntry(channel, small, small == TapeEntry.PositionRaw ? r.ReadSingle() : 0f);
             case TapeChannel.AdEvent:
                 int kind = r.ReadByte();

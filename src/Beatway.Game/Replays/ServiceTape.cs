@@ -17,7 +17,11 @@ public enum AdEventKind : byte
 /// sound (the same, or that plus the frame time), so a steady song costs a byte a frame.</summary>
 public readonly record struct TapeEntry(TapeChannel Channel, int Value, float Position = 0f, string? Text = null, double Amount = 0)
 {
-    public const int PositionSame = 0, PositionAdvanced = 1, PositionRaw = 2;
+    public const int PositionSame = 0, PositionAdvanced = 1, PositionRaw = 2, PositionNear = 3;
+
+    /// <summary>How a sound position relates to the last one (the low two bits of <see cref="Value"/>);
+    /// a near position keeps, above them, the bits in which it differs from the last plus the frame time.</summary>
+    public int How => Value & 3;
 }
 
 /// <summary>
@@ -195,7 +199,13 @@ public sealed class TapeAudio(IAudioDevice inner, ServiceTape tape) : IAudioDevi
         if (tape.Plays)
         {
             float p = tape.Take(TapeChannel.SoundPosition) is TapeEntry e
-                ? e.Value switch { TapeEntry.PositionSame => last, TapeEntry.PositionAdvanced => advanced, _ => e.Position }
+                ? e.How switch
+                {
+                    TapeEntry.PositionSame => last,
+                    TapeEntry.PositionAdvanced => advanced,
+                    TapeEntry.PositionNear => BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(advanced) ^ (e.Value >>> 2)),
+                    _ => e.Position,
+                }
                 : inner.GetPosition(source);
             lastPosition[source] = p;
             return p;
@@ -203,13 +213,17 @@ public sealed class TapeAudio(IAudioDevice inner, ServiceTape tape) : IAudioDevi
         // Between frames a replay shows where its ride's sound last stood.
         if (tape.Playing) return last;
         float now = inner.GetPosition(source);
+        // Only what the game was told counts as the last position: both sides of the tape follow the same.
         if (tape.Records)
         {
+            // A clock that keeps real time lands a few rounding steps off the last position plus the frame.
+            int near = BitConverter.SingleToInt32Bits(now) ^ BitConverter.SingleToInt32Bits(advanced);
             int how = now.Equals(last) ? TapeEntry.PositionSame
-                : now.Equals(advanced) ? TapeEntry.PositionAdvanced : TapeEntry.PositionRaw;
+                : now.Equals(advanced) ? TapeEntry.PositionAdvanced
+                : (uint)near < 1u << 28 ? TapeEntry.PositionNear | near << 2 : TapeEntry.PositionRaw;
             tape.Note(new TapeEntry(TapeChannel.SoundPosition, how, now));
+            lastPosition[source] = now;
         }
-        lastPosition[source] = now;
         return now;
     }
 

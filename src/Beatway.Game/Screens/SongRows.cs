@@ -53,8 +53,8 @@ public static class SongRows
             new Place(UIKit.Left, new Vector2(745f, -38f), new Vector2(76f, 76f)));
         item.btnLike.Bind(list.btnLikeClick, row);
 
-        item.btnWatchBest = UIKit.IconButton(card, "btnWatchBest", UISprites.IconPlay, Palette.Accent.WithAlpha(0.35f), UIKit.Left,
-            new Vector2(745f, 40f), 64f, Palette.Text);
+        item.btnWatchBest = UIKit.IconButton(card, "btnWatchBest", UISprites.IconPlay, Palette.Accent.WithAlpha(0.55f), UIKit.Left,
+            new Vector2(745f, 40f), 70f, Palette.Text);
         item.btnWatchBest.SceneObject.SetActive(false);
 
         item.btnPlayGame = UIKit.Button(card, "btnPlayGame", UISprites.PlayButton, Color.White,

@@ -10,26 +10,24 @@ public sealed class RideStats
 {
     public enum Outcome : byte { Taken, Missed }
 
-    private readonly Dictionary<SceneObject, float> pending = new();
-    private readonly List<(float Time, Outcome Outcome)> beats = new(512);
-    private readonly List<float> crashes = new();
+    // Sized for the spawner's pool at once, so a ride allocates nothing once it runs.
+    private readonly Dictionary<SceneObject, float> pending = new(32);
+    private readonly List<(float Time, Outcome Outcome)> beats;
+    private readonly List<float> crashes = new(16);
     private readonly List<SceneObject> passed = new(16);
 
     // World units a pickup must be behind the vehicle before it is missed: past the vehicle's tail and
     // out of reach of its trigger.
     public const float MissedBehind = 12f;
 
-    public RideStats(int totalBeats, float songLength)
+    public RideStats(int totalBeats)
     {
         TotalBeats = totalBeats;
-        SongLength = songLength;
+        beats = new(Math.Max(16, totalBeats + 16));
     }
 
     /// <summary>Beats in the song's table.</summary>
     public int TotalBeats { get; }
-
-    /// <summary>Seconds of the song's music.</summary>
-    public float SongLength { get; }
 
     public int Taken { get; private set; }
     public int Missed { get; private set; }

@@ -28,10 +28,10 @@ public partial class UIGamePlayController
     private float songAt;
     private int crashesSeen, runShown = -1, bestBefore;
     private readonly List<MeshRenderer> dimmed = new(16);
-    private readonly Dictionary<MeshRenderer, Color> lit = new();
+    private readonly Dictionary<MeshRenderer, Color> lit = new(256);
 
     /// <summary>This ride, beat by beat.</summary>
-    public RideStats Stats { get; private set; } = new(0, 0f);
+    public RideStats Stats { get; private set; } = new(0);
 
     /// <summary>Whether the ride's score beat the song's best before the ride.</summary>
     public bool NewBest => score > bestBefore;
@@ -39,7 +39,8 @@ public partial class UIGamePlayController
     // On creation, before the spawner lays its first beats on its start.
     private void WatchRide()
     {
-        Stats = new RideStats(ArrayBeat.lstBeat.Count, 0f);
+        Stats = new RideStats(ArrayBeat.lstBeat.Count);
+        CountText(Stats.TotalBeats, RunSuffix);
         bestBefore = PlayerPrefsController.getHigScoreMusic(PlayerPrefsController.MusicPlay);
         var spawner = BeatController.instance;
         if (spawner.LivesIn(Engine))
@@ -75,8 +76,10 @@ public partial class UIGamePlayController
         if (run == runShown || txtRun == null) return;
         runShown = run;
         txtRun.SceneObject.SetActive(run >= 2);
-        if (run >= 2) txtRun.Text = CountText(run, " IN A ROW");
+        if (run >= 2) txtRun.Text = CountText(run, RunSuffix);
     }
+
+    private const string RunSuffix = " IN A ROW";
 
     private static string CountText(int n, string suffix)
     {

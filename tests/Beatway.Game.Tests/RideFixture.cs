@@ -14,7 +14,8 @@ internal sealed class Game
     public RideProbe Probe { get; }
     public AutoplayBot Bot { get; }
 
-    public Game(int seed = 1, bool traffic = false, bool hazards = false, MemoryStore? store = null, ScriptedAds? ads = null)
+    public Game(int seed = 1, bool traffic = false, bool hazards = false, MemoryStore? store = null, ScriptedAds? ads = null,
+        IReplayShelf? replays = null)
     {
         ProcessState.Reset();
         Store = store ?? new MemoryStore();
@@ -26,6 +27,7 @@ internal sealed class Game
             Catalogue = () => SongCatalogue.Create(new MemoryClipCache()),
             Traffic = traffic,
             Hazards = hazards,
+            Replays = replays,
         };
         GameScenes.Register(Engine, setup);
         Probe = new RideProbe(Engine);

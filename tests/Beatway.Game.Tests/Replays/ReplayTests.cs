@@ -1,6 +1,6 @@
 namespace Beatway.Game.Tests;
 
-public class ReplayTests
+public class ReplayTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     // The songs' music, made once for every ride of these tests.
     private static readonly MemoryClipCache Clips = new();
@@ -64,9 +64,9 @@ public class ReplayTests
             Assert.Equal((live.Score, live.Collected, live.Crashes, live.Won, live.Frames),
                 (replayed.Score, replayed.Collected, replayed.Crashes, replayed.Won, replayed.Frames));
             Assert.Equal(recording.Summary.Score, live.Score);
-            figures.Add($"song {song}: {live.Frames} frames, {live.Collected} beats, score {live.Score}, {live.Crashes} crashes, {file.Length} bytes, {file.Length / (recording.Seconds / 60):0} bytes per minute");
+            figures.Add($"song {song}: {live.Frames} frames, {live.Collected} beats, score {live.Score}, {live.Crashes} crashes, {continues} continues, {file.Length} bytes, {file.Length / (recording.Seconds / 60):0} bytes per minute");
         }
-        File.WriteAllLines(Path.Combine(Path.GetTempPath(), "beatway-replay-figures.txt"), figures);
+        foreach (var line in figures) output.WriteLine(line);
     }
 }
 

@@ -67,3 +67,43 @@ public class RideStatsTests
         Assert.InRange(Shown("missed"), 1, RideChart.Columns / 2);
     }
 }
+
+public class WatchReplayTests
+{
+    private sealed class Shelf : IReplayShelf
+    {
+        public readonly List<string> Asked = new();
+        public bool HasBest(int song) => song == 2;
+        public bool HasLast => true;
+        public void WatchBest(int song) => Asked.Add("best " + song);
+        public void WatchLast() => Asked.Add("last");
+    }
+
+    private static void Tap(Game game, SceneObject widget)
+    {
+        var r = game.Engine.UI.GetScreenRect(widget);
+        game.Runner.Tap(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
+    }
+
+    [Fact]
+    public void Watch_on_the_result_panel_asks_for_the_ride_just_ridden_and_a_rows_button_for_its_songs_best()
+    {
+        var shelf = new Shelf();
+        var game = new Game(seed: 3, replays: shelf).Ride(2);
+        var screens = UIGamePlayController.Instance!;
+        Assert.True(game.StepUntil(() => screens.panelReplay!.ActiveInHierarchy, 60 * 200, bot: true));
+        game.Step(120);
+        Assert.True(screens.btnWatchReplay!.ActiveInHierarchy);
+        Tap(game, screens.btnWatchReplay);
+        Assert.Equal(["last"], shelf.Asked);
+
+        game.Runner.Load(GameScenes.ListSong);
+        game.Step(5);
+        var rows = new List<ItemSong>();
+        game.Engine.FindObjectsOfType(rows);
+        var shown = rows.Where(r => r.btnWatchBest!.SceneObject.ActiveSelf).Select(r => r.idsong).ToArray();
+        Assert.Equal([2], shown);
+        Tap(game, rows.Single(r => r.idsong == 2).btnWatchBest!.SceneObject);
+        Assert.Equal(["last", "best 2"], shelf.Asked);
+    }
+}

@@ -223,7 +223,7 @@ public static class Program
             probe.AfterFrame();
         }
         if (replay.DivergedAt >= 0)
-            platform.Log.Write(LogLevel.Warning, $"Replay of {path} left the recorded ride at frame {replay.DivergedAt}");
+            platform.Log.Write(LogLevel.Warning, $"Replay of {path} left the recorded ride at frame {replay.DivergedAt}: {replay.Divergence}");
         platform.Log.Write(LogLevel.Info, $"Replay of {path} ridden: {replay.Frame} frames");
         Console.WriteLine(probe.Result.ToJson(withStars: true));
         return 0;

@@ -89,6 +89,9 @@ public sealed class EngineCore
     public ClockState CaptureClock() => new(Time.Time, Time.UnscaledTime, Time.FrameCount, Time.TimeScale,
         Time.FixedDeltaTime, Time.TargetFrameRate, physicsAccumulator);
 
+    /// <summary>The clocks as they stood when the current (or last) frame began.</summary>
+    public ClockState FrameStartClock { get; private set; }
+
     /// <summary>Sets the clocks to where another engine's stood between two of its frames.</summary>
     public void RestoreClock(in ClockState state)
     {
@@ -104,6 +107,7 @@ public sealed class EngineCore
         InFrame = true;
         try
         {
+            FrameStartClock = CaptureClock();
             Input.Commit();
             Time.BeginFrame(unscaledDt);
             ApplySceneLoad();

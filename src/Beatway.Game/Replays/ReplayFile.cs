@@ -164,6 +164,12 @@ public static class ReplayFile
             w.Write(a.Reward); w.Write(a.CloseReward); w.Write(a.ContinueGranted); w.Write(a.NextRetryDelay);
             w.Write(a.RetryPending); w.Write(a.RetryAt);
         }
+        w.Write(r.ClassWide.Count);
+        foreach (var (k, v) in r.ClassWide)
+        {
+            w.Write(k);
+            w.Write(v);
+        }
 
         w.Write(r.FrameCount);
         float dt = 0f;
@@ -196,6 +202,10 @@ public static class ReplayFile
         if (r.ReadBoolean())
             coordinator = new AdmobScripts.CoordinatorState(r.ReadString(), r.ReadBoolean(), r.ReadBoolean(),
                 r.ReadBoolean(), r.ReadBoolean(), r.ReadBoolean(), r.ReadSingle(), r.ReadBoolean(), r.ReadDouble());
+        int classWideCount = r.ReadInt32();
+        if (classWideCount is < 0 or > 100_000) throw new InvalidDataException();
+        var classWide = new KeyValuePair<string, string>[classWideCount];
+        for (int i = 0; i < classWideCount; i++) classWide[i] = new(r.ReadString(), r.ReadString());
 
         int frames = r.ReadInt32();
         // A frame is at least a byte of the inflated body; more frames than a day of riding is damage.
@@ -224,7 +234,7 @@ public static class ReplayFile
         {
             GameVersion = header.GameVersion, Build = header.Build, Song = header.Song, Seed = header.Seed,
             Traffic = header.Traffic, Hazards = header.Hazards, Winner = header.Winner, Summary = header.Summary,
-            Settings = settings, Random = random, Clock = clock, Coordinator = coordinator,
+            Settings = settings, Random = random, Clock = clock, Coordinator = coordinator, ClassWide = classWide,
             FrameTimes = times, Inputs = inputs, EntryStarts = starts, Entries = entries.ToArray(),
         };
     }

@@ -36,6 +36,7 @@ public sealed class ReplayRunner
         Engine.Frame(0f);
 
         GameController.winner = recording.Winner;
+        ClassWideFields.Restore(recording.ClassWide);
         if (recording.Coordinator is { } c && AdmobScripts.instance.LivesIn(Engine)) AdmobScripts.instance!.RestoreState(c);
         PlayerPrefsController.MusicPlay = recording.Song.BuiltIn;
         Engine.Random.State = recording.Random;
@@ -56,6 +57,9 @@ public sealed class ReplayRunner
     /// <summary>The first frame at which the game asked its services something other than what the
     /// recorded ride was told, or -1: the replay has then left the recorded ride.</summary>
     public int DivergedAt => tape.DivergedAt;
+
+    /// <summary>How the replay left the recorded ride, or null.</summary>
+    public string? Divergence => tape.Divergence;
 
     /// <summary>Real seconds of the recorded frame to ride next.</summary>
     public float NextFrameTime => Finished ? 0f : Recording.FrameTimes[frame];

@@ -6,7 +6,7 @@ namespace Beatway.Game;
 /// before that frame, and ends once the result panel has been up for the stars to be saved, or when the
 /// scene goes. Rides that never got their first tap are dropped. Each frame costs a few list appends; the
 /// finished ride is handed to <see cref="RideRecorded"/>, which writes it off the frame thread.
-/// Call <see cref="AfterFrame"/> after every frame of the engine.
+/// Call <see cref="AfterFrame"/> after every frame of the engine while a ride is recorded.
 /// </summary>
 public sealed class RideRecorder
 {
@@ -17,7 +17,6 @@ public sealed class RideRecorder
     private readonly ServiceTape tape;
     private readonly GameSetup setup;
     private readonly int seed;
-    private ClockState clockBefore;
 
     private bool recording, tapped;
     private (uint, uint, uint, uint) random;
@@ -25,6 +24,7 @@ public sealed class RideRecorder
     private RideSong song;
     private bool winner;
     private AdmobScripts.CoordinatorState? coordinator;
+    private IReadOnlyList<KeyValuePair<string, string>> classWide = [];
     private IReadOnlyDictionary<string, string> settings = new Dictionary<string, string>();
     private readonly List<float> times = new(1 << 14);
     private readonly List<InputFrame> inputs = new(1 << 14);
@@ -38,7 +38,6 @@ public sealed class RideRecorder
         this.tape = tape;
         this.setup = setup;
         this.seed = seed;
-        clockBefore = engine.CaptureClock();
         engine.Scenes.SceneLoading += OnSceneLoading;
     }
 
@@ -65,9 +64,10 @@ public sealed class RideRecorder
         tapped = false;
         resultSince = double.NaN;
         random = engine.Random.State;
-        clock = clockBefore;
+        clock = engine.FrameStartClock;
         song = RideSong.Catalogue(PlayerPrefsController.MusicPlay);
         winner = GameController.winner;
+        classWide = ClassWideFields.Capture();
         coordinator = AdmobScripts.instance.LivesIn(engine) ? AdmobScripts.instance!.SaveState() : null;
         settings = new Dictionary<string, string>(engine.Services.Settings);
         times.Clear();
@@ -79,11 +79,7 @@ public sealed class RideRecorder
 
     public void AfterFrame()
     {
-        if (!recording)
-        {
-            clockBefore = engine.CaptureClock();
-            return;
-        }
+        if (!recording) return;
         times.Add(engine.Time.UnscaledDeltaTime);
         inputs.Add(engine.Input.Committed);
         starts.Add(entries.Count);
@@ -97,7 +93,6 @@ public sealed class RideRecorder
         if (!result) resultSince = double.NaN;
         else if (double.IsNaN(resultSince)) resultSince = now;
         else if (now - resultSince >= ResultSeconds) Finish();
-        clockBefore = engine.CaptureClock();
     }
 
     /// <summary>Ends the ride being recorded now (the program is closing, or a replay is asked for).</summary>
@@ -114,7 +109,7 @@ public sealed class RideRecorder
         {
             GameVersion = RideRecording.CurrentVersion, Build = RideRecording.CurrentBuild, Song = song, Seed = seed,
             Traffic = setup.Traffic, Hazards = setup.Hazards, Settings = settings, Winner = winner,
-            Coordinator = coordinator, Random = random, Clock = clock,
+            Coordinator = coordinator, ClassWide = classWide, Random = random, Clock = clock,
             FrameTimes = times.ToArray(), Inputs = inputs.ToArray(), EntryStarts = starts.ToArray(), Entries = entries.ToArray(),
         };
         r.Summary = new RideSummary(score, stats?.Taken ?? 0, stats?.TotalBeats ?? 0, stats?.LongestRun ?? 0,

@@ -47,6 +47,9 @@ public sealed class RideRecording
 
     internal AdmobScripts.CoordinatorState? Coordinator { get; init; }
 
+    /// <summary>The game's class-wide values when the ride's scene loaded (<see cref="ClassWideFields"/>).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> ClassWide { get; init; } = [];
+
     public required (uint, uint, uint, uint) Random { get; init; }
 
     /// <summary>The engine's clocks just before the frame that loaded the ride's scene.</summary>

@@ -90,7 +90,7 @@ public sealed class ServiceTape
     /// <summary>Whether every answer of the frame was asked for.</summary>
     public void EndFrame()
     {
-        if (playIndex != playEnd) Diverge();
+        if (playIndex != playEnd) Diverge($"the frame ended with {playEnd - playIndex} answers not asked for, the first {playEntries[playIndex].Channel}");
     }
 
     // Only what the game asks inside a frame is the game's: the host asks between frames.
@@ -109,16 +109,21 @@ public sealed class ServiceTape
     {
         if (!NextIs(channel))
         {
-            Diverge();
+            Diverge($"the game asked for {channel}, the tape has {(playIndex < playEnd ? playEntries[playIndex].Channel.ToString() : "nothing more this frame")}");
             return null;
         }
         return playEntries[playIndex++];
     }
 
-    private void Diverge()
+    private void Diverge(string how)
     {
-        if (DivergedAt < 0) DivergedAt = playFrame;
+        if (DivergedAt >= 0) return;
+        DivergedAt = playFrame;
+        Divergence = how;
     }
+
+    /// <summary>How the replay first left the recorded ride, or null.</summary>
+    public string? Divergence { get; private set; }
 }
 
 /// <summary>The progress store behind the tape: reads are noted and played back, writes go through.</summary>
@@ -167,8 +172,11 @@ public sealed class TapeAudio(IAudioDevice inner, ServiceTape tape) : IAudioDevi
 
     private static bool OfTheRide(AudioSource s) => !s.SceneObject.Root.IsKeptAlive;
 
-    public void Play(AudioSource source, AudioClip clip, float fromSeconds, bool loop, float volume) =>
+    public void Play(AudioSource source, AudioClip clip, float fromSeconds, bool loop, float volume)
+    {
         inner.Play(source, clip, fromSeconds, loop, volume);
+        Moved(source, fromSeconds);
+    }
 
     public void Pause(AudioSource source) => inner.Pause(source);
     public void Resume(AudioSource source) => inner.Resume(source);
@@ -179,7 +187,17 @@ public sealed class TapeAudio(IAudioDevice inner, ServiceTape tape) : IAudioDevi
         lastPosition.Remove(source);
     }
 
-    public void Seek(AudioSource source, float seconds) => inner.Seek(source, seconds);
+    public void Seek(AudioSource source, float seconds)
+    {
+        inner.Seek(source, seconds);
+        Moved(source, seconds);
+    }
+
+    // The game put a ride's sound somewhere: both sides of the tape take that as its last position.
+    private void Moved(AudioSource source, float seconds)
+    {
+        if (OfTheRide(source) && (tape.Records || tape.Plays)) lastPosition[source] = seconds;
+    }
     public void SetLoop(AudioSource source, bool loop) => inner.SetLoop(source, loop);
     public void SetVolume(AudioSource source, float volume) => inner.SetVolume(source, volume);
     public void Update(float unscaledDt) => inner.Update(unscaledDt);

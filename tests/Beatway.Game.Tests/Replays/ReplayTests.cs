@@ -37,6 +37,78 @@ public class ReplayTests(Xunit.Abstractions.ITestOutputHelper output)
         return (recorder.Last!, session.Result, session.Continues);
     }
 
+    [Fact]
+    public void A_ride_after_others_in_the_same_run_replays_frame_by_frame_from_where_they_left_the_game()
+    {
+        // The second and third rides start from what the first left: the victory flag, the ad coordinator's
+        // state, the engine's clocks part way through a physics step, the random numbers drawn so far.
+        ProcessState.Reset();
+        var tape = new ServiceTape();
+        var store = new MemoryStore();
+        var ads = new ScriptedAds { FillRate = 1f, LoadDelay = 0.5f, AutoCompleteRewarded = true };
+        var runner = new HeadlessRunner(77, tape.Around(EngineServices.InMemory(store, ads)), tape.Around(new VirtualAudioDevice()));
+        runner.FrameTime = 1f / 57f;
+        var engine = runner.Engine;
+        engine.MakeCurrent();
+        var setup = new GameSetup { Catalogue = Catalogue };
+        GameScenes.Register(engine, setup);
+        var recorder = new RideRecorder(engine, tape, setup, 77);
+        var rides = new List<(RideRecording Recording, RideResult Live)>();
+        var trace = new List<string>();
+        var traces = new List<string[]>();
+        recorder.RideRecorded += r => rides.Add((r, default));
+        foreach (var (song, careless) in new[] { (6, 0f), (3, 30f), (3, 12f) })
+        {
+            var session = new AutoplaySession(engine);
+            store.SetInt("musicplay", song);
+            engine.Scenes.Load(GameScenes.Game);
+            float start = (float)engine.Time.UnscaledTime;
+            int before = rides.Count;
+            for (int i = 0; i < 60 * 600 && rides.Count == before; i++)
+            {
+                session.Bot.Avoid = engine.Time.UnscaledTime - start > careless;
+                session.BeforeFrame();
+                runner.Step();
+                session.AfterFrame();
+                if (recorder.Recording) trace.Add(Where(engine));
+                recorder.AfterFrame();
+            }
+            traces.Add(trace.ToArray());
+            trace.Clear();
+            rides[^1] = (rides[^1].Recording, session.Result);
+            // A moment on the result panel before the next ride, as a player reads it.
+            runner.Step(37);
+        }
+        Assert.True(rides[1].Live.Crashes + rides[2].Live.Crashes >= 1);
+        for (int k = 0; k < rides.Count; k++)
+        {
+            var (recording, live) = rides[k];
+            var replay = new ReplayRunner(ReplayFile.Read(ReplayFile.ToBytes(recording)), Catalogue);
+            var probe = new RideProbe(replay.Engine);
+            for (int f = 0; !replay.Finished; f++)
+            {
+                replay.Step();
+                probe.AfterFrame();
+                string where = Where(replay.Engine);
+                if (where != traces[k][f]) Assert.Fail($"ride {k}, frame {f}:\n ridden   {traces[k][f]}\n replayed {where}");
+            }
+            var replayed = probe.Result;
+            Assert.True(replay.DivergedAt < 0, $"ride {k}: frame {replay.DivergedAt}: {replay.Divergence}");
+            Assert.Equal((live.Score, live.Collected, live.Crashes, live.Won, live.Frames),
+                (replayed.Score, replayed.Collected, replayed.Crashes, replayed.Won, replayed.Frames));
+        }
+    }
+
+    // Where a ride stands after a frame, to the last bit: clocks, vehicle, score, song, random numbers.
+    private static string Where(EngineCore e)
+    {
+        var gc = GameController.instance;
+        var p = gc?.Player?.Transform.Position ?? default;
+        var v = gc?.Player?.GetComponent<RigidBody>()?.Velocity ?? default;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"frame {e.Time.FrameCount} time {e.Time.Time:R} scale {e.Time.TimeScale} vehicle {p.X:R},{p.Y:R},{p.Z:R} moving {v.X:R} score {gc?.Point} play {GameController.Play} song {GameController.timeScale:R} music {gc?.audio?.Time:R} random {e.Random.State}");
+    }
+
     private static (RideResult Result, ReplayRunner Runner) Replay(RideRecording recording)
     {
         var replay = new ReplayRunner(recording, Catalogue);
@@ -60,7 +132,7 @@ public class ReplayTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True(continues >= 1, $"song {song}: {live.ToJson()}");
             byte[] file = ReplayFile.ToBytes(recording);
             var (replayed, runner) = Replay(ReplayFile.Read(file));
-            Assert.Equal(-1, runner.DivergedAt);
+            Assert.True(runner.DivergedAt < 0, $"song {song}: frame {runner.DivergedAt}: {runner.Divergence}");
             Assert.Equal((live.Score, live.Collected, live.Crashes, live.Won, live.Frames),
                 (replayed.Score, replayed.Collected, replayed.Crashes, replayed.Won, replayed.Frames));
             Assert.Equal(recording.Summary.Score, live.Score);

@@ -17,6 +17,7 @@ public sealed class DataFolder
     public string Analytics => Path.Combine(Root, "analytics.jsonl");
     public string Cache => Path.Combine(Root, "cache");
     public string LockFile => Path.Combine(Root, "beatway.lock");
+    public string Replays => Path.Combine(Root, "replays");
 
     /// <summary>--data-dir when given, else $XDG_DATA_HOME/beatway, else ~/.local/share/beatway.</summary>
     public static string DefaultRoot(string? dataDir, Func<string, string?> environment)

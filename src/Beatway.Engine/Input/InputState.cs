@@ -106,7 +106,64 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysBefore[(int)key];
     public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysBefore[(int)key];
 
+    // ---- recording ------------------------------------------------------------------------------------
+
+    private InputFrame? replayNext;
+
+    /// <summary>What the game reads this frame (and read last frame, for presses and releases): the
+    /// input of one frame as a recorded ride keeps it.</summary>
+    public InputFrame Capture()
+    {
+        ulong now = 0, before = 0;
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (keysNow[i]) now |= 1UL << i;
+            if (keysBefore[i]) before |= 1UL << i;
+        }
+        return new InputFrame(now, before, pointerNow, pointerBefore, pointerPos, pointerPrevPos, ScrollWheel,
+            keyDragNow, keyDragBefore, keyDragPos, touchCount > 0 ? touch : null, ScreenWidth, ScreenHeight);
+    }
+
+    /// <summary>The next frame reads exactly <paramref name="frame"/>, whatever the host fed (a replay).</summary>
+    public void Replay(in InputFrame frame) => replayNext = frame;
+
+    private void Apply(in InputFrame f)
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            keysNow[i] = (f.Keys >> i & 1) != 0;
+            keysBefore[i] = (f.KeysBefore >> i & 1) != 0;
+        }
+        pointerNow = f.Pointer;
+        pointerBefore = f.PointerBefore;
+        pointerPos = f.PointerPosition;
+        pointerPrevPos = f.PointerPreviousPosition;
+        ScrollWheel = f.Wheel;
+        wheelRaw = 0f;
+        keyDragNow = f.KeyDrag;
+        keyDragBefore = f.KeyDragBefore;
+        keyDragPos = f.KeyDragPosition;
+        touchCount = f.Touch is null ? 0 : 1;
+        touch = f.Touch ?? default;
+        ScreenWidth = f.ScreenWidth;
+        ScreenHeight = f.ScreenHeight;
+    }
+
+    /// <summary>The input of this frame as the game reads it (see <see cref="Capture"/>).</summary>
+    public InputFrame Committed { get; private set; }
+
     internal void Commit()
+    {
+        if (replayNext is InputFrame replayed)
+        {
+            replayNext = null;
+            Apply(replayed);
+        }
+        else Derive();
+        Committed = Capture();
+    }
+
+    private void Derive()
     {
         Array.Copy(keysNow, keysBefore, KeyCount);
         Array.Copy(keysRaw, keysNow, KeyCount);
@@ -150,3 +207,11 @@ public sealed class InputState
         touchCount = 0;
     }
 }
+
+/// <summary>The input of one frame as the game reads it: the keys held now and last frame (as bits by
+/// <see cref="Key"/>), the primary pointer now and last frame, the wheel, the keyboard's virtual finger,
+/// the first touch and the screen size.</summary>
+public readonly record struct InputFrame(
+    ulong Keys, ulong KeysBefore, bool Pointer, bool PointerBefore, Vector2 PointerPosition,
+    Vector2 PointerPreviousPosition, float Wheel, bool KeyDrag, bool KeyDragBefore, Vector2 KeyDragPosition,
+    Touch? Touch, int ScreenWidth, int ScreenHeight);

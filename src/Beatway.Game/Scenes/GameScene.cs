@@ -82,6 +82,7 @@ public static class GameScene
         yield return UISprites.Orb;
         yield return UISprites.Halo;
         yield return UISprites.Ring;
+        yield return UISprites.White; // the result panel's chart of the ride
     }
 
     public const int RoadSegments = 15;
@@ -153,7 +154,7 @@ public static class GameScene
         gc.Explosion = Effects.Explosion();
         gc.VachamPolice = Effects.Sparks();
 
-        GameUI.Build(e, gc);
+        GameUI.Build(e, gc, setup.Replays);
         pulse.Source = gc.PointText?.GetComponent<PointWithBeat>();
         CheckBehaviourOrder(e.Behaviours);
     }

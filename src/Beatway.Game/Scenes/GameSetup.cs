@@ -15,6 +15,9 @@ public sealed class GameSetup
     /// <summary>The player's own music; null for a host without it.</summary>
     public OwnMusic? OwnMusic { get; init; }
 
+    /// <summary>The kept replays, when the host keeps any.</summary>
+    public IReplayShelf? Replays { get; init; }
+
     private DataSong? catalogue;
 
     /// <summary>The catalogue, made once and shared by every scene.</summary>

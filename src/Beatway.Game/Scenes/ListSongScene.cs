@@ -12,6 +12,7 @@ public static class ListSongScene
         GameScenes.BuildPersistent(e, setup);
 
         var list = new SceneObject(e, "ListSongController").AddComponent<ListSongController>();
+        list.Replays = setup.Replays;
         var quit = new SceneObject(e, "QuitGameUI").AddComponent<QuitGameUI>();
         var gift = new SceneObject(e, "MobileRewardVideoAd").AddComponent<MobileRewardVideoAd>();
 

@@ -147,6 +147,9 @@ public class ListSongController : Behaviour
         rect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -RowHeight * index), new Vector2(width, RowHeight), new Vector2(0.5f, 1f));
     }
 
+    /// <summary>The kept replays, for each row's best ride.</summary>
+    public IReplayShelf? Replays { get; set; }
+
     public void setInfoItemSong(SceneObject row)
     {
         var item = row.GetComponent<ItemSong>();
@@ -172,6 +175,8 @@ public class ListSongController : Behaviour
         item.btnPlayMusic?.AddListener(() => btnPlayMusicClick(row));
         item.btnBgSong?.AddListener(() => btnPlayMusicClick(row));
         item.btnPlayGame?.AddListener(() => btnPlayClick(row));
+        item.btnWatchBest?.SceneObject.SetActive(Replays?.HasBest(id) ?? false);
+        item.btnWatchBest?.AddListener(() => Replays?.WatchBest(id));
 
         if (item.txtName != null) item.txtName.Text = SongCatalogue.At(id)?.s_Name ?? "";
         if (item.txtScore != null) item.txtScore.Text = PlayerPrefsController.getHigScoreMusic(id).ToString(CultureInfo.InvariantCulture);

@@ -9,7 +9,7 @@ namespace Beatway.Game;
 /// an offered song, pause. The ride controller hands over five seconds after a ride ends; the ad
 /// coordinator reports the videos asked for here.
 /// </summary>
-public class UIGamePlayController : Behaviour
+public partial class UIGamePlayController : Behaviour
 {
     // Game seconds from the continue offer opening to its no-thanks button, and from there to its end.
     private const float NothanksDelay = 3f;
@@ -62,7 +62,11 @@ public class UIGamePlayController : Behaviour
     // The own track this scene rides, or null for a built-in song.
     private TrackRide? ownTrack;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        Instance = this;
+        WatchRide();
+    }
 
     protected override void OnStart()
     {
@@ -109,6 +113,7 @@ public class UIGamePlayController : Behaviour
     protected override void OnFrame()
     {
         if (ride == null) return;
+        FollowRide();
         bool riding = GameController.Play;
         // The first tap of this scene load starts the ride.
         if (riding && !rideStarted)
@@ -122,6 +127,7 @@ public class UIGamePlayController : Behaviour
 
     private void OnRideWon()
     {
+        Stats.Finished();
         GameVictory();
         // Crossing the finish line completes the song: the result panel then awards three stars.
         LoadPersenFill("PreVictory");
@@ -253,6 +259,7 @@ public class UIGamePlayController : Behaviour
         canvas_AD?.SetActive(false);
         if (routineGameOver != null) StopRoutine(routineGameOver);
         var gc = GameController.instance;
+        Stats.Continued();
         if (gc.IsAlive()) gc.Continue();
     }
 
@@ -261,6 +268,7 @@ public class UIGamePlayController : Behaviour
     public void GameOver()
     {
         Log("GameState: GameOver");
+        EndStats();
         if (routineGameOver != null) StopRoutine(routineGameOver);
         var music = soundManager?.music;
         if (music != null) music.Time = 0f;

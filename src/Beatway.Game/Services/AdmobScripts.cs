@@ -293,6 +293,22 @@ public class AdmobScripts : Behaviour
         NoReward();
     }
 
+    /// <summary>Everything the coordinator carries from one ride into the next, for a recorded ride to start
+    /// from.</summary>
+    internal CoordinatorState SaveState() => new(StatusReward, interactableReward, interactableInterstitial, Reward,
+        CloseReward, continueGranted, nextRetryDelay, retryPending, retryAt);
+
+    internal void RestoreState(CoordinatorState s)
+    {
+        (StatusReward, interactableReward, interactableInterstitial, Reward, CloseReward) =
+            (s.StatusReward, s.InteractableReward, s.InteractableInterstitial, s.Reward, s.CloseReward);
+        (continueGranted, nextRetryDelay, retryPending, retryAt) = (s.ContinueGranted, s.NextRetryDelay, s.RetryPending, s.RetryAt);
+    }
+
+    internal readonly record struct CoordinatorState(string StatusReward, bool InteractableReward,
+        bool InteractableInterstitial, bool Reward, bool CloseReward, bool ContinueGranted, float NextRetryDelay,
+        bool RetryPending, double RetryAt);
+
     /// <summary>Forgets the class-wide state of earlier runs in this process.</summary>
     internal static void ResetForTests()
     {

@@ -39,6 +39,9 @@ internal sealed class AdsRig
             Settings = settings ?? new Dictionary<string, string>(),
         };
         Runner = new HeadlessRunner(seed: 1, services: services);
+        // The rig raises the network's events between frames, as the tests script them: the game then reads
+        // this engine, not whichever engine an earlier test left on the thread.
+        Runner.Engine.MakeCurrent();
         Runner.Register(0, "Loading", e =>
         {
             if (coordinator) new SceneObject(e, "Admob").AddComponent<AdmobScripts>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -13,7 +14,13 @@ public static class ClassWideFields
 {
     private const string SongSeconds = "RideClock.SongSeconds";
 
-    private static readonly FieldInfo[] fields = typeof(ClassWideFields).Assembly.GetTypes()
+    private static readonly FieldInfo[] fields = FindFields();
+
+    // The released build keeps the game's assembly whole (a trimmer root), so every type and static field
+    // the reflection looks for is there.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The game's assembly is a trimmer root.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The game's assembly is a trimmer root.")]
+    private static FieldInfo[] FindFields() => typeof(ClassWideFields).Assembly.GetTypes()
         .Where(t => !t.IsGenericTypeDefinition)
         .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         .Where(f => !f.IsInitOnly && !f.IsLiteral && (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)))

@@ -13,7 +13,7 @@ public readonly record struct RideResult(int Song, int Beats, int Collected, int
     public string ToJson(bool withStars = false)
     {
         var inv = CultureInfo.InvariantCulture;
-        string file = File != null ? ",\"file\":" + System.Text.Json.JsonSerializer.Serialize(File) : "";
+        string file = File != null ? ",\"file\":\"" + System.Text.Json.JsonEncodedText.Encode(File).ToString() + "\"" : "";
         var json = string.Create(inv,
             $"{{\"song\":{Song}{file},\"beats\":{Beats},\"collected\":{Collected},\"score\":{Score},\"won\":{(Won ? "true" : "false")},\"crashes\":{Crashes},\"frames\":{Frames},\"max_beat_error_ms\":{Math.Round(MaxBeatErrorMs, 3).ToString(inv)}");
         return withStars ? json + string.Create(inv, $",\"stars\":{Stars}}}") : json + "}";

@@ -30,9 +30,10 @@ public static class BeatTracker
     private const double PriorBpm = 120, PriorOctaves = 1.0;
 
     /// <summary>Where the envelope puts an attack, in seconds after it (negative: before; the first part of
-    /// an attack to enter a frame already lifts its log magnitude). Measured on click tracks (-11.5 ms) and
-    /// sharp drums (-6 ms) and taken between them.</summary>
-    public const double DetectorLagSeconds = -0.0085;
+    /// an attack to enter a frame already lifts its magnitude). Measured on click tracks (-7 ms), sharp
+    /// drums (-2.5 ms) and sampled instruments rendered from MIDI (+4 ms, their attacks are slower), and
+    /// taken among them.</summary>
+    public const double DetectorLagSeconds = -0.004;
 
     /// <summary>Frames quieter than the piece's loud level by this much are silence, where no beat goes.</summary>
     private const double SilenceBelowLoudDb = 45, SilenceFloorDb = -70;

@@ -25,9 +25,10 @@ public sealed class OnsetDetector
     private const double HighestBandHz = 5000;
     private const double LowBandLimitHz = 150;
     /// <summary>Band magnitudes (1 = a full-scale sine) are compressed as ln(1 + Compression x): logarithmic
-    /// for the music, linear and small for hiss 60 dB down, whose random flicker would otherwise count
-    /// as onsets in every band the instruments leave empty.</summary>
-    private const double Compression = 1000;
+    /// for loud music, nearly linear from about 20 dB down, so a soft note's rise weighs less than a loud
+    /// accent's (harder compression made every quiet pad swell and echo an onset, and put real music's
+    /// beats on the wrong notes) and hiss 60 dB down flickers hardly at all.</summary>
+    private const double Compression = 10;
 
     private readonly int channels;
     private readonly int decimation;

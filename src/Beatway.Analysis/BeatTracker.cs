@@ -24,7 +24,7 @@ public static class BeatTracker
     private const double WindowSeconds = 8, WindowHopSeconds = 1;
 
     /// <summary>How strongly a beat interval is held to the local period (per squared natural log).</summary>
-    private const double Tightness = 30;
+    private const double Tightness = 60;
 
     /// <summary>Perceived-tempo prior: log-normal around this tempo, this many octaves wide.</summary>
     private const double PriorBpm = 120, PriorOctaves = 1.0;

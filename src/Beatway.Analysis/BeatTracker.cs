@@ -80,7 +80,8 @@ public static class BeatTracker
             from = boundary;
         }
 
-        var onBeat = low != null ? OntoTheBeat(chosen.ToArray(), low, silent) : chosen.ToArray();
+        var swung = LongShort(chosen.ToArray(), strength, silent);
+        var onBeat = low != null ? OntoTheBeat(swung, low, silent) : swung;
 
         double confidence = Confidence(periodicity, strength, onBeat, silent);
         // Talk and noise: with no pulse anywhere in the piece, keep only beats where a stretch has one.
@@ -133,6 +134,27 @@ public static class BeatTracker
         double on = Salience(low, beats, silent, 2), off = Salience(low, mid, silent, 2);
         return off > 1.15 * on && off > 0.1 ? mid : beats;
     }
+
+    /// <summary>Swing is long-short: the note between two beats falls two thirds of the way through. A
+    /// sequence whose strongest in-between pulse falls one third after each beat is on the swung notes
+    /// (they are often the accented ones), so it moves on by that third, onto the beats.</summary>
+    private static double[] LongShort(double[] beats, double[] o, bool[] silent)
+    {
+        if (beats.Length < 8) return beats;
+        double At(double fraction, double[] into)
+        {
+            for (int i = 0; i < into.Length; i++) into[i] = beats[i] + fraction * (beats[i + 1] - beats[i]);
+            return Salience(o, into, silent, 2);
+        }
+        var first = new double[beats.Length - 1];
+        var second = new double[beats.Length - 1];
+        double third = At(1.0 / 3, first), twoThirds = At(2.0 / 3, second);
+        if (third <= SwingMargin * twoThirds || third <= 0.5 * Salience(o, beats, silent, 2)) return beats;
+        // The last beat moves on by a third of the interval before it.
+        return first.Append(beats[^1] + (beats[^1] - beats[^2]) / 3).ToArray();
+    }
+
+    private const double SwingMargin = 2;
 
     private static double[] Midpoints(double[] beats)
     {

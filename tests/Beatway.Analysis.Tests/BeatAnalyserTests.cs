@@ -24,6 +24,19 @@ public class BeatAnalyserTests
     }
 
     [Fact]
+    public void Accented_swung_notes_do_not_pull_the_beats_onto_them()
+    {
+        // Before, the louder notes two thirds through each beat were taken as the beats.
+        var (clicks, beats) = PieceSynth.Clicks(120, 25, accentEvery: 0);
+        int delay = (int)Math.Round(2.0 / 3 * 0.5 * PieceSynth.Rate);
+        var swung = new float[clicks.Length];
+        for (int i = 0; i < swung.Length; i++) swung[i] = 0.4f * clicks[i] + (i >= delay ? 0.9f * clicks[i - delay] : 0);
+        var found = BeatAnalyser.Analyse(Mono(swung));
+        var score = BeatScore.Of(beats, found.Beats);
+        Assert.True(score.F70 >= 0.9, $"F {score.F70}, AMLt {score.AmlT} at {found.Bpm:0.0} BPM");
+    }
+
+    [Fact]
     public void Silence_has_no_beats_and_no_confidence()
     {
         var result = BeatAnalyser.Analyse(Mono(new float[44100 * 20]));

@@ -138,7 +138,7 @@ public static class BeatTracker
     /// <summary>Swing is long-short: the note between two beats falls two thirds of the way through. A
     /// sequence whose strongest in-between pulse falls one third after each beat is on the swung notes
     /// (they are often the accented ones), so it moves on by that third, onto the beats.</summary>
-    private static double[] LongShort(double[] beats, double[] o, bool[] silent)
+    internal static double[] LongShort(double[] beats, double[] o, bool[] silent)
     {
         if (beats.Length < 8) return beats;
         double At(double fraction, double[] into)
@@ -149,7 +149,7 @@ public static class BeatTracker
         var first = new double[beats.Length - 1];
         var second = new double[beats.Length - 1];
         double third = At(1.0 / 3, first), twoThirds = At(2.0 / 3, second);
-        if (third <= SwingMargin * twoThirds || third <= 0.3 * Salience(o, beats, silent, 2)) return beats;
+        if (third <= SwingMargin * twoThirds || third <= 0.5 * Salience(o, beats, silent, 2)) return beats;
         // The last beat moves on by a third of the interval before it.
         return first.Append(beats[^1] + (beats[^1] - beats[^2]) / 3).ToArray();
     }

@@ -23,17 +23,27 @@ public class BeatAnalyserTests
         Assert.True(result.Confidence > 0.5, $"confidence {result.Confidence}");
     }
 
-    [Fact]
-    public void Accented_swung_notes_do_not_pull_the_beats_onto_them()
+    [Theory]
+    // onset strength at the beats, a third through each beat and two thirds through; the expected move in beats
+    [InlineData(1.0, 0.7, 0.0, 1.0 / 3)] // on the accented swung notes: on by a third, onto the beats
+    [InlineData(1.0, 0.0, 0.7, 0.0)] // already on the beats of a swing
+    [InlineData(1.0, 0.6, 0.6, 0.0)] // straight triplets
+    [InlineData(1.0, 0.3, 0.0, 0.0)] // a faint pickup a third after the beat
+    public void Beats_on_swung_accents_move_onto_the_beat(double onBeat, double third, double twoThirds, double expectedMove)
     {
-        // Before, the louder notes two thirds through each beat were taken as the beats.
-        var (clicks, beats) = PieceSynth.Clicks(120, 25, accentEvery: 0);
-        int delay = (int)Math.Round(2.0 / 3 * 0.5 * PieceSynth.Rate);
-        var swung = new float[clicks.Length];
-        for (int i = 0; i < swung.Length; i++) swung[i] = 0.4f * clicks[i] + (i >= delay ? 0.9f * clicks[i - delay] : 0);
-        var found = BeatAnalyser.Analyse(Mono(swung));
-        var score = BeatScore.Of(beats, found.Beats);
-        Assert.True(score.F70 >= 0.9, $"F {score.F70}, AMLt {score.AmlT} at {found.Bpm:0.0} BPM");
+        const int period = 60, count = 40;
+        var o = new double[period * count + 10];
+        var silent = new bool[o.Length];
+        var beats = Enumerable.Range(0, count).Select(i => (double)(i * period)).ToArray();
+        foreach (double b in beats)
+        {
+            o[(int)b] = onBeat;
+            o[(int)b + period / 3] = third;
+            o[(int)b + 2 * period / 3] = twoThirds;
+        }
+        var moved = BeatTracker.LongShort(beats, o, silent);
+        Assert.Equal(beats.Length, moved.Length);
+        Assert.All(moved.Zip(beats), p => Assert.Equal(p.Second + expectedMove * period, p.First, 6));
     }
 
     [Fact]

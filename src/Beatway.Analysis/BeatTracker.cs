@@ -13,8 +13,9 @@ public sealed record BeatAnalysis(double[] Beats, double Bpm, double Confidence,
 /// that path (x1, x2, x1/2, x3/2, x2/3, x3, x1/3) are each followed by dynamic programming (each frame's
 /// score is its onset strength plus the best score one beat earlier, less a penalty on the squared log
 /// ratio of the interval to the local period), and the level whose beats fall on the strongest onsets,
-/// weighted by a prior on perceived tempo, is kept. Onsets in the kick and bass weigh double, so a
-/// sequence on the off-beat loses against the one on the beat. Beats are then drawn onto their attacks
+/// weighted by a prior on perceived tempo, is kept. The onset strength followed is the sum of
+/// three, each scaled on its own: all bands, the kick and bass, and the hats and other bright attacks, so
+/// neither a loud pad nor a quiet drum kit decides alone where the beats go. Beats are then drawn onto their attacks
 /// and the detector's own lag is removed.
 /// </summary>
 public static class BeatTracker
@@ -54,9 +55,10 @@ public static class BeatTracker
         var silent = SilentFrames(env.Level);
         var main = Normalise(env.Flux, silent, fr);
         var low = Normalise(env.LowFlux, silent, fr);
+        var high = env.HighFlux.Length == n ? Normalise(env.HighFlux, silent, fr) : null;
         if (main == null) return empty;
         var strength = new double[n];
-        for (int i = 0; i < n; i++) strength[i] = main[i] + (low?[i] ?? 0);
+        for (int i = 0; i < n; i++) strength[i] = main[i] + (low?[i] ?? 0) + (high?[i] ?? 0);
 
         var tempo = TempoPath(main, fr, out double[] periodicity, out var steps);
         var best = (Beats: Array.Empty<double>(), Score: double.NegativeInfinity);

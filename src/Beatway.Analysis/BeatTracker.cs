@@ -60,7 +60,7 @@ public static class BeatTracker
         var strength = new double[n];
         for (int i = 0; i < n; i++) strength[i] = main[i] + (low?[i] ?? 0) + (high?[i] ?? 0);
 
-        var tempo = TempoPath(main, fr, out double[] periodicity, out var steps);
+        var tempo = TempoPath(strength, fr, out double[] periodicity, out var steps);
         var best = (Beats: Array.Empty<double>(), Score: double.NegativeInfinity);
         foreach (double level in Levels)
         {

@@ -13,10 +13,10 @@ public sealed record BeatAnalysis(double[] Beats, double Bpm, double Confidence,
 /// that path (x1, x2, x1/2, x3/2, x2/3, x3, x1/3) are each followed by dynamic programming (each frame's
 /// score is its onset strength plus the best score one beat earlier, less a penalty on the squared log
 /// ratio of the interval to the local period), and the level whose beats fall on the strongest onsets,
-/// weighted by a prior on perceived tempo, is kept. The onset strength followed is the sum of
-/// three, each scaled on its own: all bands, the kick and bass, and the hats and other bright attacks, so
-/// neither a loud pad nor a quiet drum kit decides alone where the beats go. Beats are then drawn onto their attacks
-/// and the detector's own lag is removed.
+/// weighted by a prior on perceived tempo, is kept. The onset strength followed (and autocorrelated) is
+/// the sum of three, each scaled on its own: all bands, the kick and bass, and the hats and other bright
+/// attacks, so neither a loud pad nor a quiet drum kit decides alone where the beats go. Beats are then
+/// drawn onto their attacks and the detector's own lag is removed.
 /// </summary>
 public static class BeatTracker
 {
@@ -24,7 +24,8 @@ public static class BeatTracker
     private const int BinsPerOctave = 36;
     private const double WindowSeconds = 8, WindowHopSeconds = 1;
 
-    /// <summary>How strongly a beat interval is held to the local period (per squared natural log).</summary>
+    /// <summary>How strongly a beat interval is held to the local period (per squared natural log). Music
+    /// keeps its tempo from one beat to the next; drift and ramps are the tempo path's to follow.</summary>
     private const double Tightness = 60;
 
     /// <summary>Perceived-tempo prior: log-normal around this tempo, this many octaves wide.</summary>

@@ -1,8 +1,10 @@
+using System.Globalization;
+
 namespace Beatway.Analysis;
 
-/// <summary>The beat analyser's version: part of the key of every beat list kept between runs, so beats
-/// found by an older analyser are worked out again. Raise it whenever the beats it finds can change.</summary>
+/// <summary>The beat analyser's version as the key of every beat list kept between runs, so beats found by
+/// an older analyser are worked out again. It follows <see cref="BeatAnalyser.Version"/>.</summary>
 public static class AnalyserVersion
 {
-    public const string Current = "beatway-beats-1";
+    public static readonly string Current = "beatway-beats-" + BeatAnalyser.Version.ToString(CultureInfo.InvariantCulture);
 }

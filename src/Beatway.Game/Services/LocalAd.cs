@@ -6,7 +6,8 @@ namespace Beatway.Game;
 /// rewarded (a video), and closed, or left for another application. The network's tick moves it on: it
 /// answers the load after the network's delay and advances the showing by the network's
 /// <see cref="AdPace"/>. A script (the tests' network) may also answer, reward, close or leave by hand; the
-/// ad then reports that event at once.
+/// ad then reports that event at once. Both kinds share the events of both interfaces; an interstitial
+/// never starts, pays or reports <see cref="LeftApplication"/> (its leaving is <see cref="LeavingApplication"/>).
 /// </summary>
 public sealed class LocalAd : IInterstitialAd, IRewardedVideo
 {

@@ -5,9 +5,9 @@ namespace Beatway.Game;
 public enum AdKind { Interstitial, RewardedVideo }
 
 /// <summary>
-/// The full-window card of an ad on screen, for the desktop to draw. Every card counts down
-/// <see cref="LocalAdNetwork.CardSeconds"/> of real time and then ends by itself (a rewarded video pays
-/// its reward first). An interstitial can be closed once it has been up
+/// The full-window card of an ad on screen, for the desktop to draw. At the desktop's pace every card
+/// counts down <see cref="LocalAdNetwork.CardSeconds"/> of real time and then ends by itself (a rewarded
+/// video pays its reward first). An interstitial can be closed once it has been up
 /// <see cref="LocalAdNetwork.InterstitialClosableAfter"/> seconds; a rewarded video at any time, but closing
 /// it before the countdown ends forfeits the reward.
 /// </summary>
@@ -48,8 +48,8 @@ public sealed class AdCard
 
 /// <summary>
 /// An ad network that lives inside the game: ads "load" after a delay with a given fill rate and "show" as
-/// a card (<see cref="Current"/>) that the host draws over the game, one card at a time. Every event is
-/// raised from <see cref="Tick"/>, on the frame thread, in the order a real network reports them:
+/// a card (<see cref="Current"/>) that the host draws over the game, one card at a time. Left to itself it
+/// raises every event from <see cref="Tick"/>, on the frame thread, in the order a real network reports them:
 /// interstitial opening then closed; rewarded video opening, started, rewarded (only when watched to the
 /// end), closed. While a card is up the game's audio is suspended. Each ad's life is a <see cref="LocalAd"/>.
 /// Scripts drive the same network in its scripted mode: loads left to them (<see cref="AnswersLoads"/>) and

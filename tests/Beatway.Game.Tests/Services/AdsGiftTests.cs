@@ -23,7 +23,7 @@ public class AdsGiftTests
         }
 
         public MobileRewardVideoAd Gift => MobileRewardVideoAd.instance!;
-        public ScriptedRewardedVideo Video => Ads.Video;
+        public LocalAd Video => Ads.Video;
         public int Allowance => Ads.Store.GetInt("NumberWatchDay");
 
         /// <summary>Today's allowance as an earlier use today left it.</summary>

@@ -53,8 +53,8 @@ internal sealed class AdsRig
 
     public EngineCore Engine => Runner.Engine;
     public AdmobScripts Coordinator => AdmobScripts.instance!;
-    public ScriptedRewardedVideo Video => Ads.Rewarded;
-    public ScriptedInterstitial LastInterstitial => Ads.Interstitials[^1];
+    public LocalAd Video => Ads.Rewarded;
+    public LocalAd LastInterstitial => Ads.Interstitials[^1];
 
     /// <summary>Boots, then opens the given screen scene (the coordinator comes along).</summary>
     public AdsRig Open(int screenScene)

@@ -57,6 +57,11 @@ public static class Road
     /// <summary>Default half width of the drivable road: the vehicle's limits and every clamp of x.</summary>
     public const float HalfWidth = 24.5f;
 
+    /// <summary>The vehicle's limits in the game scene, either side of the centre. Driving, the vehicle may
+    /// reach 3.5 past them (23), where a car of an outer lane (18, six wide) still overlaps it by a unit:
+    /// no place the vehicle can reach lies out of every hazard's way.</summary>
+    public const float VehicleLimit = 19.5f;
+
     /// <summary>World units per second at which the world slides while driving.</summary>
     public const float WorldSpeed = 150f;
 

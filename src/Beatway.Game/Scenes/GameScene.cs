@@ -74,6 +74,11 @@ public static class GameScene
     private static readonly Vector3 OverviewAt = new(0f, 54f, -36f);
     private const float OverviewFieldOfView = 78f;
 
+    // The vehicle's damping, per second: a released drag or key leaves it coasting less than a unit and
+    // below 1 unit per second within about 0.15 s; steering then reaches a fifth of the speed the drag asks
+    // for (its lerp closes a fifth of the gap per step, against the damping of 0.8 per step).
+    public const float VehicleDamping = 40f;
+
     // Nothing comes nearer the cameras than this, and a nearer plane would waste the depth buffer's
     // precision on the road's far end.
     private const float NearClip = 1f;
@@ -200,7 +205,7 @@ public static class GameScene
     {
         var vehicle = new SceneObject(e, ObjectNames.Player);
         var body = vehicle.AddComponent<RigidBody>();
-        body.Drag = 2f;
+        body.Drag = VehicleDamping;
         var box = vehicle.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 1.5f, 0);
         box.Size = new Vector3(6f, 3f, 10f);
@@ -232,7 +237,9 @@ public static class GameScene
         player.Player2 = models[1];
         player.Player3 = models[2];
         player.Muixe = nose;
-        vehicle.AddComponent<PlayerController>();
+        var steering = vehicle.AddComponent<PlayerController>();
+        steering.limitLeft = -Road.VehicleLimit;
+        steering.limitRight = Road.VehicleLimit;
 
         var glow = new SceneObject(e, "EffDuoiXe_AnBeat", vehicle);
         var pool = Effects.BeatGlow(glow).Transform;

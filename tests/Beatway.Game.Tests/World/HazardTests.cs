@@ -26,6 +26,32 @@ public class HazardTests
         Assert.Equal(new Vector3(0, 0, -35), gc.PoliceCar.Transform.Position);
     }
 
+    // Before, the vehicle could drive to x = 28, where no car, truck or fence ever came, and park there.
+    [Fact]
+    public void No_place_the_vehicle_can_reach_is_out_of_every_hazards_way()
+    {
+        var game = new Game(traffic: true, hazards: true).Ride(0);
+        var gc = game.Controller;
+        var pc = PlayerController.instance!;
+        float Half(SceneObject o) => o.GetComponent<BoxCollider>()!.Size.X / 2f;
+        float vehicle = Half(gc.Player!), car = Half(game.Engine.FindWithTag(Tags.Car)!);
+        // Where each comes down the road (the cars on every lane, the truck on the first two, the fence on
+        // every lane within 16) and its half width.
+        var hazards = gc.PosXCar.Select(lane => (X: MathX.Clamp(lane, pc.limitLeft, pc.limitRight), Half: car))
+            .Concat(gc.PosXCar.Take(2).Select(lane => (X: lane, Half: Half(gc.ObjTruck!))))
+            .Concat(gc.PosXCar.Select(lane => (X: MathX.Clamp(lane, -16f, 16f), Half: Half(gc.HangRao!))))
+            .ToArray();
+        for (float x = pc.limitLeft - 3.5f; x <= pc.limitRight + 3.5f; x += 0.25f)
+        {
+            // Something overlaps a vehicle standing there by a unit or more.
+            bool swept = hazards.Any(h => MathF.Abs(h.X - x) <= h.Half + vehicle - 1f);
+            Assert.True(swept, $"nothing reaches a vehicle at x = {x}");
+        }
+        // And the outermost places are in the way of the traffic itself, which comes all the time.
+        foreach (float edge in new[] { pc.limitLeft - 3.5f, pc.limitRight + 3.5f })
+            Assert.Contains(gc.PosXCar, lane => MathF.Abs(lane - edge) <= car + vehicle - 1f);
+    }
+
     [Fact]
     public void The_fence_never_lies_beyond_sixteen_across()
     {

@@ -205,6 +205,34 @@ public class HazardTests
         Assert.Equal(held.Z, truck.Transform.Position.Z, 3);
     }
 
+    // Before, the bumper killed a car, the car's box turned into a trigger, and six frames later the truck's
+    // body met that trigger as a new contact: a second "Huc xe", explosion and die animation.
+    [Fact]
+    public void The_truck_rams_each_car_once()
+    {
+        var game = new Game(traffic: true, hazards: true).Ride(0);
+        game.Tap();
+        var gc = game.Controller;
+        gc.ShowTruck();
+        var truck = gc.ObjTruck!;
+        truck.Transform.Position = new Vector3(6f, 0f, 200f);
+        var car = game.Engine.FindWithTag(Tags.Car)!;
+        car.Transform.Position = new Vector3(6f, 0f, 150f);
+        var explosions = new HashSet<SceneObject>();
+        var states = new List<string?>();
+        game.StepUntil(() =>
+        {
+            foreach (var o in game.Engine.Objects)
+                if (o.Name == "Explosion" && o.Transform.Parent == car.Transform) explosions.Add(o);
+            var state = car.GetComponent<AnimationController>()!.CurrentState;
+            if (states.Count == 0 || states[^1] != state) states.Add(state);
+            return truck.Transform.Position.Z < car.Transform.Position.Z - 30f;
+        }, 120);
+        Assert.Equal(1, game.Log.Count("Huc xe"));
+        Assert.Single(explosions);
+        Assert.Single(states, s => s == AnimStates.Die);
+    }
+
     [Fact]
     public void The_truck_settles_the_camera_once_per_run_and_starts_the_countdown_that_springs_it()
     {

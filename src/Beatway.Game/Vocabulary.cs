@@ -68,6 +68,10 @@ public static class Road
     /// <summary>Sideways steps of the beats' lane walk: a lane left, a lane right, or the same lane.</summary>
     public static readonly float[] BeatLaneSteps = { -12f, 12f, 0f };
 
+    /// <summary>World x of the police's ride on the right half of the road: midway between the half's two
+    /// lanes, where the traffic's six-wide cars leave a gap (the left half's is its mirror).</summary>
+    public const float PoliceGap = 12f;
+
     /// <summary>World x of the traffic lanes: the right pair drives the player's way, the left pair comes
     /// the other way, the last lane rides the centre line.</summary>
     public static readonly float[] TrafficLanes = { 6f, 18f, -6f, -18f, 0f };

@@ -116,7 +116,7 @@ public static class GameScene
         gc.Player = vehicle;
         gc.Car = new Template?[] { CarTemplate(0), CarTemplate(1) };
 
-        BuildHazards(e, gc, setup.Hazards);
+        BuildHazards(e, gc, vehicle, setup.Hazards);
         BuildZones(e);
         BuildCameras(e, gc, vehicle);
         BuildBackgrounds(e, gc);
@@ -304,17 +304,26 @@ public static class GameScene
         return car;
     });
 
-    private static void BuildHazards(EngineCore e, GameController gc, bool hazards)
+    private static void BuildHazards(EngineCore e, GameController gc, SceneObject vehicle, bool hazards)
     {
-        BuildPolice(e, gc);
+        BuildPolice(e, gc, vehicle);
         BuildTruck(e, gc);
         BuildFence(e, gc);
         if (!hazards) gc.HazardsEnabled = false;
     }
 
     /// <summary>The police car, whose light bar strobes, and the two points it aims for beside the vehicle.</summary>
-    private static void BuildPolice(EngineCore e, GameController gc)
+    private static void BuildPolice(EngineCore e, GameController gc, SceneObject vehicle)
     {
+        // The two points it aims for follow the vehicle; placed before the police chases them each frame.
+        var right = new SceneObject(e, "PoliceTargetRight");
+        var left = new SceneObject(e, "PoliceTargetLeft");
+        gc.TargetForPolice = new SceneObject?[] { right, left };
+        var targets = right.AddComponent<PoliceTargets>();
+        targets.vehicle = vehicle.Transform;
+        targets.right = right.Transform;
+        targets.left = left.Transform;
+
         var police = new SceneObject(e, "Police");
         // A free body, so the vehicle can shoulder it aside rather than be pinned against traffic by it.
         var pbody = police.AddComponent<RigidBody>();
@@ -322,7 +331,9 @@ public static class GameScene
         pbody.Drag = 8f;
         var pbox = police.AddComponent<BoxCollider>();
         pbox.Center = new Vector3(0, 1.5f, 0);
-        pbox.Size = new Vector3(6f, 3f, 10f);
+        // A little narrower than a car, so riding in the gap between two lanes it clears the traffic on
+        // both (touching would count as a contact, and make it back off).
+        pbox.Size = new Vector3(5.8f, 3f, 10f);
         var plook = new SceneObject(e, "body", police);
         Models.PoliceCar(plook);
         // The light bar strobes: two quick red flashes, then two blue, twice a second.
@@ -337,11 +348,7 @@ public static class GameScene
         }, loop: true);
         police.AddComponent<Police>();
         gc.PoliceCar = police;
-        var right = new SceneObject(e, "PoliceTargetRight");
-        right.Transform.Position = new Vector3(12f, 0, 0);
-        var left = new SceneObject(e, "PoliceTargetLeft");
-        left.Transform.Position = new Vector3(-12f, 0, 0);
-        gc.TargetForPolice = new SceneObject?[] { right, left };
+        targets.police = police.Transform;
     }
 
     /// <summary>The truck, waiting far down the road until it is sent.</summary>

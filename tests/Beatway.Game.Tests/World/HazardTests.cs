@@ -84,7 +84,7 @@ public class HazardTests
     }
 
     [Fact]
-    public void The_police_closes_in_by_half_the_gap_per_second_and_switches_side_with_the_vehicle()
+    public void The_police_closes_in_by_half_the_gap_per_second_draws_across_faster_and_switches_side_with_the_vehicle()
     {
         var (game, gc) = Riding();
         game.Runner.FrameTime = 0.02f;
@@ -96,16 +96,61 @@ public class HazardTests
         vehicle.Transform.Position = new Vector3(10, 0, 0);
         police.Transform.Position = new Vector3(0, 0, -35);
         game.Step();
-        // One frame of 0.02 s closes 1 % of the gap to (12, 0, 5); z is then held behind the vehicle.
-        Assert.Equal(0.12f, police.Transform.Position.X, 2);
+        // One frame of 0.02 s closes 1 % of the gap to (target, 0, 5); z is then held behind the vehicle.
+        // The target leads the gap at 12 by five times the police's remaining way, so x closes 6 %.
         Assert.Equal(-35f + 40f * 0.01f, police.Transform.Position.Z, 2);
+        Assert.Equal(12f * 0.06f, police.Transform.Position.X, 2);
 
         vehicle.Transform.Position = new Vector3(0, 0, 0); // exactly at the centre: the left target
         float x = police.Transform.Position.X;
         game.Step();
         Assert.True(police.Transform.Position.X < x);
-        Assert.Equal(-12f, Police.instance!.GetPosX(0f));
-        Assert.Equal(12f, Police.instance.GetPosX(0.01f));
+        Assert.True(Police.instance!.GetPosX(0f) < -12f);
+        Assert.True(Police.instance.GetPosX(0.01f) > 12f);
+    }
+
+    // Before, the police aimed for fixed points at x = ±12 that it only neared in five seconds: beside a
+    // vehicle on an inner lane it ended pushing its tail (sparks on the wrong side), and beside one on an
+    // outer lane it came level but never touched.
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(18f)]
+    [InlineData(-6f)]
+    [InlineData(-18f)]
+    public void The_police_comes_level_beside_a_vehicle_on_any_lane_and_rubs_its_side(float lane)
+    {
+        var (game, gc) = Riding();
+        var vehicle = gc.Player!;
+        var police = gc.PoliceCar!;
+        vehicle.Transform.Position = new Vector3(lane, 0, 0);
+        gc.ShowPolice();
+        int rear = 0, side = 0;
+        var sparks = new HashSet<SceneObject>();
+        bool level = false;
+        game.StepUntil(() =>
+        {
+            var p = police.Transform.Position;
+            var v = vehicle.Transform.Position;
+            level |= MathF.Abs(p.Z - v.Z) < 1f && MathF.Abs(MathF.Abs(p.X - v.X) - 6f) < 1f;
+            if (Police.instance!.vachamPlayer)
+            {
+                if (p.Z < v.Z - 6f) rear++;
+                else side++;
+            }
+            foreach (var o in game.Engine.Objects)
+            {
+                if (o.Name != "VachamPolice" || o.Transform.Parent != police.Transform || !sparks.Add(o)) continue;
+                // On the police's side that faces the vehicle.
+                Assert.Equal(MathF.Sign(v.X - p.X), MathF.Sign(o.Transform.LocalPosition.X));
+            }
+            return !Police.move;
+        }, 60 * 6);
+        Assert.True(level, "the police never came level beside the vehicle");
+        Assert.Equal(0, rear);
+        Assert.True(side > 30, $"the police rubbed the vehicle's side for {side} frames");
+        Assert.NotEmpty(sparks);
+        // Rubbing, not shoving: the vehicle is where it was, give or take a unit.
+        Assert.InRange(vehicle.Transform.Position.X, lane - 1.5f, lane + 1.5f);
     }
 
     [Theory]

@@ -28,6 +28,8 @@ internal sealed class WindowInput
     ];
 
     private readonly bool[] held = new bool[(int)Key.F1 + 1];
+    private readonly bool[] taken = new bool[(int)Key.F1 + 1];
+    private bool pointerTaken;
     private bool keyTapRelease;
 
     public HostInput Read()
@@ -61,25 +63,41 @@ internal sealed class WindowInput
     /// input and the game sees nothing held.</summary>
     public void Feed(InputState input, in HostInput host, bool captured)
     {
+        Array.Clear(held);
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (Raylib.IsKeyDown(KeyMap[i].From)) held[(int)KeyMap[i].To] = true;
+        Feed(input, host, held, captured);
+    }
+
+    /// <summary>The part of <see cref="Feed"/> after the keys are read, apart for tests. A key or the pointer
+    /// held while an overlay has the input stays the overlay's until it is released: Escape that closed an
+    /// ad card is no back press for the game on the next frame, and a long press on the card's close
+    /// button clicks nothing under it once the card has gone.</summary>
+    public void Feed(InputState input, in HostInput host, bool[] keysHeld, bool captured)
+    {
         input.SetScreenSize(host.ScreenWidth, host.ScreenHeight);
         if (captured)
         {
+            for (int k = 1; k < taken.Length; k++) taken[k] |= keysHeld[k];
+            pointerTaken |= host.PointerHeld;
             input.ReleaseAll();
             input.SetPointer(false, host.Pointer);
             keyTapRelease = false;
             return;
         }
 
-        Array.Clear(held);
-        for (int i = 0; i < KeyMap.Length; i++)
-            if (Raylib.IsKeyDown(KeyMap[i].From)) held[(int)KeyMap[i].To] = true;
-        for (int k = 1; k < held.Length; k++) input.SetKey((Key)k, held[k]);
+        for (int k = 1; k < taken.Length; k++)
+        {
+            if (!keysHeld[k]) taken[k] = false;
+            input.SetKey((Key)k, keysHeld[k] && !taken[k]);
+        }
+        if (!host.PointerHeld) pointerTaken = false;
 
         if (host.Wheel != 0f) input.AddWheel(host.Wheel);
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.AddTyped(char.ConvertFromUtf32(c));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.AddTyped("\b");
-        FeedPointer(input, host.PointerHeld, host.Pointer, host.ConfirmPressed);
+        FeedPointer(input, host.PointerHeld && !pointerTaken, host.Pointer, host.ConfirmPressed);
     }
 
     /// <summary>The pointer part of <see cref="Feed"/>, apart for tests: a confirm key press with the

@@ -19,6 +19,9 @@ public enum Key
 /// presses and releases of this frame, when the frame begins.
 /// A held mouse button or finger is the first touch. Left/Right (or A/D) held without a pointer act as a
 /// steady sideways drag of <see cref="KeyDragPixelsPerFrame"/>, so keyboard players can steer.
+/// Distances a player means (a drag, the keys' drag) are measured on the screens' 1080 x 1920 reference
+/// canvas, fitted into the screen as the screens are (<see cref="ReferenceScale"/>), so that a drag across
+/// the picture feels the same in a small window and a large one.
 /// </summary>
 public sealed class InputState
 {
@@ -36,8 +39,20 @@ public sealed class InputState
     private int touchCount;
     private readonly System.Text.StringBuilder typedRaw = new();
 
-    /// <summary>Sideways drag, in screen pixels per frame, that a held Left/Right key stands for.</summary>
-    public float KeyDragPixelsPerFrame { get; set; } = 6f;
+    /// <summary>Sideways drag, in reference pixels per frame, that a held Left/Right key stands for: with the
+    /// vehicle's damping about 85 world units per second, so a tap of a tenth of a second moves it less
+    /// than a lane.</summary>
+    public float KeyDragPixelsPerFrame { get; set; } = 30f;
+
+    /// <summary>Width and height of the reference canvas the screens are laid out on.</summary>
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    /// <summary>Screen pixels per reference pixel: the reference canvas fitted whole into the screen.</summary>
+    public float ReferenceScale => MathF.Min(ScreenWidth / ReferenceWidth, ScreenHeight / ReferenceHeight);
+
+    /// <summary>A distance on the screen, in pixels, as reference pixels.</summary>
+    public float ToReference(float screenPixels) => screenPixels / ReferenceScale;
 
     public int ScreenWidth { get; private set; } = 1080;
     public int ScreenHeight { get; private set; } = 1920;
@@ -197,7 +212,7 @@ public sealed class InputState
         if (keyDragNow || keyDragBefore)
         {
             if (!keyDragBefore) keyDragPos = new Vector2(ScreenWidth / 2f, ScreenHeight / 2f);
-            var delta = keyDragNow && keyDragBefore ? new Vector2(dir * KeyDragPixelsPerFrame, 0f) : Vector2.Zero;
+            var delta = keyDragNow && keyDragBefore ? new Vector2(dir * KeyDragPixelsPerFrame * ReferenceScale, 0f) : Vector2.Zero;
             keyDragPos += delta;
             TouchPhase phase = !keyDragBefore ? TouchPhase.Began : !keyDragNow ? TouchPhase.Ended : TouchPhase.Moved;
             touch = new Touch(1, keyDragPos, delta, phase);

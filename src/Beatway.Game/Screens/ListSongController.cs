@@ -155,7 +155,33 @@ public class ListSongController : Behaviour
         var item = row.GetComponent<ItemSong>();
         if (item == null) return;
         int id = item.idsong;
-        if (PlayerPrefsController.getTypeMusic(id))
+        ShowLock(item);
+
+        item.btnPlayMusic?.AddListener(() => btnPlayMusicClick(row));
+        item.btnBgSong?.AddListener(() => btnPlayMusicClick(row));
+        item.btnPlayGame?.AddListener(() => btnPlayClick(row));
+        item.btnWatchBest?.SceneObject.SetActive(Replays?.HasBest(id) ?? false);
+        item.btnWatchBest?.AddListener(() => Replays?.WatchBest(id));
+
+        if (item.txtName != null) item.txtName.Text = SongCatalogue.At(id)?.s_Name ?? "";
+        if (item.txtScore != null) item.txtScore.Text = PlayerPrefsController.getHigScoreMusic(id).ToString(CultureInfo.InvariantCulture);
+        ItemSong.Show(item.btnLike, PlayerPrefsController.getLikeMusic(id) ? spHeartLike : spHeartNolike);
+
+        int earned = PlayerPrefsController.getRankMusic(id);
+        for (int k = 0; k < earned && k < item.rank.Length; k++) ItemSong.Show(item.rank[k], spStarRankItemSong, nativeSize: true);
+    }
+
+    /// <summary>A song unlocked while the list is shown (the gift) shows as free to play at once.</summary>
+    public void ShowUnlocked(int id)
+    {
+        var item = RowAt(id)?.GetComponent<ItemSong>();
+        if (item != null && item.idsong == id) ShowLock(item);
+    }
+
+    // The row's pictures for a song that is unlocked or still locked.
+    private void ShowLock(ItemSong item)
+    {
+        if (PlayerPrefsController.getTypeMusic(item.idsong))
         {
             ItemSong.Show(item.btnPlayMusic, spCD);
             ItemSong.Show(item.btnPlayGame, spBtnPlay, nativeSize: true);
@@ -171,19 +197,6 @@ public class ListSongController : Behaviour
             item.txtViewVideo?.SetActive(true);
             ItemSong.Show(item.btnBgSong, spBgSongVideo);
         }
-
-        item.btnPlayMusic?.AddListener(() => btnPlayMusicClick(row));
-        item.btnBgSong?.AddListener(() => btnPlayMusicClick(row));
-        item.btnPlayGame?.AddListener(() => btnPlayClick(row));
-        item.btnWatchBest?.SceneObject.SetActive(Replays?.HasBest(id) ?? false);
-        item.btnWatchBest?.AddListener(() => Replays?.WatchBest(id));
-
-        if (item.txtName != null) item.txtName.Text = SongCatalogue.At(id)?.s_Name ?? "";
-        if (item.txtScore != null) item.txtScore.Text = PlayerPrefsController.getHigScoreMusic(id).ToString(CultureInfo.InvariantCulture);
-        ItemSong.Show(item.btnLike, PlayerPrefsController.getLikeMusic(id) ? spHeartLike : spHeartNolike);
-
-        int earned = PlayerPrefsController.getRankMusic(id);
-        for (int k = 0; k < earned && k < item.rank.Length; k++) ItemSong.Show(item.rank[k], spStarRankItemSong, nativeSize: true);
     }
 
     // ---- the rows' buttons ----------------------------------------------------------------------------
@@ -212,11 +225,13 @@ public class ListSongController : Behaviour
         var disc = item.Disc;
         if (disc != null) disc.isRound = true;
 
+        // "NOW PLAYING" names what is playing, a locked song's preview too; only an unlocked song becomes
+        // the one the big play button rides.
+        if (txtShowNameSong != null) txtShowNameSong.Text = SongCatalogue.At(idSongPlay)?.s_Name ?? "";
         if (PlayerPrefsController.getTypeMusic(idSongPlay))
         {
             PlayerPrefsController.MusicPlay = idSongPlay;
             LeaveOwnTrack();
-            if (txtShowNameSong != null) txtShowNameSong.Text = SongCatalogue.At(idSongPlay)?.s_Name ?? "";
         }
         indexOldRound = idSongPlay;
     }

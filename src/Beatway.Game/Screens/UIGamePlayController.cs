@@ -129,8 +129,9 @@ public partial class UIGamePlayController : Behaviour
     {
         Stats.Finished();
         GameVictory();
-        // Crossing the finish line completes the song: the result panel then awards three stars.
-        LoadPersenFill("PreVictory");
+        // Crossing the finish line completes the song, and the result panel then awards three stars, but
+        // only to a ride that scored: one that took no beat keeps its progress of 0, and one star.
+        if (score > 0) LoadPersenFill("PreVictory");
     }
 
     // ---- score and progress ---------------------------------------------------------------------------

@@ -286,10 +286,12 @@ public class AdsTests
         Assert.Equal(0, rig.Ads.InterstitialShows);
     }
 
+    // Before, the wait counted game time: a back press while paused quit nothing until the ride was
+    // resumed, and then quit by surprise two seconds into it.
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)]
-    public void The_back_key_shows_the_interstitial_and_quits_two_game_seconds_later(float timeScale)
+    public void The_back_key_shows_the_interstitial_and_quits_two_real_seconds_later_paused_or_not(float timeScale)
     {
         var rig = new AdsRig().Open(2);
         rig.LastInterstitial.CompleteLoad();
@@ -299,16 +301,10 @@ public class AdsTests
         Assert.Equal(1, rig.Ads.InterstitialShows);
         rig.Runner.Wait(1.8f);
         Assert.Equal(0, rig.App.QuitCount);
-
-        if (timeScale == 0f)
-        {
-            rig.Runner.Wait(10f); // paused: the wait does not run
-            Assert.Equal(0, rig.App.QuitCount);
-            rig.Engine.Time.TimeScale = 1f;
-            rig.Runner.Wait(1.8f);
-            Assert.Equal(0, rig.App.QuitCount);
-        }
         rig.Runner.Wait(0.3f);
+        Assert.Equal(1, rig.App.QuitCount);
+        rig.Engine.Time.TimeScale = 1f;
+        rig.Runner.Wait(3f);
         Assert.Equal(1, rig.App.QuitCount);
     }
 

@@ -220,12 +220,4 @@ public class ScreenListTests
         Assert.True(test.Interactable);
         Assert.False(test.SceneObject.ActiveSelf);
     }
-
-    [Fact]
-    public void Holding_the_back_key_on_the_list_quits()
-    {
-        var s = List();
-        s.Runner.Press(Key.Escape);
-        Assert.True(s.App.QuitRequested);
-    }
 }

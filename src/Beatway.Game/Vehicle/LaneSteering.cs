@@ -36,13 +36,7 @@ public class LaneSteering : Behaviour
             return;
         }
         float x = Transform.Position.X;
-        // A press arrives once a frame; the frame's further physics steps see the same input.
-        if (Input.LaneStep != 0 && takenFrame != Time.FrameCount)
-        {
-            takenFrame = Time.FrameCount;
-            targetLane = Math.Clamp(NextLane(x, Input.LaneStep), LowestLane(), HighestLane());
-            moving = true;
-        }
+        TakePress(x);
         if (!moving || rig == null) return;
 
         float goal = LaneX(targetLane);
@@ -59,6 +53,22 @@ public class LaneSteering : Behaviour
         float dt = Time.FixedDeltaTime;
         float landing = dx / dt * (1f + MathF.Max(0f, rig.Drag) * dt);
         rig.Velocity = new Vector3(MathX.Clamp(landing, -laneSpeed, laneSpeed), v.Y, v.Z);
+    }
+
+    // A frame without a physics step (frames shorter than a step) still takes its press.
+    protected override void OnFrame()
+    {
+        if (Input.LaneSnap && GameController.Play && Input.TouchCount == 0) TakePress(Transform.Position.X);
+    }
+
+    /// <summary>A press arrives for one frame; the frame's physics steps and its frame step see it alike, and
+    /// the first of them takes it.</summary>
+    private void TakePress(float x)
+    {
+        if (Input.LaneStep == 0 || takenFrame == Time.FrameCount) return;
+        takenFrame = Time.FrameCount;
+        targetLane = Math.Clamp(NextLane(x, Input.LaneStep), LowestLane(), HighestLane());
+        moving = true;
     }
 
     /// <summary>The lane one step that way: from the lane being driven to, or from where the vehicle is

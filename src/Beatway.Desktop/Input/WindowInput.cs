@@ -63,7 +63,8 @@ internal sealed class WindowInput
         bool down = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
         pad = FindPad();
         bool back = pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
-        foreach (var key in engineInput.Bindings[InputAction.Back]) back |= Raylib.IsKeyPressed(ToRaylib(key));
+        var backKeys = engineInput.Bindings[InputAction.Back];
+        for (int i = 0; i < backKeys.Count; i++) back |= Raylib.IsKeyPressed(ToRaylib(backKeys[i]));
         bool confirm = Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)
             || (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown));
         return new HostInput(pointer, down, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),

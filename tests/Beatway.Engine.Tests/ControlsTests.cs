@@ -219,6 +219,34 @@ public class ControlsTests
     }
 
     [Fact]
+    public void A_button_that_takes_steps_gets_left_and_right_and_up_and_down_still_move_on()
+    {
+        var m = new Menu();
+        var steps = new List<int>();
+        m.Grid[0, 0].Stepped += steps.Add;
+        m.Engine.Frame(Dt);
+        m.Press(Key.Right); // shows the focus
+        m.Press(Key.Right);
+        m.Press(Key.Left);
+        m.Engine.Input.SetGamepadConnected(true);
+        m.Engine.Input.SetLeftStick(new Vector2(1f, 0f));
+        for (int i = 0; i < 30; i++) m.Engine.Frame(Dt); // held: once, then a repeat after 0.4 s
+        m.Engine.Input.SetLeftStick(Vector2.Zero);
+        m.Engine.Frame(Dt);
+        Assert.Equal(new[] { 1, -1, 1, 1 }, steps);
+        Assert.Same(m.Grid[0, 0], m.Engine.UI.Focused);
+        m.Press(Key.Down);
+        Assert.Same(m.Grid[1, 0], m.Engine.UI.Focused);
+
+        // A screen that binds keys waits for the next key pressed, whatever it is.
+        m.Engine.Input.SetKey(Key.F5, true);
+        m.Engine.Frame(Dt);
+        Assert.Equal(Key.F5, m.Engine.Input.FirstKeyDown);
+        m.Engine.Frame(Dt);
+        Assert.Equal(Key.None, m.Engine.Input.FirstKeyDown);
+    }
+
+    [Fact]
     public void A_dialog_above_takes_the_focus_and_the_back_key_and_the_menu_under_it_gets_its_focus_back()
     {
         var m = new Menu();

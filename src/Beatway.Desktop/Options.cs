@@ -67,6 +67,22 @@ public sealed record Options
     public int? ExportSong { get; init; }
     public string? ExportFile { get; init; }
 
+    /// <summary>Print the game's version and stop.</summary>
+    public bool Version { get; init; }
+
+    /// <summary>Write the game's icon at every size a desktop asks for into this folder and stop.</summary>
+    public string? WriteIcons { get; init; }
+
+    /// <summary>Find the beats of this music file, print one JSON line and stop.</summary>
+    public string? Analyse { get; init; }
+
+    /// <summary>With <see cref="Analyse"/>: write the beat times here, in seconds, one per line.</summary>
+    public string? BeatsOut { get; init; }
+
+    /// <summary>Write one JSON line per presented frame here: when it was shown and the song position it was
+    /// laid from (needs a window).</summary>
+    public string? SyncLog { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -76,7 +92,7 @@ public static class CommandLine
 {
     public const string Usage =
         """
-        usage: Beatway.Desktop [options]
+        usage: beatway [options]
 
           --data-dir DIR         keep settings, progress, logs and the song cache in DIR
                                  (default: $XDG_DATA_HOME/beatway, else ~/.local/share/beatway)
@@ -95,6 +111,14 @@ public static class CommandLine
                                  screen and print one JSON line of what happened (exit 1 when
                                  the game raised, stuck, quit or leaked scene objects)
           --export-song N FILE   write song N as a WAV file and stop
+          --write-icons DIR      write the game's icon as PNGs (16 to 512 px) into DIR and stop
+          --version              print the game's version
+          --analyse FILE         find the beats of a music file (WAV, FLAC, OGG, MP3) and print one JSON line
+                                 of its length, tempo, beat count, confidence and CPU time
+          --beats-out FILE       with --analyse: write the beat times, in seconds, one per line
+          --sync-log FILE        write one JSON line per frame shown: when it was shown (the
+                                 monotonic clock), the song position it was laid from, the
+                                 sound device's position and the output latency believed
           --help                 show this help
         """;
 
@@ -138,6 +162,9 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
@@ -201,6 +228,20 @@ public static class CommandLine
                     else o = o with { Screenshot = v };
                     break;
                 }
+                case "--write-icons":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--write-icons: expected a folder";
+                    else o = o with { WriteIcons = v };
+                    break;
+                }
+                case "--sync-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--sync-log: expected a file name";
+                    else o = o with { SyncLog = v };
+                    break;
+                }
                 case "--export-song":
                 {
                     if (!Number(0, "a song number (0 or more)", out int n)) break;
@@ -209,12 +250,26 @@ public static class CommandLine
                     else o = o with { ExportSong = n, ExportFile = args[++i] };
                     break;
                 }
+                case "--analyse":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--analyse: expected a music file";
+                    else o = o with { Analyse = v };
+                    break;
+                }
+                case "--beats-out":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--beats-out: expected a file name";
+                    else o = o with { BeatsOut = v };
+                    break;
+                }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}' (see --help)" : $"unexpected argument '{arg}' (see --help)";
                     break;
             }
             if (error != null) return (null, error);
-            if (inline != null && name is "--help" or "-h" or "--fullscreen" or "--headless" or "--autoplay")
+            if (inline != null && name is "--help" or "-h" or "--version" or "--fullscreen" or "--headless" or "--autoplay")
                 return (null, $"{name}: takes no value");
         }
 
@@ -225,7 +280,15 @@ public static class CommandLine
                 : o.Frames != null ? "--frames" : o.ExportSong != null ? "--export-song" : o.Fullscreen ? "--fullscreen" : null;
             if (other != null) return (null, $"--soak: cannot go with {other}");
         }
+        if (o.BeatsOut != null && o.Analyse == null) return (null, "--beats-out: goes with --analyse FILE");
+        if (o.Analyse != null)
+        {
+            string? other = o.Song != null ? "--song" : o.Soak != null ? "--soak" : o.ExportSong != null ? "--export-song"
+                : o.Screenshot != null ? "--screenshot" : o.Autoplay ? "--autoplay" : null;
+            if (other != null) return (null, $"--analyse: cannot go with {other}");
+        }
         if (o.Screenshot != null && o.Headless) return (null, "--screenshot: needs a window, so it cannot go with --headless");
+        if (o.SyncLog != null && o.Headless) return (null, "--sync-log: needs a window, so it cannot go with --headless");
         return (o, null);
     }
 

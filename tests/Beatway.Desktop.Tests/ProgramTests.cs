@@ -67,6 +67,33 @@ public class ProgramTests
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "data", "cache")));
     }
 
+    [Fact]
+    public void The_version_prints_alone_and_exits_0()
+    {
+        var run = Run(Dotnet.Host, [DesktopDll, "--version"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal($"beatway {Beatway.Game.GameInfo.Version}\n", run.Output);
+        Assert.Equal("", run.Errors);
+    }
+
+    [Fact]
+    public void The_icons_are_written_at_every_size_as_the_game_paints_them()
+    {
+        var dir = TempDir.Make();
+        var run = Run(Dotnet.Host, [DesktopDll, "--write-icons", dir]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Equal("", run.Errors);
+        foreach (int size in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })
+        {
+            var png = Png.Read(Path.Combine(dir, $"{size}x{size}", "apps", "beatway.png"));
+            Assert.Equal((size, size, 4), (png.Width, png.Height, png.Channels));
+            // A rounded tile: clear in the corners, solid in the middle, and a picture rather than a blot.
+            Assert.Equal(0, png.Pixels[3]);
+            Assert.Equal(255, png.Pixels[((size / 2) * size + size / 2) * 4 + 3]);
+            Assert.True(png.DistinctColours() > size, $"{size} px: only {png.DistinctColours()} colours");
+        }
+    }
+
     [Theory]
     [InlineData("--frames", "nine")]
     [InlineData("--no-such-option")]

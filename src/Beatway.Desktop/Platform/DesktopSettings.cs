@@ -25,6 +25,9 @@ public sealed class DesktopSettings
     public bool Fullscreen { get; set; }
     public bool Vsync { get; set; } = true;
 
+    /// <summary>Frames a second the window draws at most while vsync is off; 0 draws as fast as it can.</summary>
+    public int FrameCap { get; set; } = GetFPS.DefaultFrameCap;
+
     /// <summary>Volume of the music group, 0 to 1.</summary>
     public float MusicVolume { get; set; } = 1f;
 
@@ -123,6 +126,20 @@ public sealed class DesktopSettings
         public override string Show(DesktopSettings s) => Format(get(s));
     }
 
+    private sealed class ChoiceEntry(string key, int[] choices, Func<DesktopSettings, int> get, Action<DesktopSettings, int> set) : Entry(key)
+    {
+        public override string? Read(JsonElement v, DesktopSettings s)
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || Array.IndexOf(choices, n) < 0)
+                return $"expected one of {string.Join(", ", choices)}, found {Describe(v)}";
+            set(s, n);
+            return null;
+        }
+
+        public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteNumber(Key, get(s));
+        public override string Show(DesktopSettings s) => get(s).ToString(CultureInfo.InvariantCulture);
+    }
+
     private sealed class TextEntry(string key, Func<string, string?> check, Func<DesktopSettings, string> get,
         Action<DesktopSettings, string> set) : Entry(key)
     {
@@ -207,6 +224,7 @@ public sealed class DesktopSettings
             s => s.Window.ToString(), (s, t) => { WindowSize.TryParse(t, out var w); s.Window = w; }),
         new BoolEntry("fullscreen", s => s.Fullscreen, (s, v) => s.Fullscreen = v),
         new BoolEntry("vsync", s => s.Vsync, (s, v) => s.Vsync = v),
+        new ChoiceEntry(GetFPS.FrameCapSetting, GetFPS.FrameCaps, s => s.FrameCap, (s, v) => s.FrameCap = v),
         new NumberEntry("audio.music_volume", 0, 1, false, s => s.MusicVolume, (s, v) => s.MusicVolume = (float)v),
         new NumberEntry("audio.effects_volume", 0, 1, false, s => s.EffectsVolume, (s, v) => s.EffectsVolume = (float)v),
         new NumberEntry("audio.offset_ms", -1000, 1000, true, s => s.AudioOffsetMs, (s, v) => s.AudioOffsetMs = (int)v),

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Beatway.Engine;
 
@@ -16,8 +17,13 @@ namespace Beatway.Engine;
 /// Behaviours run in creation order. An exception thrown by one is logged with its object's name and does
 /// not stop the others. Deactivating the object stops the routines it owns.
 /// </summary>
+[DynamicallyAccessedMembers(HookMembers)]
 public abstract class Behaviour : Component
 {
+    /// <summary>What the engine reads of each behaviour class by reflection to find its per-frame hooks.</summary>
+    internal const DynamicallyAccessedMemberTypes HookMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool enabled = true;
 
     internal bool Created;

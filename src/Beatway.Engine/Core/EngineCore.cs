@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Beatway.Engine;
@@ -507,16 +508,18 @@ public sealed class EngineCore
     private static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
 
     // Only behaviours that override a per-frame hook are visited for it, which keeps big scenes cheap.
-    private static Hooks HooksOf(Type type) => hookCache.GetOrAdd(type, static t =>
+    // The hooks are found by reflection; Behaviour's annotation keeps their metadata in a trimmed build.
+    private static Hooks HooksOf([DynamicallyAccessedMembers(Behaviour.HookMembers)] Type type)
     {
-        var h = Hooks.None;
-        if (Overrides(t, nameof(Behaviour.OnFrame))) h |= Hooks.Frame;
-        if (Overrides(t, nameof(Behaviour.OnLateFrame))) h |= Hooks.Late;
-        if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) h |= Hooks.Physics;
+        if (hookCache.TryGetValue(type, out var h)) return h;
+        if (Overrides(type, nameof(Behaviour.OnFrame))) h |= Hooks.Frame;
+        if (Overrides(type, nameof(Behaviour.OnLateFrame))) h |= Hooks.Late;
+        if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) h |= Hooks.Physics;
+        hookCache.TryAdd(type, h);
         return h;
-    });
+    }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Behaviour.HookMembers)] Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Behaviour);

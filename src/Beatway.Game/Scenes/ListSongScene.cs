@@ -80,6 +80,8 @@ public static class ListSongScene
         quitButton.AddListener(quit.AskQuit);
         var giftButton = UIKit.IconButton(layer, ObjectNames.BtnGift, UISprites.IconGift, UIKit.Gold, UIKit.TopRight, new Vector2(-95f, -95f), 124f);
         giftButton.AddListener(gift.ButtonGift);
+        UIKit.Text(layer, "txtVersion", "v" + GameInfo.Version, new TextStyle(28f, Color: UIKit.Dim),
+            new Place(UIKit.TopRight, new Vector2(-95f, -185f), new Vector2(160f, 40f)));
 
         UIKit.Text(layer, "nowPlaying", "NOW PLAYING", new TextStyle(36f, Color: UIKit.Dim, Bold: true),
             new Place(UIKit.Top, new Vector2(0f, -205f), new Vector2(800f, 60f)));

@@ -220,4 +220,17 @@ public class ScreenListTests
         Assert.True(test.Interactable);
         Assert.False(test.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_version_stands_small_under_the_gift_button_within_the_canvas()
+    {
+        var s = List();
+        Assert.Matches(@"^\d+\.\d+\.\d+", GameInfo.Version);
+        var label = s.Widget("txtVersion").GetComponent<TextLabel>()!;
+        Assert.Equal("v" + GameInfo.Version, label.Text);
+        Assert.True(label.FontSize < 40f, "a small label");
+        var rect = s.Engine.UI.GetCanvasRect(label.SceneObject);
+        var gift = s.Engine.UI.GetCanvasRect(s.Widget("btnGift"));
+        Assert.True(rect.XMax <= 1080f && rect.YMax <= gift.Y, $"{rect} should lie under the gift button {gift}, inside the canvas");
+    }
 }

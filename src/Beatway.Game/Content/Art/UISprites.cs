@@ -8,7 +8,7 @@ namespace Beatway.Game;
 /// are tinted by their image's colour; the coloured ones carry the neon look themselves. Pixels are
 /// painted once, the first time a picture is drawn.
 /// </summary>
-public static class UISprites
+public static partial class UISprites
 {
     private static readonly ConcurrentDictionary<string, Sprite> made = new();
 

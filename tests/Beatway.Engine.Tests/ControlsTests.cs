@@ -84,6 +84,7 @@ public class ControlsTests
     [InlineData("""["Hyper"]""", false)]
     [InlineData("""["None"]""", false)]
     [InlineData("""["7"]""", false)]
+    [InlineData("""["A, B"]""", false)]
     [InlineData("""[7]""", false)]
     [InlineData(""""Left"""", false)]
     [InlineData("""not json""", false)]

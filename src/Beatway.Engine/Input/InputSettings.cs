@@ -99,9 +99,10 @@ public static class InputSettings
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    // One name only: the parser would also take a number, or a list such as "A, B" as the two values or-ed.
     private static bool TryKey(string name, out Key key) =>
         Enum.TryParse(name.Trim(), ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key)
-        && !int.TryParse(name, out _);
+        && !int.TryParse(name, out _) && !name.Contains(',');
 
     private static string Cut(string text) => text.Length <= 40 ? text : text[..40] + "...";
 }

@@ -152,6 +152,27 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether keys and the gamepad can move the focus onto it (buttons that only repeat another
+    /// one, or that act in a ride, are left out).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Pressed by the back key (Escape or B) while its layer has the focus: the "no", "close" or
+    /// "leave" of a dialog or panel.</summary>
+    public bool IsBack { get; set; }
+
+    /// <summary>Left and right (arrows, d-pad, stick) on this button while it has the focus: -1 or 1, held
+    /// ones repeating. A button with a listener (a slider, a choice of values) takes them instead of the
+    /// focus moving sideways.</summary>
+    public event Action<int>? Stepped;
+
+    internal bool TakesSteps => Stepped != null;
+
+    internal void Step(int direction)
+    {
+        try { Stepped?.Invoke(direction); }
+        catch (Exception e) { Engine.ReportException(SceneObject, e); }
+    }
+
     /// <summary>The graphic tinted while pressed or not interactable (the object's own graphic by default).</summary>
     public Graphic? TargetGraphic
     {

@@ -22,7 +22,7 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
     private static readonly byte[] Magic = "BWRP"u8.ToArray();
     private const int HashLength = 32;
 
@@ -248,6 +248,8 @@ public static class ReplayFile
         Screen = 256,
         // What the engine derives from the pointer, so a drag costs its position and nothing more.
         PointerBeforeFollows = 512, TouchFollowsPointer = 1024,
+        // The gamepad, the actions, the focus and the typed text: written whole when any of them changed.
+        Extra = 2048,
     }
 
     // The first touch as the engine makes it from the pointer, in the given phase.
@@ -271,9 +273,10 @@ public static class ReplayFile
         if (b.Touch is Touch touch && a.Touch != b.Touch)
             parts |= touch == PointerTouch(b, touch.Phase) ? InputPart.TouchFollowsPointer : InputPart.Touch;
         if (a.ScreenWidth != b.ScreenWidth || a.ScreenHeight != b.ScreenHeight) parts |= InputPart.Screen;
+        if (a.Extra != b.Extra) parts |= InputPart.Extra;
         w.Write((ushort)parts);
-        if ((parts & InputPart.Keys) != 0) w.Write(b.Keys);
-        if ((parts & InputPart.KeysBefore) != 0) w.Write(b.KeysBefore);
+        if ((parts & InputPart.Keys) != 0) WriteKeys(w, b.Keys);
+        if ((parts & InputPart.KeysBefore) != 0) WriteKeys(w, b.KeysBefore);
         if ((parts & InputPart.Flags) != 0) w.Write((byte)InputFlags(b));
         if ((parts & InputPart.Pointer) != 0) WriteVector(w, b.PointerPosition);
         if ((parts & InputPart.PointerBefore) != 0) WriteVector(w, b.PointerPreviousPosition);
@@ -293,14 +296,56 @@ public static class ReplayFile
             w.Write(b.ScreenWidth);
             w.Write(b.ScreenHeight);
         }
+        if ((parts & InputPart.Extra) != 0) WriteExtra(w, b.Extra);
+    }
+
+    private static void WriteKeys(BinaryWriter w, UInt128 keys)
+    {
+        w.Write((ulong)keys);
+        w.Write((ulong)(keys >> 64));
+    }
+
+    private static UInt128 ReadKeys(BinaryReader r)
+    {
+        ulong low = r.ReadUInt64(), high = r.ReadUInt64();
+        return new UInt128(high, low);
+    }
+
+    private static void WriteExtra(BinaryWriter w, in InputExtra x)
+    {
+        w.Write7BitEncodedInt(x.Pad);
+        w.Write7BitEncodedInt(x.PadBefore);
+        w.Write7BitEncodedInt(x.Actions);
+        w.Write7BitEncodedInt(x.ActionsBefore);
+        w.Write7BitEncodedInt(x.Repeated);
+        WriteVector(w, x.LeftStick);
+        w.Write((sbyte)Math.Clamp(x.LaneStep, -1, 1));
+        w.Write7BitEncodedInt((int)x.FirstKeyDown);
+        w.Write((byte)x.LastDevice);
+        w.Write((byte)((x.Focus ? 1 : 0) | (x.FocusBefore ? 2 : 0) | (x.GamepadConnected ? 4 : 0) | (x.Typed != null ? 8 : 0)));
+        if (x.Typed != null) w.Write(x.Typed);
+    }
+
+    private static InputExtra ReadExtra(BinaryReader r)
+    {
+        int pad = r.Read7BitEncodedInt(), padBefore = r.Read7BitEncodedInt();
+        int actions = r.Read7BitEncodedInt(), actionsBefore = r.Read7BitEncodedInt(), repeated = r.Read7BitEncodedInt();
+        var stick = ReadVector(r);
+        int lane = r.ReadSByte();
+        var key = (Key)r.Read7BitEncodedInt();
+        var device = (InputDevice)r.ReadByte();
+        int flags = r.ReadByte();
+        string? typed = (flags & 8) != 0 ? r.ReadString() : null;
+        return new InputExtra(pad, padBefore, actions, actionsBefore, repeated, stick, lane, key, device,
+            (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, typed);
     }
 
     private static InputFrame ReadInput(BinaryReader r, in InputFrame a)
     {
         var parts = (InputPart)r.ReadUInt16();
         var b = a;
-        if ((parts & InputPart.Keys) != 0) b = b with { Keys = r.ReadUInt64() };
-        if ((parts & InputPart.KeysBefore) != 0) b = b with { KeysBefore = r.ReadUInt64() };
+        if ((parts & InputPart.Keys) != 0) b = b with { Keys = ReadKeys(r) };
+        if ((parts & InputPart.KeysBefore) != 0) b = b with { KeysBefore = ReadKeys(r) };
         int flags = (parts & InputPart.Flags) != 0 ? r.ReadByte() : InputFlags(a);
         b = b with { Pointer = (flags & 1) != 0, PointerBefore = (flags & 2) != 0, KeyDrag = (flags & 4) != 0, KeyDragBefore = (flags & 8) != 0 };
         if ((parts & InputPart.Pointer) != 0) b = b with { PointerPosition = ReadVector(r) };
@@ -319,6 +364,7 @@ public static class ReplayFile
         }
         b = b with { Touch = (flags & 16) != 0 ? touch : null };
         if ((parts & InputPart.Screen) != 0) b = b with { ScreenWidth = r.ReadInt32(), ScreenHeight = r.ReadInt32() };
+        if ((parts & InputPart.Extra) != 0) b = b with { Extra = ReadExtra(r) };
         return b;
     }
 

@@ -49,7 +49,7 @@ public partial class UIGamePlayController : Behaviour
     public int idSongNew;
     public int idSongNewUnLock;
 
-    /// <summary>The in-ride pause button (shown while the ride runs) and the veil shown while paused.</summary>
+    /// <summary>The in-ride pause button (shown while the ride runs) and the pause menu's panel.</summary>
     public SceneObject? btnPauseGame;
     public SceneObject? panelPause;
 
@@ -122,12 +122,13 @@ public partial class UIGamePlayController : Behaviour
             GamePlaying();
         }
         btnPauseGame?.SetActive(riding);
-        if (riding && Input.GetKeyDown(Key.P)) btnPauseGameClick();
+        ControlsFrame();
     }
 
     private void OnRideWon()
     {
         Stats.Finished();
+        rideWon = true;
         GameVictory();
         // Crossing the finish line completes the song, and the result panel then awards three stars, but
         // only to a ride that scored: one that took no beat keeps its progress of 0, and one star.
@@ -280,6 +281,7 @@ public partial class UIGamePlayController : Behaviour
         if (txtNameSong != null) txtNameSong.Text = current?.s_Name ?? "";
         if (txtScore != null) txtScore.Text = score.ToString(CultureInfo.InvariantCulture);
         panelReplay?.SetActive(true);
+        if (btnRePlay != null) Engine.UI.SetFocus(btnRePlay);
 
         FillOfferSlots();
         if (AdmobScripts.interactableInterstitial) Coordinator?.ShowInteristialAds();
@@ -351,25 +353,30 @@ public partial class UIGamePlayController : Behaviour
         Scenes.Load(Scenes.ActiveSceneIndex);
     }
 
-    /// <summary>Stops or restarts game time and the music; the veil says the game is paused.</summary>
+    /// <summary>Stops game time and the music and opens the pause menu; pressed again (or resume in the
+    /// menu) the ride runs on after a short countdown.</summary>
     public void btnPauseGameClick()
+    {
+        if (Time.TimeScale != 0f) PauseRide();
+        else ResumeRide();
+    }
+
+    /// <summary>Stops or restarts game time and the music.</summary>
+    private void HoldRide(bool hold)
     {
         // The ride's song plays on the ride controller's own source, which must hold with the clock or the
         // beats would no longer meet the music after a pause.
         var rideMusic = ride?.audio;
-        if (Time.TimeScale != 0f)
+        Time.TimeScale = hold ? 0f : 1f;
+        if (hold)
         {
-            Time.TimeScale = 0f;
             soundManager?.PauseMusic();
             rideMusic?.Pause();
-            panelPause?.SetActive(true);
         }
         else
         {
-            Time.TimeScale = 1f;
             soundManager?.UnPauseMusic();
             rideMusic?.UnPause();
-            panelPause?.SetActive(false);
         }
     }
 

@@ -195,7 +195,7 @@ public class ReplayFileTests
             ("RIFF...."u8.ToArray(), "it is not a Beatway replay"),
             (file[..(file.Length - 100)], "it is damaged (its checksum does not match)"),
             (flipped, "it is damaged (its checksum does not match)"),
-            (otherFormat, "it is a replay of format 9, made by another version of Beatway (this one reads format 1)"),
+            (otherFormat, "it is a replay of format 9, made by another version of Beatway (this one reads format " + ReplayFile.FormatVersion + ")"),
             (OtherBuild(file), "(build 0000000000000000), and a ride replays only in the build that recorded it"),
         };
         foreach (var (bytes, says) in cases)

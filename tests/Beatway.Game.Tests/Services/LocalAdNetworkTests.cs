@@ -285,7 +285,7 @@ public class LocalAdNetworkTests
         Assert.Equal(8, failures);
         Assert.False(AdmobScripts.interactableReward);
         Assert.Equal(0, rig.Runner.Engine.ExceptionCount);
-        rig.Runner.Press(Key.Escape);
+        AdmobScripts.instance!.QuitGame();
         Assert.Equal(1, rig.App.QuitCount);
     }
 
@@ -312,6 +312,8 @@ public class LocalAdNetworkTests
                 Application = App,
             };
             Runner = new HeadlessRunner(seed: 1, services: services, audio: device);
+            // The quit asked for between frames runs on this thread's engine.
+            Runner.Engine.MakeCurrent();
             Runner.Register(0, "Loading", e => new SceneObject(e, "Admob").AddComponent<AdmobScripts>());
             Runner.Register(2, "Game", e => new SceneObject(e, "UIGamePlay").AddComponent<UIGamePlayController>());
         }

@@ -243,7 +243,7 @@ public sealed class InputState
             if (repeated[i]) repeats |= 1 << i;
         }
         var extra = new InputExtra(pad, padWas, actions, actionsWas, repeats, LeftStick, LaneStep, FirstKeyDown, LastDevice,
-            focusNow, focusBefore, GamepadConnected, TypedText.Length == 0 ? null : TypedText);
+            focusNow, focusBefore, GamepadConnected, TypedText.Length == 0 ? null : TypedText, LaneSnap);
         return new InputFrame(now, before, pointerNow, pointerBefore, pointerPos, pointerPrevPos, ScrollWheel,
             keyDragNow, keyDragBefore, keyDragPos, touchCount > 0 ? touch : null, ScreenWidth, ScreenHeight, extra);
     }
@@ -291,6 +291,7 @@ public sealed class InputState
         focusBefore = x.FocusBefore;
         GamepadConnected = x.GamepadConnected;
         TypedText = x.Typed ?? "";
+        LaneSnap = x.LaneSnap;
     }
 
     /// <summary>The input of this frame as the game reads it (see <see cref="Capture"/>).</summary>
@@ -463,7 +464,8 @@ public readonly record struct InputFrame(
 /// <summary>The rest of a frame's input: the gamepad's buttons now and last frame and its stick, the actions
 /// held now and last frame and those repeating (bits by <see cref="PadButton"/> and <see cref="InputAction"/>),
 /// the lane step, the first key pressed, the device used last, the window's focus now and last frame, whether
-/// a pad is connected, and the text typed.</summary>
+/// a pad is connected, the text typed, and whether the keys step a lane a press.</summary>
 public readonly record struct InputExtra(
     int Pad, int PadBefore, int Actions, int ActionsBefore, int Repeated, Vector2 LeftStick, int LaneStep,
-    Key FirstKeyDown, InputDevice LastDevice, bool Focus, bool FocusBefore, bool GamepadConnected, string? Typed);
+    Key FirstKeyDown, InputDevice LastDevice, bool Focus, bool FocusBefore, bool GamepadConnected, string? Typed,
+    bool LaneSnap = false);

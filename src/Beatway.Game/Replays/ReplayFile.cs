@@ -322,7 +322,7 @@ public static class ReplayFile
         w.Write((sbyte)Math.Clamp(x.LaneStep, -1, 1));
         w.Write7BitEncodedInt((int)x.FirstKeyDown);
         w.Write((byte)x.LastDevice);
-        w.Write((byte)((x.Focus ? 1 : 0) | (x.FocusBefore ? 2 : 0) | (x.GamepadConnected ? 4 : 0) | (x.Typed != null ? 8 : 0)));
+        w.Write((byte)((x.Focus ? 1 : 0) | (x.FocusBefore ? 2 : 0) | (x.GamepadConnected ? 4 : 0) | (x.Typed != null ? 8 : 0) | (x.LaneSnap ? 16 : 0)));
         if (x.Typed != null) w.Write(x.Typed);
     }
 
@@ -337,7 +337,7 @@ public static class ReplayFile
         int flags = r.ReadByte();
         string? typed = (flags & 8) != 0 ? r.ReadString() : null;
         return new InputExtra(pad, padBefore, actions, actionsBefore, repeated, stick, lane, key, device,
-            (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, typed);
+            (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, typed, (flags & 16) != 0);
     }
 
     private static InputFrame ReadInput(BinaryReader r, in InputFrame a)

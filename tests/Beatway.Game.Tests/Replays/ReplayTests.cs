@@ -99,6 +99,51 @@ public class ReplayTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_ride_steered_with_a_gamepad_and_lane_steps_replays_frame_by_frame()
+    {
+        // The gamepad's stick and buttons, the actions they make and the keys' lane steps reach the game
+        // apart from the keys and the pointer; a replay that kept only those would ride another ride.
+        ProcessState.Reset();
+        var tape = new ServiceTape();
+        var store = new MemoryStore();
+        var runner = new HeadlessRunner(5, tape.Around(EngineServices.InMemory(store, new ScriptedAds { FillRate = 0f })),
+            tape.Around(new VirtualAudioDevice()));
+        var engine = runner.Engine;
+        engine.MakeCurrent();
+        var setup = new GameSetup { Catalogue = Catalogue };
+        GameScenes.Register(engine, setup);
+        var recorder = new RideRecorder(engine, tape, setup, 5);
+        store.SetInt("musicplay", 1);
+        engine.Scenes.Load(GameScenes.Game);
+        var input = engine.Input;
+        input.SetGamepadConnected(true);
+        var trace = new List<string>();
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            input.SetPadButton(PadButton.A, f is >= 30 and < 34); // the first tap
+            input.LaneSnap = f >= 60 * 12;
+            input.SetLeftStick(new System.Numerics.Vector2(f < 60 * 12 ? MathF.Sin(f * 0.05f) : 0f, 0f));
+            input.SetPadButton(PadButton.DpadLeft, f >= 60 * 12 && f % 90 is >= 0 and < 3);
+            input.SetPadButton(PadButton.DpadRight, f >= 60 * 12 && f % 90 is >= 45 and < 48);
+            runner.Step();
+            if (recorder.Recording) trace.Add(Where(engine));
+            recorder.AfterFrame();
+        }
+        recorder.Finish();
+        Assert.NotNull(recorder.Last);
+        Assert.True(trace.Count > 60 * 15);
+
+        var replay = new ReplayRunner(ReplayFile.Read(ReplayFile.ToBytes(recorder.Last!)), Catalogue);
+        for (int f = 0; !replay.Finished; f++)
+        {
+            replay.Step();
+            string where = Where(replay.Engine);
+            if (where != trace[f]) Assert.Fail($"frame {f}:\n ridden   {trace[f]}\n replayed {where}");
+        }
+        Assert.True(replay.DivergedAt < 0, $"frame {replay.DivergedAt}: {replay.Divergence}");
+    }
+
     // Where a ride stands after a frame, to the last bit: clocks, vehicle, score, song, random numbers.
     private static string Where(EngineCore e)
     {

@@ -58,6 +58,7 @@ public static class OwnMusicRows
         var cancel = UIKit.TextButton(loadingPanel, "btnCancel", "CANCEL", new Color(1f, 1f, 1f, 0.16f), UIKit.Centre, new Vector2(0f, -460f),
             new Vector2(340f, 110f), Palette.Text, 40f);
         cancel.AddListener(own.btnCancelClick);
+        cancel.IsBack = true; // Escape or B on the panel cancels, as the button does
         own.loadingCancel = cancel.SceneObject;
         return own;
     }

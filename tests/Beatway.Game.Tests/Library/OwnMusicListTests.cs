@@ -176,14 +176,23 @@ public class OwnMusicListTests
         Assert.Equal(ride.Beats.Beats.Length, ArrayBeat.lstBeat2.Count);
     }
 
-    [Fact]
-    public void The_loading_panel_cancels_a_ride_and_the_tracks_beats_are_looked_for_again_later()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_loading_panel_cancels_a_ride_and_the_tracks_beats_are_looked_for_again_later(bool backKey)
     {
+        // Before, Escape on the panel asked to quit the game instead of cancelling the ride.
         var s = Open(5);
         ScrollToTracks(s, 0);
         RowShowing(s, "Track 0001").SceneObject.GetComponentInChildren<Button>()!.Click();
         s.Game.Step();
-        s.List.loadingCancel!.GetComponent<Button>()!.Click();
+        if (backKey)
+        {
+            s.Game.Runner.Input.SetKey(Key.Escape, true);
+            s.Game.Step();
+            s.Game.Runner.Input.SetKey(Key.Escape, false);
+        }
+        else s.List.loadingCancel!.GetComponent<Button>()!.Click();
         s.Game.Step(200);
         Assert.Equal(["h1"], s.Preparer.Cancelled);
         Assert.Equal(("h1", false), s.Preparer.Asked[^1]);

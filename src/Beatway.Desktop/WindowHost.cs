@@ -224,7 +224,6 @@ public sealed class WindowHost : IDisposable
         long start = Stopwatch.GetTimestamp();
         scene.Dispose();
         textures.Dispose();
-        Painter.Unload();
         fonts.Dispose();
         Raylib.CloseWindow();
         var window = Stopwatch.GetElapsedTime(start);

@@ -26,13 +26,7 @@ public sealed unsafe class Painter
     private readonly Dictionary<string, CachedText> cache = new(StringComparer.Ordinal);
     private readonly FontSet fonts;
 
-    private readonly GlowTextCache glowTexts;
-
-    internal Painter(FontSet fonts)
-    {
-        this.fonts = fonts;
-        glowTexts = new GlowTextCache(this);
-    }
+    internal Painter(FontSet fonts) => this.fonts = fonts;
 
     /// <summary>Line height as a share of the font size.</summary>
     public const float LineHeight = 1.15f;
@@ -84,28 +78,13 @@ public sealed unsafe class Painter
         }
     }
 
-    /// <summary>Text with a soft halo of <paramref name="glow"/> behind it. <paramref name="clipped"/> says
-    /// a scissor rectangle is on, which the text's own picture must not be cut by.</summary>
-    public void DrawTextGlow(string text, Vector2 topLeft, float size, bool bold, RColor color, RColor glow, float wrapWidth = 0f, float align = 0f, bool clipped = false)
-    {
-        if (text.Length == 0 || size <= 0f || color.A == 0) return;
-        if (glow.A > 0)
-        {
-            var key = new GlowTextCache.Key(text, size, bold, GlowTextCache.Pack(color), GlowTextCache.Pack(glow), wrapWidth, align, topLeft);
-            if (glowTexts.TryDraw(key, clipped)) return;
-        }
-        DrawGlowAndText(text, topLeft, size, bold, color, glow, wrapWidth, align);
-    }
-
-    // How far the glow's copies stand off the text, in pixels.
-    internal static float GlowReach(float size) => MathF.Max(1f, size * 0.05f);
-
-    internal void DrawGlowAndText(string text, Vector2 topLeft, float size, bool bold, RColor color, RColor glow, float wrapWidth, float align)
+    /// <summary>Text with a soft halo of <paramref name="glow"/> behind it.</summary>
+    public void DrawTextGlow(string text, Vector2 topLeft, float size, bool bold, RColor color, RColor glow, float wrapWidth = 0f, float align = 0f)
     {
         if (glow.A > 0)
         {
             // Four offset copies make the halo: enough to read as a glow, cheap enough for big titles.
-            float r = GlowReach(size);
+            float r = MathF.Max(1f, size * 0.05f);
             var halo = new RColor(glow.R, glow.G, glow.B, (byte)(glow.A * 0.5f));
             for (int k = 0; k < 4; k++)
             {
@@ -115,12 +94,6 @@ public sealed unsafe class Painter
         }
         DrawText(text, topLeft, size, bold, color, wrapWidth, align);
     }
-
-    /// <summary>Pictures of glowing labels drawn so far.</summary>
-    internal int GlowTextRenders => glowTexts.Renders;
-
-    /// <summary>Lets go of the glowing labels' pictures (before the window closes).</summary>
-    internal void Unload() => glowTexts.Dispose();
 
     private Vector2 Measure(byte* p, float size, bool bold)
     {

@@ -268,7 +268,7 @@ internal sealed class UIRenderer
         float y = rect.Y + (rect.Height - measured.Y) * (1f - Math.Clamp(label.VerticalAlign, 0f, 1f));
         var glow = label.Glow;
         if (glow.A > 0f)
-            painter.DrawTextGlow(text, new Vector2(x, y), size, label.Bold, color, SceneRenderer.ToRaylib(glow), rect.Width, align, scissorOn);
+            painter.DrawTextGlow(text, new Vector2(x, y), size, label.Bold, color, SceneRenderer.ToRaylib(glow), rect.Width, align);
         else
             painter.DrawText(text, new Vector2(x, y), size, label.Bold, color, rect.Width, align);
     }

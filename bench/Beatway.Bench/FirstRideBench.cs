@@ -58,15 +58,35 @@ public sealed class FirstRideBench : IBenchmark
         {
             if (built && double.IsNaN(buildStepMs)) buildStepMs = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
         };
+        // Compiling on the main thread in the frame that builds the ride and the frames after it.
+        double buildJitMs = double.NaN, firstJitMs = 0;
+        int buildJitMethods = 0, firstJitMethods = 0;
         var clock = Stopwatch.StartNew();
         while (ride.Count < RideFrames && clock.Elapsed.TotalSeconds < 60)
         {
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long methods0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long t0 = Stopwatch.GetTimestamp();
             window.Frame(engine);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
+            int jitMethods = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods0);
             if (!built) loading.Add(ms);
-            else if (double.IsNaN(buildMs)) buildMs = ms;
-            else ride.Add(ms);
+            else if (double.IsNaN(buildMs))
+            {
+                buildMs = ms;
+                buildJitMs = jitMs;
+                buildJitMethods = jitMethods;
+            }
+            else
+            {
+                if (ride.Count < First)
+                {
+                    firstJitMs += jitMs;
+                    firstJitMethods += jitMethods;
+                }
+                ride.Add(ms);
+            }
         }
         if (ride.Count < RideFrames) return Measure.Json("bench", Name, "error", "the first ride did not start within a minute");
 
@@ -77,7 +97,8 @@ public sealed class FirstRideBench : IBenchmark
         var first = ride.Take(First).ToArray();
         return Measure.Json(("bench", Name),
             ("loading_frames", loading.Count), ("loading_max_ms", counter.Max()), ("loading_median_ms", Median(counter)),
-            ("build_frame_ms", buildMs), ("build_step_ms", buildStepMs), ("build_draw_ms", buildMs - buildStepMs), ("first_ride_frames_ms", string.Join(" ", first.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))),
+            ("build_frame_ms", buildMs), ("build_step_ms", buildStepMs), ("build_draw_ms", buildMs - buildStepMs),
+            ("build_jit_ms", buildJitMs), ("build_jit_methods", buildJitMethods), ("first_frames_jit_ms", firstJitMs), ("first_frames_jit_methods", firstJitMethods), ("first_ride_frames_ms", string.Join(" ", first.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))),
             ("first_ride_frame_ms", first[0]), ("ordinary_ride_frame_ms", median), ("ride_max_ms", ride.Max()),
             ("textures", window.Textures), ("ok", Math.Max(buildMs, first.Max()) <= median));
     }

@@ -7,10 +7,15 @@ namespace Beatway.Desktop;
 /// <summary>
 /// Compiles the game's code on a worker thread while the loading counter runs, so the first ride does
 /// not stop to compile the scene's building and drawing on the main thread (some 50 ms on the first
-/// ride otherwise). Only compiles: nothing of the game runs here.
+/// ride otherwise). Only compiles: nothing of the game runs here, not even a class's static set-up (its
+/// code is compiled, not run). Generic code is compiled in the one shared form every class type uses
+/// (a behaviour's <c>GetComponent&lt;T&gt;</c>, a singleton's set-up); forms over value types are
+/// compiled on first use.
 /// </summary>
 internal static class CodeWarmup
 {
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
     public static void Start(params Assembly[] assemblies) => Task.Run(() => CompileAll(assemblies));
 
     // Whatever a trimmed release left out is simply not there to compile (and such a release comes
@@ -23,19 +28,63 @@ internal static class CodeWarmup
         foreach (var assembly in assemblies)
         foreach (var type in assembly.GetTypes())
         {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            var shared = type.ContainsGenericParameters ? SharedForm(type) : type;
+            if (shared == null) continue;
+            foreach (var method in shared.GetMethods(Declared))
                 Prepare(method);
-            foreach (var ctor in type.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            foreach (var ctor in shared.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
                 Prepare(ctor);
+            if (shared.TypeInitializer is { } init) Prepare(init);
         }
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A method body the build changed is compiled as it stands.")]
     private static void Prepare(MethodBase method)
     {
-        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) return;
-        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException) { }
+        if (method.IsAbstract || method.GetMethodBody() == null) return;
+        try
+        {
+            if (!method.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            else if (method is MethodInfo { IsGenericMethodDefinition: true } generic && !method.DeclaringType!.ContainsGenericParameters
+                && SharedArguments(generic.GetGenericArguments()) is { } arguments)
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or System.Security.VerificationException)
+        {
+            // A method the runtime will not compile ahead is compiled on first use, as without the warm-up.
+        }
+    }
+
+    // The type over class types only (each parameter its class constraint, else object), whose compiled
+    // code every class type shares; null when a parameter may be a value type.
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Only forms over kept class types are made.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The game is not compiled ahead of time whole.")]
+    private static Type? SharedForm(Type type)
+    {
+        if (!type.IsGenericTypeDefinition) return null;
+        var handles = SharedArguments(type.GetGenericArguments());
+        if (handles == null) return null;
+        try { return type.MakeGenericType(Array.ConvertAll(handles, Type.GetTypeFromHandle)!); }
+        catch (ArgumentException) { return null; }
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "A missing constructor only skips the form.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A missing constructor only skips the form.")]
+    private static RuntimeTypeHandle[]? SharedArguments(Type[] parameters)
+    {
+        var handles = new RuntimeTypeHandle[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            var attributes = p.GenericParameterAttributes;
+            if ((attributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0) return null;
+            var baseType = p.GetGenericParameterConstraints().FirstOrDefault(c => c.IsClass && !c.ContainsGenericParameters);
+            // Only a parameter known to be a class type shares code.
+            if (baseType == null && (attributes & GenericParameterAttributes.ReferenceTypeConstraint) == 0) return null;
+            var argument = baseType ?? typeof(object);
+            if ((attributes & GenericParameterAttributes.DefaultConstructorConstraint) != 0 && (argument.IsAbstract || argument.GetConstructor(Type.EmptyTypes) == null)) return null;
+            handles[i] = argument.TypeHandle;
+        }
+        return handles;
     }
 }

@@ -128,6 +128,7 @@ public static class Program
         }
         using (window)
         {
+            window.Follow(platform.SettingsService);
             var ads = CreateAds(platform, window.Audio, window.Overlays);
             var engine = new EngineCore(platform.CreateServices(ads), seed, window.Audio);
             if (!RegisterScenes(engine, options)) return 2;

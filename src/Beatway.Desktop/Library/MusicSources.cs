@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Beatway.Engine;
 using Beatway.Game;
 
 namespace Beatway.Desktop;
@@ -21,6 +22,7 @@ public sealed class MusicSources : IDisposable
     private readonly string settingsPath;
     private readonly List<string> savedFolders;
     private Task settingsWrite = Task.CompletedTask;
+    private ISettingsService? settingsService;
 
     /// <param name="settingsPath">settings.json, where dropped folders are added.</param>
     /// <param name="savedFolders">music.folders as the settings file holds it.</param>
@@ -46,9 +48,26 @@ public sealed class MusicSources : IDisposable
     {
         var log = platform.Log;
         var sources = new MusicSources(platform.Folder.Settings, platform.Settings.MusicFolders, log.Write);
+        sources.Follow(platform.SettingsService);
         foreach (var folder in options.Music) sources.AddFolder(folder);
         if (options.SongFile != null) sources.AddFile(options.SongFile);
         return sources;
+    }
+
+    /// <summary>Keeps music.folders through <paramref name="settings"/> from now on: a dropped folder is
+    /// written there, and a folder the settings screen adds is scanned at once.</summary>
+    public void Follow(ISettingsService settings)
+    {
+        settingsService = settings;
+        settings.Changed += name =>
+        {
+            if (name != SettingNames.MusicFolders) return;
+            var now = settings.GetList(name);
+            foreach (var folder in now)
+                if (!savedFolders.Contains(folder)) AddFolder(folder);
+            savedFolders.Clear();
+            savedFolders.AddRange(now);
+        };
     }
 
     /// <summary>A folder whose music is in use this run (not written to the settings).</summary>
@@ -92,6 +111,11 @@ public sealed class MusicSources : IDisposable
     // settings.json is written off the frame thread, one write after the other, each with the whole list.
     private void SaveFolders()
     {
+        if (settingsService != null)
+        {
+            settingsService.SetList(SettingNames.MusicFolders, [.. savedFolders]);
+            return;
+        }
         var folders = new JsonArray([.. savedFolders.Select(f => (JsonNode?)JsonValue.Create(f))]);
         var changes = new Dictionary<string, JsonNode?> { [DesktopSettings.MusicFoldersSetting] = folders };
         string path = settingsPath;

@@ -24,10 +24,14 @@ public sealed class DesktopPlatform : IDisposable
         ClipCache.RemoveStaleTemporaries();
         Browser = new SystemBrowser(log);
         Store = SqliteStore.Open(folder.Progress, log);
+        SettingsService = new DesktopSettingsService(settings, folder.Settings, log.Write);
     }
 
     public DataFolder Folder { get; }
     public DesktopSettings Settings { get; }
+
+    /// <summary>The settings as the game changes them; <see cref="Settings"/> is the same object.</summary>
+    public DesktopSettingsService SettingsService { get; }
     public HostLog Log { get; }
     public SqliteStore Store { get; }
     public JsonLinesAnalytics Analytics { get; }
@@ -66,10 +70,12 @@ public sealed class DesktopPlatform : IDisposable
         Application = Application,
         ClipCache = ClipCache,
         Settings = Settings.ToDictionary(),
+        SettingsService = SettingsService,
     };
 
     public void Dispose()
     {
+        SettingsService.Dispose();
         Store.Dispose();
         Analytics.Dispose();
         Log.Write(LogLevel.Info, "Beatway closed");

@@ -76,11 +76,23 @@ public sealed class EngineServices
     /// <summary>Where rendered audio is kept between runs.</summary>
     public IClipCache ClipCache { get; init; } = new MemoryClipCache();
 
-    /// <summary>Settings the game reads by name (ad ids, the privacy-policy address); empty by default.</summary>
+    /// <summary>Settings the game reads by name (ad ids, the privacy-policy address) as they stood at start;
+    /// empty by default. <see cref="SettingsService"/> holds them as they stand now.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
+    private ISettingsService? settingsService;
+
+    /// <summary>The settings as they stand now, which the settings screen changes; by default held in
+    /// memory, starting from <see cref="Settings"/>.</summary>
+    public ISettingsService SettingsService
+    {
+        get => settingsService ??= new MemorySettings(Settings);
+        init => settingsService = value;
+    }
+
+    /// <summary>A setting's text as it stands now, or <paramref name="fallback"/> when it is missing or empty.</summary>
     public string Setting(string name, string fallback) =>
-        Settings.TryGetValue(name, out var v) && !string.IsNullOrEmpty(v) ? v : fallback;
+        SettingsService.Get(name) is { Length: > 0 } v ? v : fallback;
 
     public static EngineServices InMemory(IKeyValueStore? store = null, IAdsSdk? ads = null, ILog? log = null) => new()
     {

@@ -161,7 +161,8 @@ public static class GameScene
     }
 
     // The lane dashes and kerbs of the whole road brighten towards white on each beat of the song,
-    // driven by one clip that leaves them alone while the flash stands still.
+    // driven by one clip that leaves them alone while the flash stands still; they stay at rest while
+    // the player asks for less flashing.
     private static void FlashOnTheBeat(SceneObject root, MeshRenderer[] lines, BeatPulse pulse)
     {
         var rest = new Color[lines.Length];
@@ -169,7 +170,7 @@ public static class GameScene
         float shown = 0f;
         root.AddComponent<AnimationController>().AddState("Flash", 1f, (_, _) =>
         {
-            float k = 0.55f * pulse.Now;
+            float k = RideComfort.ReduceFlashing(root.Engine) ? 0f : 0.55f * pulse.Now;
             if (MathF.Abs(k - shown) < 0.004f) return;
             shown = k;
             for (int i = 0; i < lines.Length; i++) lines[i].Color = Color.Lerp(rest[i], Color.White, k);
@@ -193,6 +194,7 @@ public static class GameScene
             float near = MathX.Clamp01(1f - (o.Transform.Position.Z - 5f) / 90f);
             gem.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now + 0.2f * near * near);
         }, loop: true);
+        beat.AddComponent<ColourBlindLook>();
         return beat;
     });
 
@@ -318,13 +320,15 @@ public static class GameScene
         pbox.Size = new Vector3(6f, 3f, 10f);
         var plook = new SceneObject(e, "body", police);
         Models.PoliceCar(plook);
-        // The light bar strobes: two quick red flashes, then two blue, twice a second.
+        // The light bar strobes: two quick red flashes, then two blue, twice a second; with less flashing
+        // asked for, both halves burn steadily.
         var sirenRed = plook.Transform.Find(ObjectNames.SirenRed)!.SceneObject;
         var sirenBlue = plook.Transform.Find(ObjectNames.SirenBlue)!.SceneObject;
         police.AddComponent<AnimationController>().AddState(AnimStates.RunLowercase, 0.5f, (_, t) =>
         {
-            bool red = t < 0.08f || (t >= 0.12f && t < 0.2f);
-            bool blue = (t >= 0.25f && t < 0.33f) || (t >= 0.37f && t < 0.45f);
+            bool steady = RideComfort.ReduceFlashing(police.Engine);
+            bool red = steady || t < 0.08f || (t >= 0.12f && t < 0.2f);
+            bool blue = steady || (t >= 0.25f && t < 0.33f) || (t >= 0.37f && t < 0.45f);
             sirenRed.SetActive(red);
             sirenBlue.SetActive(blue);
         }, loop: true);
@@ -352,6 +356,7 @@ public static class GameScene
         bbox.Size = new Vector3(9f, 6f, 6f);
         var tlook = new SceneObject(e, "body", truck);
         Models.Truck(tlook);
+        truck.AddComponent<ColourBlindLook>();
         truck.AddComponent<Truck>();
         truck.Transform.Position = new Vector3(6f, 0, 900f);
         gc.ObjTruck = truck;
@@ -369,6 +374,7 @@ public static class GameScene
         var part = new SceneObject(e, "fence", fence);
         var fenceLook = new SceneObject(e, "look", part);
         Models.Fence(fenceLook);
+        fence.AddComponent<ColourBlindLook>();
         var fanim = part.AddComponent<AnimationController>();
         fanim.AddState(AnimStates.IdleLowercase, 1f, null);
         var rising = fenceLook.Transform;

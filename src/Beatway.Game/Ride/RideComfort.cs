@@ -1,0 +1,57 @@
+namespace Beatway.Game;
+
+/// <summary>The player's comfort settings as the ride reads them, each frame it needs them, so a change
+/// made from the pause menu shows at once.</summary>
+public static class RideComfort
+{
+    /// <summary>No beat flashes on the road and a steady police light bar.</summary>
+    public static bool ReduceFlashing(EngineCore e) => e.Services.SettingsService.GetBool(SettingNames.ReduceFlashing, false);
+
+    public static bool ScreenShake(EngineCore e) => e.Services.SettingsService.GetBool(SettingNames.ScreenShake, true);
+
+    public static bool ColourBlindPalette(EngineCore e) => e.Services.SettingsService.GetBool(SettingNames.ColourBlindPalette, false);
+}
+
+/// <summary>
+/// Repaints a pickup or a hazard in the colour-blind-safe palette while the setting is on: the parts in
+/// one of the game's pickup or hazard colours (<see cref="Palette.SafeFor"/>) take its safe colour, with
+/// their own alpha; every other part keeps its colour. Pickups then glow sky blue and hazards vermilion
+/// and yellow, a pair that stays apart for red-green and blue-yellow colour blindness alike.
+/// </summary>
+public sealed class ColourBlindLook : Behaviour
+{
+    private readonly List<MeshRenderer> parts = new();
+    private Color[] normal = [];
+    private Color[] safe = [];
+    private bool shownSafe;
+
+    protected override void OnCreate()
+    {
+        SceneObject.GetComponentsInChildren(parts, includeInactive: true);
+        normal = new Color[parts.Count];
+        safe = new Color[parts.Count];
+        for (int i = 0; i < parts.Count; i++)
+        {
+            normal[i] = parts[i].Color;
+            safe[i] = Palette.SafeFor(normal[i]);
+        }
+        Services.SettingsService.Changed += OnSetting;
+        Paint(RideComfort.ColourBlindPalette(Engine));
+    }
+
+    protected override void OnDestroyed() => Services.SettingsService.Changed -= OnSetting;
+
+    private void OnSetting(string name)
+    {
+        if (name == SettingNames.ColourBlindPalette && !IsDestroyed) Paint(RideComfort.ColourBlindPalette(Engine));
+    }
+
+    private void Paint(bool colourBlind)
+    {
+        if (colourBlind == shownSafe) return;
+        shownSafe = colourBlind;
+        var colours = colourBlind ? safe : normal;
+        for (int i = 0; i < parts.Count; i++)
+            if (!parts[i].IsDestroyed) parts[i].Color = colours[i];
+    }
+}

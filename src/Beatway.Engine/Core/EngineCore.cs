@@ -38,6 +38,7 @@ public sealed class EngineCore
         Random = new RandomSource(seed);
         Time = new EngineTime();
         Input = new InputState();
+        InputSettings.Apply(Input, Services.Settings);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
@@ -89,7 +90,7 @@ public sealed class EngineCore
         current = this;
         try
         {
-            Input.Commit();
+            Input.Commit(unscaledDt);
             Time.BeginFrame(unscaledDt);
             ApplySceneLoad();
             Audio.Update(Time.UnscaledDeltaTime);

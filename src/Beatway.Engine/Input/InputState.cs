@@ -8,25 +8,43 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// the movement since the previous frame (positive x to the right).</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
-public enum Key
-{
-    None, Escape, Space, Enter, Left, Right, Up, Down, A, D, W, S, P, PageUp, PageDown, Home, End, Tab, F1,
-}
-
 /// <summary>
 /// The input of one frame. A host (the window, or a test script) feeds the raw state of the pointer, keys,
-/// wheel and screen before each frame; the engine derives the first touch's phase and movement, and the
-/// presses and releases of this frame, when the frame begins.
-/// A held mouse button or finger is the first touch. Left/Right (or A/D) held without a pointer act as a
-/// steady sideways drag of <see cref="KeyDragPixelsPerFrame"/>, so keyboard players can steer.
+/// gamepad, wheel, window focus and screen before each frame; the engine derives the first touch's phase
+/// and movement, the actions (<see cref="InputAction"/>) and the presses and releases of this frame, when
+/// the frame begins.
+/// <para>A held mouse button or finger is the first touch. Without one, the steering keys (as bound in
+/// <see cref="Bindings"/>), the d-pad and the gamepad's left stick act as a steady sideways drag of up to
+/// <see cref="KeyDragPixelsPerFrame"/>, so keyboard and gamepad players steer as a finger would; in
+/// <see cref="LaneSnap"/> mode the keys and the d-pad make no drag and each press is a lane step instead
+/// (<see cref="LaneStep"/>).</para>
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.F1 + 1;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Max(k => (int)k) + 1;
+    private static readonly int PadCount = Enum.GetValues<PadButton>().Max(b => (int)b) + 1;
+    private static readonly int ActionCount = Enum.GetValues<InputAction>().Max(a => (int)a) + 1;
+
+    /// <summary>Stick deflection, after the dead zone, at which the stick navigates menus like the d-pad.</summary>
+    public const float StickNavigateThreshold = 0.5f;
+
+    // Real seconds a held direction waits before it repeats, then between repeats.
+    private const float RepeatDelay = 0.4f;
+    private const float RepeatInterval = 0.12f;
 
     private readonly bool[] keysRaw = new bool[KeyCount];
     private readonly bool[] keysNow = new bool[KeyCount];
     private readonly bool[] keysBefore = new bool[KeyCount];
+    private readonly bool[] padRaw = new bool[PadCount];
+    private readonly bool[] padNow = new bool[PadCount];
+    private readonly bool[] padBefore = new bool[PadCount];
+    private readonly bool[] actionNow = new bool[ActionCount];
+    private readonly bool[] actionBefore = new bool[ActionCount];
+    private readonly float[] heldFor = new float[ActionCount];
+    private readonly bool[] repeated = new bool[ActionCount];
+    private bool padConnectedRaw;
+    private Vector2 stickRaw;
+    private bool focusRaw, focusNow, focusBefore;
     private bool pointerRaw, pointerNow, pointerBefore;
     private Vector2 pointerRawPos, pointerPos, pointerPrevPos;
     private float wheelRaw;
@@ -34,12 +52,27 @@ public sealed class InputState
     private Vector2 keyDragPos;
     private Touch touch;
     private int touchCount;
+    private float deadZone = 0.2f;
 
-    /// <summary>Sideways drag, in screen pixels per frame, that a held Left/Right key stands for.</summary>
+    /// <summary>Sideways drag, in screen pixels per frame, that a held steering key (or a stick pushed all
+    /// the way) stands for.</summary>
     public float KeyDragPixelsPerFrame { get; set; } = 6f;
 
     public int ScreenWidth { get; private set; } = 1080;
     public int ScreenHeight { get; private set; } = 1920;
+
+    /// <summary>The keys of the rebindable actions.</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>Steering keys and the d-pad move the vehicle one beat lane per press instead of dragging.</summary>
+    public bool LaneSnap { get; set; }
+
+    /// <summary>Share of the stick's travel from the centre, 0 to 0.9, that counts as centred.</summary>
+    public float StickDeadZone
+    {
+        get => deadZone;
+        set => deadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.9f) : 0.2f;
+    }
 
     // ---- feeding (host side) ---------------------------------------------------------------------------
 
@@ -58,8 +91,32 @@ public sealed class InputState
 
     public void SetKey(Key key, bool held)
     {
-        if (key != Key.None) keysRaw[(int)key] = held;
+        if (key != Key.None && (int)key >= 0 && (int)key < KeyCount) keysRaw[(int)key] = held;
     }
+
+    /// <summary>Whether a gamepad is plugged in; unplugging one releases its buttons and centres its stick.</summary>
+    public void SetGamepadConnected(bool connected)
+    {
+        padConnectedRaw = connected;
+        if (connected) return;
+        Array.Clear(padRaw);
+        stickRaw = Vector2.Zero;
+    }
+
+    public void SetPadButton(PadButton button, bool held)
+    {
+        if ((int)button >= 0 && (int)button < PadCount) padRaw[(int)button] = held && padConnectedRaw;
+    }
+
+    /// <summary>The left stick, each axis from -1 to 1, x to the right and y down (as the pad reports it).</summary>
+    public void SetLeftStick(Vector2 stick)
+    {
+        if (!padConnectedRaw || !float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) stick = Vector2.Zero;
+        stickRaw = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+    }
+
+    /// <summary>Whether the window has the keyboard focus and is not minimised.</summary>
+    public void SetWindowFocused(bool focused) => focusRaw = focused;
 
     /// <summary>Wheel movement since the last frame, in notches (positive scrolls up).</summary>
     public void AddWheel(float notches)
@@ -67,10 +124,13 @@ public sealed class InputState
         if (float.IsFinite(notches)) wheelRaw += notches;
     }
 
+    /// <summary>Lets go of every key, button and the pointer, and centres the stick.</summary>
     public void ReleaseAll()
     {
         pointerRaw = false;
         Array.Clear(keysRaw);
+        Array.Clear(padRaw);
+        stickRaw = Vector2.Zero;
     }
 
     // ---- reading (game side) --------------------------------------------------------------------------
@@ -96,16 +156,57 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysBefore[(int)key];
     public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysBefore[(int)key];
 
-    internal void Commit()
+    public bool GamepadConnected { get; private set; }
+
+    public bool GetPadButton(PadButton button) => padNow[(int)button];
+    public bool GetPadButtonDown(PadButton button) => padNow[(int)button] && !padBefore[(int)button];
+
+    /// <summary>The left stick with the dead zone taken out: 0 inside it, then rising to 1 at full travel.</summary>
+    public Vector2 LeftStick { get; private set; }
+
+    /// <summary>Held this frame, from any device.</summary>
+    public bool GetAction(InputAction action) => actionNow[(int)action];
+
+    /// <summary>Pressed this frame.</summary>
+    public bool GetActionDown(InputAction action) => actionNow[(int)action] && !actionBefore[(int)action];
+
+    /// <summary>Pressed this frame, or held long enough to repeat (menus step through their items so).</summary>
+    public bool GetActionRepeated(InputAction action) => GetActionDown(action) || repeated[(int)action];
+
+    /// <summary>In <see cref="LaneSnap"/> mode, the lanes asked for this frame: -1 one to the left, 1 one
+    /// to the right, 0 none. Always 0 outside lane-snap mode.</summary>
+    public int LaneStep { get; private set; }
+
+    /// <summary>The device the player used last.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>The window has the focus (and is not minimised).</summary>
+    public bool HasWindowFocus => focusNow;
+
+    /// <summary>The window lost the focus, or was minimised, this frame.</summary>
+    public bool WindowFocusLost => focusBefore && !focusNow;
+
+    internal void Commit(float unscaledDt = 0f)
     {
         Array.Copy(keysNow, keysBefore, KeyCount);
         Array.Copy(keysRaw, keysNow, KeyCount);
+        Array.Copy(padNow, padBefore, PadCount);
+        Array.Copy(padRaw, padNow, PadCount);
+        GamepadConnected = padConnectedRaw;
+        LeftStick = OutsideDeadZone(stickRaw);
+        focusBefore = focusNow;
+        focusNow = focusRaw;
         pointerBefore = pointerNow;
         pointerNow = pointerRaw;
         pointerPrevPos = pointerPos;
         pointerPos = pointerRawPos;
         ScrollWheel = wheelRaw;
         wheelRaw = 0f;
+
+        CommitActions(float.IsFinite(unscaledDt) ? Math.Max(0f, unscaledDt) : 0f);
+        NoteDevice();
+        LaneStep = !LaneSnap ? 0
+            : (GetActionDown(InputAction.SteerRight) ? 1 : 0) - (GetActionDown(InputAction.SteerLeft) ? 1 : 0);
 
         if (pointerNow || pointerBefore)
         {
@@ -121,10 +222,10 @@ public sealed class InputState
             return;
         }
 
-        // Keyboard steering: a virtual finger that slides while Left/Right is held.
-        int dir = (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0);
+        // Keys, d-pad and stick steering: a virtual finger that slides while they are held.
+        float dir = Math.Clamp(SteerDirection(), -1f, 1f);
         keyDragBefore = keyDragNow;
-        keyDragNow = dir != 0;
+        keyDragNow = dir != 0f;
         if (keyDragNow || keyDragBefore)
         {
             if (!keyDragBefore) keyDragPos = new Vector2(ScreenWidth / 2f, ScreenHeight / 2f);
@@ -136,5 +237,92 @@ public sealed class InputState
             return;
         }
         touchCount = 0;
+    }
+
+    private float SteerDirection()
+    {
+        float dir = LeftStick.X;
+        if (LaneSnap) return dir;
+        if (GetAction(InputAction.SteerRight)) dir += 1f;
+        if (GetAction(InputAction.SteerLeft)) dir -= 1f;
+        return dir;
+    }
+
+    private Vector2 OutsideDeadZone(Vector2 stick)
+    {
+        float length = stick.Length();
+        if (length <= deadZone || length == 0f) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (length - deadZone) / (1f - deadZone));
+        return stick / length * scaled;
+    }
+
+    private void CommitActions(float dt)
+    {
+        Array.Copy(actionNow, actionBefore, ActionCount);
+        var stick = LeftStick;
+        Set(InputAction.SteerLeft, Bound(InputAction.SteerLeft) || padNow[(int)PadButton.DpadLeft]);
+        Set(InputAction.SteerRight, Bound(InputAction.SteerRight) || padNow[(int)PadButton.DpadRight]);
+        Set(InputAction.Pause, Bound(InputAction.Pause) || padNow[(int)PadButton.Start]);
+        Set(InputAction.Restart, Bound(InputAction.Restart) || padNow[(int)PadButton.Y]);
+        Set(InputAction.Back, Bound(InputAction.Back) || padNow[(int)PadButton.B]);
+        Set(InputAction.Confirm, keysNow[(int)Key.Enter] || keysNow[(int)Key.Space] || padNow[(int)PadButton.A]);
+        Set(InputAction.NavigateUp, keysNow[(int)Key.Up] || padNow[(int)PadButton.DpadUp] || stick.Y <= -StickNavigateThreshold);
+        Set(InputAction.NavigateDown, keysNow[(int)Key.Down] || padNow[(int)PadButton.DpadDown] || stick.Y >= StickNavigateThreshold);
+        Set(InputAction.NavigateLeft, keysNow[(int)Key.Left] || padNow[(int)PadButton.DpadLeft] || stick.X <= -StickNavigateThreshold);
+        Set(InputAction.NavigateRight, keysNow[(int)Key.Right] || padNow[(int)PadButton.DpadRight] || stick.X >= StickNavigateThreshold);
+
+        for (int i = 0; i < ActionCount; i++)
+        {
+            repeated[i] = false;
+            if (!actionNow[i])
+            {
+                heldFor[i] = 0f;
+                continue;
+            }
+            if (!actionBefore[i]) continue;
+            float before = heldFor[i];
+            heldFor[i] += dt;
+            // A repeat each time the held time passes the delay and then each interval after it.
+            if (heldFor[i] >= RepeatDelay)
+                repeated[i] = before < RepeatDelay || (int)((heldFor[i] - RepeatDelay) / RepeatInterval) > (int)((before - RepeatDelay) / RepeatInterval);
+        }
+    }
+
+    private void Set(InputAction action, bool held) => actionNow[(int)action] = held;
+
+    private bool Bound(InputAction action)
+    {
+        var keys = Bindings[action];
+        for (int i = 0; i < keys.Count; i++)
+            if (keysNow[(int)keys[i]]) return true;
+        return false;
+    }
+
+    private void NoteDevice()
+    {
+        if (pointerNow != pointerBefore || (pointerNow && pointerPos != pointerPrevPos) || ScrollWheel != 0f)
+        {
+            LastDevice = InputDevice.Pointer;
+            return;
+        }
+        for (int i = 0; i < PadCount; i++)
+            if (padNow[i] && !padBefore[i])
+            {
+                LastDevice = InputDevice.Gamepad;
+                return;
+            }
+        if (LeftStick != Vector2.Zero)
+        {
+            LastDevice = InputDevice.Gamepad;
+            return;
+        }
+        for (int i = 1; i < KeyCount; i++)
+            if (keysNow[i] && !keysBefore[i])
+            {
+                LastDevice = InputDevice.Keyboard;
+                return;
+            }
+        // A mouse moved without a press counts too, but not by a pixel of jitter.
+        if (Vector2.DistanceSquared(pointerPos, pointerPrevPos) > 16f) LastDevice = InputDevice.Pointer;
     }
 }

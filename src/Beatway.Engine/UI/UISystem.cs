@@ -374,6 +374,7 @@ public sealed class UISystem
             sv?.ScrollBy(-input.ScrollWheel * sv.WheelStep);
         }
         ScrollWithKeys(input);
+        Navigate(input);
     }
 
     private void BeginPress(Vector2 position)
@@ -445,7 +446,10 @@ public sealed class UISystem
         if (target != null && !target.IsDestroyed) SendPointer(target, pointerUp);
         if (button == null) return;
         button.IsPressed = false;
-        if (!cancelled && !button.IsDestroyed && over == button.SceneObject) button.Click();
+        if (cancelled || button.IsDestroyed || over != button.SceneObject) return;
+        // The keys carry on from the button the pointer pressed last.
+        if (button.Navigable) Remember(button);
+        button.Click();
     }
 
     /// <summary>Calls a pointer handler on every enabled behaviour of an active object.</summary>
@@ -489,8 +493,200 @@ public sealed class UISystem
         return null;
     }
 
+    // ---- focus: menus driven by keys and the gamepad ----------------------------------------------------
+
+    private readonly List<Button> candidates = new();
+    private readonly Dictionary<Canvas, Button> lastFocus = new();
+    private Button? focused;
+    private InputDevice previousDevice = InputDevice.Pointer;
+
+    /// <summary>The button that Enter (or A) presses: one of the buttons of the topmost layer that takes
+    /// presses, or null when that layer has none to offer (a ride, a loading panel).</summary>
+    public Button? Focused => focused != null && !focused.IsDestroyed ? focused : null;
+
+    /// <summary>Whether the focus is drawn: while the player uses keys or a gamepad.</summary>
+    public bool FocusVisible => Focused != null && engine.Input.LastDevice != InputDevice.Pointer;
+
+    /// <summary>The back key was taken this frame by a layer's back button (<see cref="Button.IsBack"/>).</summary>
+    public bool BackTaken { get; private set; }
+
+    /// <summary>Enter or A pressed the focused button this frame.</summary>
+    public bool ConfirmTaken { get; private set; }
+
+    /// <summary>Puts the focus on a button (it takes it when its layer is the one with the focus), and makes
+    /// it the one its layer comes back to.</summary>
+    public void SetFocus(Button button)
+    {
+        Remember(button);
+        if (IsCandidate(button)) focused = button;
+    }
+
+    private void Remember(Button button)
+    {
+        var canvas = CanvasOf(button.SceneObject);
+        if (canvas != null) lastFocus[canvas] = button;
+    }
+
+    private void Navigate(InputState input)
+    {
+        BackTaken = false;
+        ConfirmTaken = false;
+        bool wasPointer = previousDevice == InputDevice.Pointer;
+        previousDevice = input.LastDevice;
+
+        var scope = FocusScope();
+        FillCandidates(scope);
+        if (scope == null || candidates.Count == 0)
+        {
+            focused = null;
+            return;
+        }
+        if (focused == null || !candidates.Contains(focused))
+        {
+            focused = lastFocus.TryGetValue(scope, out var back) && candidates.Contains(back) ? back : FirstDefault();
+        }
+
+        Vector2 dir = input.GetActionRepeated(InputAction.NavigateUp) ? new Vector2(0f, 1f)
+            : input.GetActionRepeated(InputAction.NavigateDown) ? new Vector2(0f, -1f)
+            : input.GetActionRepeated(InputAction.NavigateLeft) ? new Vector2(-1f, 0f)
+            : input.GetActionRepeated(InputAction.NavigateRight) ? new Vector2(1f, 0f)
+            : Vector2.Zero;
+        // The first press after the mouse only shows where the focus is.
+        if (dir != Vector2.Zero && !wasPointer) MoveFocus(dir);
+        else if (input.GetKeyDown(Key.Tab) && !wasPointer) FocusAt(candidates.IndexOf(focused) + 1);
+        if (focused != null) lastFocus[scope] = focused;
+
+        if (input.GetActionDown(InputAction.Back))
+        {
+            var backButton = candidates.Find(static b => b.IsBack) ?? BackButtonOf(scope);
+            if (backButton != null)
+            {
+                BackTaken = true;
+                backButton.Click();
+                return;
+            }
+        }
+        if (input.GetActionDown(InputAction.Confirm) && focused != null)
+        {
+            ConfirmTaken = true;
+            focused.Click();
+        }
+    }
+
+    /// <summary>The topmost shown canvas with something that takes presses: what lies under it is covered.</summary>
+    private Canvas? FocusScope()
+    {
+        var order = SortedCanvases;
+        for (int c = order.Count - 1; c >= 0; c--)
+        {
+            var canvas = order[c];
+            if (!canvas.Visible) continue;
+            Walk(canvas, hitScratch);
+            bool blocks = false;
+            for (int i = 0; i < hitScratch.Count && !blocks; i++) blocks = HasRaycastTarget(hitScratch[i]);
+            hitScratch.Clear();
+            if (blocks) return canvas;
+        }
+        return null;
+    }
+
+    private void FillCandidates(Canvas? scope)
+    {
+        candidates.Clear();
+        if (scope == null) return;
+        Walk(scope, hitScratch);
+        for (int i = 0; i < hitScratch.Count; i++)
+        {
+            var b = hitScratch[i].GetComponent<Button>();
+            if (b != null && IsUsable(b) && b.Navigable) candidates.Add(b);
+        }
+        hitScratch.Clear();
+    }
+
+    private static bool IsUsable(Button b) => b.Interactable && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy;
+
+    private bool IsCandidate(Button b)
+    {
+        if (!IsUsable(b) || !b.Navigable) return false;
+        var scope = FocusScope();
+        return scope != null && CanvasOf(b.SceneObject) == scope;
+    }
+
+    // A back button need not be reachable by the arrows (a full-screen veil, say).
+    private Button? BackButtonOf(Canvas scope)
+    {
+        Walk(scope, hitScratch);
+        Button? found = null;
+        for (int i = 0; i < hitScratch.Count && found == null; i++)
+        {
+            var b = hitScratch[i].GetComponent<Button>();
+            if (b != null && b.IsBack && IsUsable(b)) found = b;
+        }
+        hitScratch.Clear();
+        return found;
+    }
+
+    private Button FirstDefault() => candidates[0];
+
+    private void FocusAt(int index)
+    {
+        if (candidates.Count == 0) return;
+        focused = candidates[((index % candidates.Count) + candidates.Count) % candidates.Count];
+        ScrollFocusIntoView();
+    }
+
+    /// <summary>Moves to the nearest button whose centre lies that way, preferring ones in line with the
+    /// focus (a step across counts double); stays put when there is none.</summary>
+    private void MoveFocus(Vector2 dir)
+    {
+        if (focused == null) return;
+        var from = GetCanvasRect(focused.SceneObject).Center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var b = candidates[i];
+            if (b == focused) continue;
+            var d = GetCanvasRect(b.SceneObject).Center - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        if (best == null) return;
+        focused = best;
+        ScrollFocusIntoView();
+    }
+
+    /// <summary>Scrolls the view that holds the focus so that its row (the content's child it lies in) is
+    /// wholly shown.</summary>
+    private void ScrollFocusIntoView()
+    {
+        if (focused == null) return;
+        for (var o = focused.SceneObject; o.Parent != null; o = o.Parent)
+        {
+            var scroll = o.Parent.GetComponent<LayoutRect>()?.ScrolledBy;
+            if (scroll == null || scroll.IsDestroyed) continue;
+            var viewport = Resolve(scroll.SceneObject).Drawn;
+            var row = Resolve(o).Drawn;
+            if (row.YMax > viewport.YMax) scroll.ScrollBy(-(row.YMax - viewport.YMax));
+            else if (row.Y < viewport.Y) scroll.ScrollBy(viewport.Y - row.Y);
+            return;
+        }
+    }
+
     internal void Compact()
     {
+        bool stale = false;
+        foreach (var canvas in lastFocus.Keys) stale |= canvas.IsDestroyed;
+        if (stale)
+            foreach (var canvas in lastFocus.Keys.Where(static c => c.IsDestroyed).ToList()) lastFocus.Remove(canvas);
+        if (focused != null && focused.IsDestroyed) focused = null;
         canvases.RemoveAll(static c => c.IsDestroyed);
         scrollViews.RemoveAll(static s => s.IsDestroyed);
         if (pressScroll != null && pressScroll.IsDestroyed) pressScroll = null;

@@ -157,6 +157,14 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether keys and the gamepad can move the focus onto it (buttons that only repeat another
+    /// one, or that act in a ride, are left out).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Pressed by the back key (Escape or B) while its layer has the focus: the "no", "close" or
+    /// "leave" of a dialog or panel.</summary>
+    public bool IsBack { get; set; }
+
     /// <summary>The graphic tinted while pressed or not interactable (the object's own graphic by default).</summary>
     public Graphic? TargetGraphic
     {

@@ -37,6 +37,7 @@ public static class ProcessState
         AdmobScripts.ResetForTests();
         MobileFullVideoAd.instance = null;
         MobileRewardVideoAd.instance = null;
+        SettingsScreen.instance = null;
         Resetting?.Invoke();
     }
 

@@ -110,7 +110,7 @@ public sealed class WindowHost : IDisposable
             else Raylib.ToggleBorderlessWindowed();
         }
 
-        var host = input.Read();
+        var host = input.Read(engine.Input);
         var dropped = WindowInput.TakeDroppedFiles();
         if (dropped.Length > 0) FilesDropped?.Invoke(dropped);
         bool captured = Overlays.HandleInput(host, dt);

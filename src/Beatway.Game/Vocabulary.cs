@@ -60,8 +60,11 @@ public static class Road
     /// <summary>World units per second at which the world slides while driving.</summary>
     public const float WorldSpeed = 150f;
 
+    /// <summary>World units between the beats' lanes, which lie at whole multiples of it from the centre.</summary>
+    public const float BeatLaneWidth = 12f;
+
     /// <summary>Sideways steps of the beats' lane walk: a lane left, a lane right, or the same lane.</summary>
-    public static readonly float[] BeatLaneSteps = { -12f, 12f, 0f };
+    public static readonly float[] BeatLaneSteps = { -BeatLaneWidth, BeatLaneWidth, 0f };
 
     /// <summary>World x of the traffic lanes: the right pair drives the player's way, the left pair comes
     /// the other way, the last lane rides the centre line.</summary>

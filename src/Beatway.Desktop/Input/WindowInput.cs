@@ -5,39 +5,81 @@ using Raylib_cs;
 namespace Beatway.Desktop;
 
 /// <summary>
-/// Reads the window's mouse, touch and keys each frame and feeds the engine's input. The left mouse
-/// button (or the first touch) is the first finger; Left/Right and A/D are keys the engine turns into a
-/// steady drag; the wheel scrolls; Escape is the back key.
-/// Space and Enter are fed as keys and also as a one-frame press of the primary pointer at a point
-/// outside the window: the game's first tap listens for a pointer press, and a press off the window
-/// starts the ride without clicking whatever button lies under the cursor.
+/// Reads the window's mouse, touch, keys, first gamepad and focus each frame and feeds the engine's input.
+/// The left mouse button (or the first touch) is the first finger; the keys are passed on by name and the
+/// engine turns the bound ones into actions (steering, pause, restart, back); the wheel scrolls. The first
+/// gamepad plugged in, looked for every frame so that one plugged in later is used at once, gives its left
+/// stick and buttons. A window that loses the focus or is minimised is reported (the ride pauses).
 /// </summary>
 internal sealed class WindowInput
 {
-    /// <summary>Where a Space/Enter press puts the pointer: outside every canvas.</summary>
-    public static readonly Vector2 KeyTapPoint = new(-10000f, -10000f);
+    /// <summary>Gamepads raylib knows of; the first one present is used.</summary>
+    private const int PadSlots = 4;
 
-    private static readonly (KeyboardKey From, Key To)[] KeyMap =
+    private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+
+    private static readonly (GamepadButton From, PadButton To)[] PadMap =
     [
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S), (KeyboardKey.P, Key.P), (KeyboardKey.PageUp, Key.PageUp),
-        (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F1, Key.F1),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
     ];
 
-    private readonly bool[] held = new bool[(int)Key.F1 + 1];
-    private bool keyTapRelease;
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)> { (KeyboardKey.KpEnter, Key.Enter) };
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            string name = key switch
+            {
+                >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)) switch
+                {
+                    0 => "Zero", 1 => "One", 2 => "Two", 3 => "Three", 4 => "Four", 5 => "Five", 6 => "Six",
+                    7 => "Seven", 8 => "Eight", _ => "Nine",
+                },
+                Key.LeftControl => "LeftControl",
+                _ => key.ToString(),
+            };
+            if (Enum.TryParse<KeyboardKey>(name, out var from)) map.Add((from, key));
+        }
+        return map.ToArray();
+    }
 
-    public HostInput Read()
+    private int pad = -1;
+
+    /// <summary>Every key of the engine's list has a key of the window's (a test checks it).</summary>
+    internal static int MappedKeys => KeyMap.Length - 1;
+
+    public HostInput Read(InputState engineInput)
     {
         bool touch = Raylib.GetTouchPointCount() > 0;
         var pointer = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         bool down = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool confirm = Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        pad = FindPad();
+        bool back = pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
+        foreach (var key in engineInput.Bindings[InputAction.Back]) back |= Raylib.IsKeyPressed(ToRaylib(key));
+        bool confirm = Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)
+            || (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown));
         return new HostInput(pointer, down, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.IsKeyPressed(KeyboardKey.Escape), confirm, Raylib.GetMouseWheelMove(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            back, confirm, Raylib.GetMouseWheelMove(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static KeyboardKey ToRaylib(Key key)
+    {
+        foreach (var (from, to) in KeyMap)
+            if (to == key) return from;
+        return KeyboardKey.Null;
+    }
+
+    private static int FindPad()
+    {
+        for (int i = 0; i < PadSlots; i++)
+            if (Raylib.IsGamepadAvailable(i)) return i;
+        return -1;
     }
 
     /// <summary>The paths of files and folders dropped onto the window since the last frame (usually none).</summary>
@@ -62,42 +104,27 @@ internal sealed class WindowInput
     public void Feed(InputState input, in HostInput host, bool captured)
     {
         input.SetScreenSize(host.ScreenWidth, host.ScreenHeight);
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        input.SetWindowFocused(focused);
         if (captured)
         {
             input.ReleaseAll();
             input.SetPointer(false, host.Pointer);
-            keyTapRelease = false;
             return;
         }
 
-        Array.Clear(held);
+        for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].To, false);
         for (int i = 0; i < KeyMap.Length; i++)
-            if (Raylib.IsKeyDown(KeyMap[i].From)) held[(int)KeyMap[i].To] = true;
-        for (int k = 1; k < held.Length; k++) input.SetKey((Key)k, held[k]);
+            if (Raylib.IsKeyDown(KeyMap[i].From)) input.SetKey(KeyMap[i].To, true);
+
+        input.SetGamepadConnected(pad >= 0);
+        if (pad >= 0)
+        {
+            foreach (var (from, to) in PadMap) input.SetPadButton(to, Raylib.IsGamepadButtonDown(pad, from));
+            input.SetLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
+        }
 
         if (host.Wheel != 0f) input.AddWheel(host.Wheel);
-        FeedPointer(input, host.PointerHeld, host.Pointer, host.ConfirmPressed);
-    }
-
-    /// <summary>The pointer part of <see cref="Feed"/>, apart for tests: a confirm key press with the
-    /// pointer up is a press at <see cref="KeyTapPoint"/>, released on the next frame.</summary>
-    public void FeedPointer(InputState input, bool pointerHeld, Vector2 pointer, bool confirmPressed)
-    {
-        if (pointerHeld)
-        {
-            keyTapRelease = false;
-            input.SetPointer(true, pointer);
-        }
-        else if (keyTapRelease)
-        {
-            keyTapRelease = false;
-            input.SetPointer(false, KeyTapPoint);
-        }
-        else if (confirmPressed)
-        {
-            keyTapRelease = true;
-            input.SetPointer(true, KeyTapPoint);
-        }
-        else input.SetPointer(false, pointer);
+        input.SetPointer(host.PointerHeld, host.Pointer);
     }
 }

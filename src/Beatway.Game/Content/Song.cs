@@ -9,6 +9,9 @@ public sealed class Song
     /// <summary>Display name.</summary>
     public string s_Name = "";
 
+    /// <summary>Who made the music, as the tap-to-start screen shows it; empty when unknown.</summary>
+    public string s_Artist = "";
+
     public string name_bin = "";
     public TypeSong typeSong;
     public string s_TimeBeat = "";

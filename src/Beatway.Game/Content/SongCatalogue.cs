@@ -27,6 +27,9 @@ public static class SongCatalogue
 
     public const int SongCount = 8;
 
+    /// <summary>The band credited with the built-in songs' music, which the game makes itself.</summary>
+    public const string Artist = "The Beatway Band";
+
     private static readonly (string Title, string Slug)[] Titles =
     {
         ("Midnight Overpass", "midnight-overpass"),
@@ -57,6 +60,7 @@ public static class SongCatalogue
             {
                 id = i,
                 s_Name = title,
+                s_Artist = Artist,
                 name_bin = slug + ".bin",
                 typeSong = TypeOf(i),
                 s_TimeBeat = bpm.ToString("F2", CultureInfo.InvariantCulture),

@@ -202,7 +202,7 @@ public partial class GameController : Singleton<GameController>
 
             UpdateFenceSchedule();
         }
-        else if (Input.GetMouseButtonDown(0))
+        else if (Input.GetMouseButtonDown(0) || Input.GetActionDown(InputAction.Confirm))
         {
             PlayGame();
         }

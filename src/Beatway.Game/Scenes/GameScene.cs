@@ -17,7 +17,7 @@ public static class GameScene
     public static readonly IReadOnlyList<Type> BehaviourOrder = new[]
     {
         typeof(EnvironmentMove), typeof(GameController), typeof(ArrayBeat), typeof(BeatController),
-        typeof(Player), typeof(PlayerController), typeof(Police), typeof(Truck), typeof(HangRao),
+        typeof(Player), typeof(PlayerController), typeof(LaneSteering), typeof(Police), typeof(Truck), typeof(HangRao),
         typeof(ResetGround), typeof(SmoothCamera), typeof(CamScripts), typeof(CameraShake),
         typeof(PointWithBeat), typeof(UIGamePlayController),
     };
@@ -235,6 +235,7 @@ public static class GameScene
         player.Player3 = models[2];
         player.Muixe = nose;
         vehicle.AddComponent<PlayerController>();
+        vehicle.AddComponent<LaneSteering>();
 
         var glow = new SceneObject(e, "EffDuoiXe_AnBeat", vehicle);
         var pool = Effects.BeatGlow(glow).Transform;

@@ -1,8 +1,8 @@
 namespace Beatway.Game;
 
 /// <summary>The screens of the game scene: the first-tap prompt; the ride's score, progress bar, countdown
-/// and pause button; the pause veil; and the end-of-ride layer with the continue offer and the result
-/// panel.</summary>
+/// and pause button; the pause menu and the settings over it; and the end-of-ride layer with the continue
+/// offer and the result panel.</summary>
 public static class GameUI
 {
     /// <summary>Songs offered on the result panel.</summary>
@@ -22,9 +22,11 @@ public static class GameUI
         RideProgress(hud);
         var pauseButton = UIKit.IconButton(hud, "btnPauseGame", UISprites.IconPause, new Color(1f, 1f, 1f, 0.22f), UIKit.TopRight,
             new Vector2(-80f, -70f), 112f, Color.White);
+        // The keys pause the ride themselves; Enter during a ride presses nothing.
+        pauseButton.Navigable = false;
         UIKit.FpsCounter(e, hud, new Vector2(24f, -100f));
 
-        StartPrompt(e, gc);
+        BuildStartPrompt(e, gc);
 
         var main = UIKit.Layer(e, "CanvasMain", 10);
         main.AddComponent<Canvas_Main>();
@@ -38,7 +40,8 @@ public static class GameUI
         screens.spRewarAD = UISprites.VideoButton;
         screens.btnPauseGame = pauseButton.SceneObject;
         pauseButton.AddListener(screens.btnPauseGameClick);
-        BuildPauseVeil(pause, screens);
+        BuildPauseMenu(pause, screens);
+        SettingsScreen.Build(e);
 
         UIKit.Veil(main, "dim", 0.6f);
         BuildContinueOffer(main, screens);
@@ -91,18 +94,23 @@ public static class GameUI
         gc.CountDownObj = countdown;
     }
 
-    /// <summary>The prompt over the road before the first tap.</summary>
-    private static void StartPrompt(EngineCore e, GameController gc)
+    /// <summary>The prompt over the road before the first tap: the song, how to steer, how to start.</summary>
+    private static void BuildStartPrompt(EngineCore e, GameController gc)
     {
         var start = UIKit.Layer(e, "CanvasStartGame", 5);
         var dim = UIKit.Veil(start, "dim", 0.35f);
         dim.RaycastTarget = false;
+        var prompt = start.AddComponent<StartPrompt>();
+        prompt.txtTitle = UIKit.Text(start, "songTitle", "", new TextStyle(74f, Bold: true, Glow: Palette.EdgeGlow.WithAlpha(0.6f)),
+            new Place(new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(1040, 110)));
+        prompt.txtArtist = UIKit.Text(start, "songArtist", "", new TextStyle(46f, Color: UIKit.Dim),
+            new Place(new Vector2(0.5f, 0.425f), Vector2.Zero, new Vector2(1000, 70)));
         var tap = UIKit.Text(start, "tap", "TAP TO START", new TextStyle(96f, Bold: true, Glow: Palette.Accent.WithAlpha(0.8f)),
             new Place(new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(1000, 140)));
         tap.SceneObject.AddComponent<AnimationController>().AddState("Breathe", 1.2f,
             (o, t) => o.Transform.LocalScale = Vector3.One * (1f + 0.05f * MathF.Sin(t / 1.2f * MathF.Tau)), loop: true);
-        UIKit.Text(start, "hint", "Drag to steer through the beats", new TextStyle(52f, Color: new Color(1, 1, 1, 0.8f)),
-            new Place(new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(1000, 90)));
+        prompt.txtControls = UIKit.Text(start, "hint", "Drag to steer through the beats", new TextStyle(48f, Color: new Color(1, 1, 1, 0.8f)),
+            new Place(new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(1040, 90)));
         gc.CanvasStartGame = start;
     }
 
@@ -129,23 +137,34 @@ public static class GameUI
         return group;
     }
 
-    private static void BuildPauseVeil(SceneObject layer, UIGamePlayController screens)
+    /// <summary>The pause menu over the stopped ride: resume (after a countdown), restart, settings, songs.</summary>
+    private static void BuildPauseMenu(SceneObject layer, UIGamePlayController screens)
     {
         var panel = UIKit.Stretch(layer, "panelPause");
-        var veil = UIKit.Veil(panel, "veil", 0.72f);
-        // A tap anywhere resumes.
-        var resume = veil.SceneObject.AddComponent<Button>();
-        veil.SceneObject.AddComponent<BtnClickPlaySound>();
-        resume.AddListener(screens.btnPauseGameClick);
-        UIKit.Text(panel, "title", "PAUSED", new TextStyle(150f, Bold: true, Glow: Palette.Accent.WithAlpha(0.75f)),
-            new Place(UIKit.Centre, new Vector2(0f, 260f), new Vector2(1000f, 200f)));
-        var orb = UIKit.Picture(panel, "resume", UISprites.Orb, Palette.Accent,
-            new Place(UIKit.Centre, new Vector2(0f, -20f), new Vector2(260f, 260f)));
-        UIKit.Picture(orb.SceneObject, "icon", UISprites.IconPlay, Palette.Shoulder,
-            new Place(UIKit.Centre, new Vector2(8f, 0f), new Vector2(130f, 130f)));
-        UIKit.Text(panel, "hint", "Tap or press P to ride on", new TextStyle(48f, Color: UIKit.Dim),
-            new Place(UIKit.Centre, new Vector2(0f, -250f), new Vector2(1000f, 80f)));
+        UIKit.Veil(panel, "veil", 0.72f);
+        var menu = UIKit.Stretch(panel, "pauseMenu");
+        UIKit.Text(menu, "title", "PAUSED", new TextStyle(150f, Bold: true, Glow: Palette.Accent.WithAlpha(0.75f)),
+            new Place(UIKit.Centre, new Vector2(0f, 520f), new Vector2(1000f, 200f)));
+        var size = new Vector2(620f, 140f);
+        var resume = UIKit.TextButton(menu, "btnResume", "RESUME", Palette.Accent, UIKit.Centre, new Vector2(0f, 250f), size, fontSize: 56f);
+        resume.IsBack = true;
+        resume.AddListener(screens.btnResumeClick);
+        var dim = new Color(1f, 1f, 1f, 0.16f);
+        UIKit.TextButton(menu, "btnRestart", "RESTART", dim, UIKit.Centre, new Vector2(0f, 70f), size, Palette.Text, 56f)
+            .AddListener(screens.QuickRestart);
+        var settings = UIKit.TextButton(menu, "btnSettings", "SETTINGS", dim, UIKit.Centre, new Vector2(0f, -110f), size, Palette.Text, 56f);
+        settings.AddListener(screens.btnPauseSettingsClick);
+        UIKit.TextButton(menu, "btnSongs", "SONG LIST", dim, UIKit.Centre, new Vector2(0f, -290f), size, Palette.Text, 56f)
+            .AddListener(screens.LeaveForSongList);
+        UIKit.Text(menu, "hint", "Esc resumes, R restarts", new TextStyle(42f, Color: UIKit.Dim),
+            new Place(UIKit.Centre, new Vector2(0f, -470f), new Vector2(1000f, 70f)));
+        screens.txtResumeCountdown = UIKit.Text(panel, "txtResumeCountdown", "3", new TextStyle(300f, Bold: true, Glow: Palette.Accent.WithAlpha(0.8f)),
+            new Place(UIKit.Centre, new Vector2(0f, 60f), new Vector2(600f, 360f)));
+        screens.txtResumeCountdown.SceneObject.SetActive(false);
         screens.panelPause = panel;
+        screens.pauseMenu = menu;
+        screens.btnResume = resume;
+        screens.btnPauseSettings = settings;
     }
 
     private static void BuildContinueOffer(SceneObject layer, UIGamePlayController screens)
@@ -234,9 +253,11 @@ public static class GameUI
             screens.itemSongNew_AD[k] = SongRows.OfferRow(panel, "itemSongNew" + k, screens, new Vector2(0f, -1015f - 170f * k));
 
         var home = UIKit.IconButton(panel, "btnHome", UISprites.IconHome, Color.FromHex(0xB58CFF), UIKit.Bottom, new Vector2(-290f, 150f), 150f);
+        home.IsBack = true;
         home.AddListener(screens.btnHomeClick);
         var replay = UIKit.IconButton(panel, "btnRePlay", UISprites.IconReplay, Palette.Accent, UIKit.Bottom, new Vector2(0f, 165f), 190f);
         replay.AddListener(screens.btnRePlayClick);
+        screens.btnRePlay = replay;
         var share = UIKit.IconButton(panel, "btnShare", UISprites.IconShare, Color.FromHex(0xFF8AD8), UIKit.Bottom, new Vector2(290f, 150f), 150f);
         share.AddListener(screens.btnShareClick);
         UIKit.Text(panel, "homeLabel", "SONGS", new TextStyle(34f, Color: UIKit.Dim, Bold: true),

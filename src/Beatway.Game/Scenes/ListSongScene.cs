@@ -1,7 +1,7 @@
 namespace Beatway.Game;
 
 /// <summary>Scene 1, "ListSong": the current song and a big play button, the scrolling list of songs, the
-/// quit and gift buttons, and the loading panel and gift dialogs above them.</summary>
+/// quit and gift buttons, and the loading panel, the gift dialogs and the quit question above them.</summary>
 public static class ListSongScene
 {
     /// <summary>Canvas units taken by the header above the list.</summary>
@@ -53,6 +53,23 @@ public static class ListSongScene
         var overlay = UIKit.Layer(e, "Overlay", 10);
         list.panelLoadding = BuildLoadingPanel(overlay);
         BuildGiftDialogs(overlay, gift);
+        BuildQuitDialog(overlay, quit);
+        list.quit = quit;
+    }
+
+    private static void BuildQuitDialog(SceneObject overlay, QuitGameUI quit)
+    {
+        var card = Dialog(overlay, "QuitDialog", 760f, UISprites.IconPower, UIKit.Hot, 170f, "QUIT BEATWAY?", 80f);
+        UIKit.Text(card, "line", "The road will be here when you come back", new TextStyle(40f, Color: UIKit.Dim),
+            new Place(UIKit.Top, new Vector2(0f, -420f), new Vector2(840f, 70f)));
+        var yes = UIKit.TextButton(card, "btnQuitYes", "QUIT", UIKit.Hot, UIKit.Bottom, new Vector2(-185f, 140f), new Vector2(320f, 124f));
+        yes.AddListener(quit.ConfirmQuit);
+        var no = UIKit.TextButton(card, "btnQuitNo", "STAY", new Color(1f, 1f, 1f, 0.16f), UIKit.Bottom, new Vector2(185f, 140f),
+            new Vector2(320f, 124f), Palette.Text);
+        no.IsBack = true;
+        no.AddListener(quit.CancelQuit);
+        quit.dialog = card.Parent;
+        quit.btnQuitYes = yes;
     }
 
     private static void BuildHeader(SceneObject layer, ListSongController list, QuitGameUI quit, MobileRewardVideoAd gift)
@@ -60,7 +77,7 @@ public static class ListSongScene
         UIKit.Text(layer, "title", GameInfo.Title.ToUpperInvariant(), new TextStyle(100f, Bold: true, Glow: Palette.Accent.WithAlpha(0.85f)),
             new Place(UIKit.Top, new Vector2(0f, -95f), new Vector2(700f, 130f)));
         var quitButton = UIKit.IconButton(layer, "btnQuit", UISprites.IconPower, UIKit.Hot, UIKit.TopLeft, new Vector2(95f, -95f), 124f, Color.White);
-        quitButton.AddListener(quit.QuitGame);
+        quitButton.AddListener(quit.AskQuit);
         var giftButton = UIKit.IconButton(layer, ObjectNames.BtnGift, UISprites.IconGift, UIKit.Gold, UIKit.TopRight, new Vector2(-95f, -95f), 124f);
         giftButton.AddListener(gift.ButtonGift);
         UIKit.Text(layer, "txtVersion", "v" + GameInfo.Version, new TextStyle(28f, Color: UIKit.Dim),
@@ -104,15 +121,17 @@ public static class ListSongScene
         UIKit.Text(ask, "line2", "to collect today's gift", new TextStyle(46f, Color: UIKit.Dim),
             new Place(UIKit.Top, new Vector2(0f, -495f), new Vector2(840f, 70f)));
         UIKit.TextButton(ask, "btnYes", "YES", Palette.Accent, UIKit.Bottom, new Vector2(-185f, 140f), new Vector2(320f, 124f)).AddListener(gift.ButtonYes);
-        UIKit.TextButton(ask, "btnNo", "NO", new Color(1f, 1f, 1f, 0.16f), UIKit.Bottom, new Vector2(185f, 140f), new Vector2(320f, 124f), Palette.Text)
-            .AddListener(gift.ButtonNo);
+        var no = UIKit.TextButton(ask, "btnNo", "NO", new Color(1f, 1f, 1f, 0.16f), UIKit.Bottom, new Vector2(185f, 140f), new Vector2(320f, 124f), Palette.Text);
+        no.IsBack = true;
+        no.AddListener(gift.ButtonNo);
         gift.Question = ask.Parent;
 
         var thanks = Dialog(overlay, "Congretulate", 800f, UISprites.StarBig, Color.White, 210f, "THANK YOU!", 86f);
         UIKit.Text(thanks, "line", "Your gift is collected", new TextStyle(46f, Color: UIKit.Dim),
             new Place(UIKit.Top, new Vector2(0f, -470f), new Vector2(840f, 70f)));
-        UIKit.TextButton(thanks, "btnOk", "OK", Palette.Accent, UIKit.Bottom, new Vector2(0f, 140f), new Vector2(340f, 124f))
-            .AddListener(gift.ButtonConfirmReward);
+        var ok = UIKit.TextButton(thanks, "btnOk", "OK", Palette.Accent, UIKit.Bottom, new Vector2(0f, 140f), new Vector2(340f, 124f));
+        ok.IsBack = true;
+        ok.AddListener(gift.ButtonConfirmReward);
         gift.Congretulate = thanks.Parent;
     }
 

@@ -43,6 +43,9 @@ public class ListSongController : Behaviour
     /// <summary>The small notice shown while the store cannot save (read-only, or another program has it).</summary>
     public TextLabel? txtNotSaving;
 
+    /// <summary>The quit button's controller, whose question the back key opens.</summary>
+    public QuitGameUI? quit;
+
     public static ListSongController? instance;
 
     protected override void OnCreate() => instance = this;
@@ -57,6 +60,9 @@ public class ListSongController : Behaviour
         canvas?.SetActive(true);
         txtNotSaving?.SceneObject.SetActive(!Services.Store.Saving);
         loadSong();
+        // Keys and the gamepad start on the current song's play button.
+        var current = RowAt(PlayerPrefsController.MusicPlay)?.GetComponent<ItemSong>()?.btnPlayGame;
+        if (current != null) Engine.UI.SetFocus(current);
         if (txtShowNameSong != null) txtShowNameSong.Text = SongCatalogue.At(PlayerPrefsController.MusicPlay)?.s_Name ?? "";
         StartRoutine(FirstPreview());
     }
@@ -64,7 +70,10 @@ public class ListSongController : Behaviour
     protected override void OnFrame()
     {
         if (BtnTestAds != null) BtnTestAds.Interactable = AdmobScripts.interactableReward;
-        if (Input.GetKey(Key.Escape)) Services.Application.Quit();
+        // The back key asks before quitting; an open dialog or the settings take it first.
+        if (Input.GetActionDown(InputAction.Back) && !Engine.UI.BackTaken && !SettingsScreen.IsShowing(Engine)
+            && !(panelLoadding?.ActiveInHierarchy ?? false) && quit != null && !quit.Asking)
+            quit.AskQuit();
     }
 
     /// <summary>Entering the list plays the current song from its start.</summary>

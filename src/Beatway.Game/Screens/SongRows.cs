@@ -21,6 +21,8 @@ public static class SongRows
         var cardImage = card.AddComponent<Image>();
         cardImage.Sprite = UISprites.RowFree;
         item.btnBgSong = card.AddComponent<Button>();
+        // The whole row previews under the mouse; the keys reach its disc, like and play buttons instead.
+        item.btnBgSong.Navigable = false;
         card.AddComponent<BtnClickPlaySound>();
 
         var halo = UIKit.Picture(card, "effBtnPlay", UISprites.Halo, Palette.Accent,

@@ -9,7 +9,7 @@ namespace Beatway.Game;
 /// an offered song, pause. The ride controller hands over five seconds after a ride ends; the ad
 /// coordinator reports the videos asked for here.
 /// </summary>
-public class UIGamePlayController : Behaviour
+public partial class UIGamePlayController : Behaviour
 {
     // Game seconds from the continue offer opening to its no-thanks button, and from there to its end.
     private const float NothanksDelay = 3f;
@@ -49,7 +49,7 @@ public class UIGamePlayController : Behaviour
     public int idSongNew;
     public int idSongNewUnLock;
 
-    /// <summary>The in-ride pause button (shown while the ride runs) and the veil shown while paused.</summary>
+    /// <summary>The in-ride pause button (shown while the ride runs) and the pause menu's panel.</summary>
     public SceneObject? btnPauseGame;
     public SceneObject? panelPause;
 
@@ -110,11 +110,12 @@ public class UIGamePlayController : Behaviour
             GamePlaying();
         }
         btnPauseGame?.SetActive(riding);
-        if (riding && Input.GetKeyDown(Key.P)) btnPauseGameClick();
+        ControlsFrame();
     }
 
     private void OnRideWon()
     {
+        rideWon = true;
         GameVictory();
         // Crossing the finish line completes the song: the result panel then awards three stars.
         LoadPersenFill("PreVictory");
@@ -263,6 +264,7 @@ public class UIGamePlayController : Behaviour
         if (txtNameSong != null) txtNameSong.Text = current?.s_Name ?? "";
         if (txtScore != null) txtScore.Text = score.ToString(CultureInfo.InvariantCulture);
         panelReplay?.SetActive(true);
+        if (btnRePlay != null) Engine.UI.SetFocus(btnRePlay);
 
         FillOfferSlots();
         if (AdmobScripts.interactableInterstitial) Coordinator?.ShowInteristialAds();
@@ -331,25 +333,30 @@ public class UIGamePlayController : Behaviour
         Scenes.Load(Scenes.ActiveSceneIndex);
     }
 
-    /// <summary>Stops or restarts game time and the music; the veil says the game is paused.</summary>
+    /// <summary>Stops game time and the music and opens the pause menu; pressed again (or resume in the
+    /// menu) the ride runs on after a short countdown.</summary>
     public void btnPauseGameClick()
+    {
+        if (Time.TimeScale != 0f) PauseRide();
+        else ResumeRide();
+    }
+
+    /// <summary>Stops or restarts game time and the music.</summary>
+    private void HoldRide(bool hold)
     {
         // The ride's song plays on the ride controller's own source, which must hold with the clock or the
         // beats would no longer meet the music after a pause.
         var rideMusic = ride?.audio;
-        if (Time.TimeScale != 0f)
+        Time.TimeScale = hold ? 0f : 1f;
+        if (hold)
         {
-            Time.TimeScale = 0f;
             soundManager?.PauseMusic();
             rideMusic?.Pause();
-            panelPause?.SetActive(true);
         }
         else
         {
-            Time.TimeScale = 1f;
             soundManager?.UnPauseMusic();
             rideMusic?.UnPause();
-            panelPause?.SetActive(false);
         }
     }
 

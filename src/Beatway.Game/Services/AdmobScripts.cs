@@ -4,7 +4,7 @@ namespace Beatway.Game;
 /// The ad coordinator: created at launch and kept across scene loads. It keeps an interstitial and the
 /// network's shared rewarded video loaded, publishes whether each kind has ever loaded, shows them on
 /// request, and hands a granted reward back to the screen that asked for it (by the reason the screen
-/// wrote into <see cref="StatusReward"/>). It also turns the back key into quitting, behind an
+/// wrote into <see cref="StatusReward"/>). It also runs the confirmed quit of the song list, behind an
 /// interstitial when one has loaded.
 /// </summary>
 public class AdmobScripts : Behaviour
@@ -98,7 +98,6 @@ public class AdmobScripts : Behaviour
     {
         // Real time, so a paused game keeps retrying.
         if (retryPending && Time.UnscaledTime >= retryAt) RequestRewardBasedVideo();
-        if (Input.GetKeyDown(Key.Escape)) QuitGame();
     }
 
     // ---- requests ---------------------------------------------------------------------------------------
@@ -187,7 +186,10 @@ public class AdmobScripts : Behaviour
 
     // ---- back key ---------------------------------------------------------------------------------------
 
-    private void QuitGame()
+    /// <summary>The back key's quit, run once the player has confirmed it on the song list (the back key
+    /// itself means "back" on a desktop): behind the interstitial, two game seconds later, when one has
+    /// loaded; otherwise at once.</summary>
+    public void QuitGame()
     {
         if (!interactableInterstitial)
         {

@@ -20,7 +20,7 @@ public sealed class CalibrationPanel : Behaviour
 
     public SceneObject? canvas;
     public TextLabel? title, hint, result;
-    public Image? marker;
+    public Image? marker, core;
     public Button? btnKeep, btnAgain, btnDiscard;
 
     private Kind kind;
@@ -115,7 +115,7 @@ public sealed class CalibrationPanel : Behaviour
             glow = k >= 0 && k < ClickTrack.Clicks ? MathF.Exp(-(float)since * 25f) : 0f;
         }
         else glow = MathF.Max(0f, glow - Time.UnscaledDeltaTime * 6f);
-        if (marker != null) marker.Color = Color.Lerp(new Color(1f, 1f, 1f, 0.18f), Palette.Accent, glow);
+        ShowGlow();
         if (result != null && calibration.TapCount > 0)
             result.Text = "Taps: " + calibration.TapCount.ToString(CultureInfo.InvariantCulture);
 
@@ -128,7 +128,8 @@ public sealed class CalibrationPanel : Behaviour
         listening = false;
         clicks?.Stop();
         proposal = calibration.Propose();
-        if (marker != null) marker.Color = new Color(1f, 1f, 1f, 0.18f);
+        glow = 0f;
+        ShowGlow();
         if (proposal is { } p)
         {
             if (hint != null) hint.Text = "Proposed: " + SettingsMenu.Millis(Proposed(p));
@@ -142,6 +143,12 @@ public sealed class CalibrationPanel : Behaviour
                 result.Text = $"{calibration.TapCount.ToString(CultureInfo.InvariantCulture)} of {OffsetCalibration.MinTaps.ToString(CultureInfo.InvariantCulture)} taps; try again";
         }
         ShowChoices(true);
+    }
+
+    private void ShowGlow()
+    {
+        if (marker != null) marker.Color = Color.Lerp(new Color(1f, 1f, 1f, 0.18f), Palette.Accent, glow);
+        if (core != null) core.Color = Palette.Accent.WithAlpha(0.85f * glow);
     }
 
     // While listening only the back key (or a click on DISCARD) leaves, so Enter and A stay taps.
@@ -168,6 +175,8 @@ public sealed class CalibrationPanel : Behaviour
             new Place(UIKit.Top, new Vector2(0f, -230f), new Vector2(900f, 80f)));
         panel.marker = UIKit.Picture(card, "marker", UISprites.Ring, new Color(1f, 1f, 1f, 0.18f),
             new Place(UIKit.Centre, new Vector2(0f, 80f), new Vector2(380f, 380f)));
+        panel.core = UIKit.Picture(card, "core", UISprites.Circle, Color.Clear,
+            new Place(UIKit.Centre, new Vector2(0f, 80f), new Vector2(250f, 250f)));
         panel.result = UIKit.Text(card, "result", "", new TextStyle(44f, Color: UIKit.Dim),
             new Place(UIKit.Centre, new Vector2(0f, -200f), new Vector2(900f, 70f)));
 

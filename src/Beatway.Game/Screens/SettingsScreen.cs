@@ -62,6 +62,8 @@ public class SettingsScreen : Behaviour
     /// that open over them (calibration, key and folder prompts).</summary>
     private static void BuildRows(EngineCore e, SceneObject layer, SettingsScreen screen)
     {
+        var card = UIKit.Stretch(layer, "card", 14f, RowsBottom - 24f, 14f, RowsTop - 24f).AddComponent<Image>();
+        card.Sprite = UISprites.Card;
         var view = UIKit.Stretch(layer, "SettingsView", 0f, RowsBottom, 0f, RowsTop);
         var scroll = view.AddComponent<ScrollView>();
         var content = UIKit.Box(view, "Content", new Place(UIKit.Top, Vector2.Zero, new Vector2(SettingsMenu.RowHeight, 0f), UIKit.Top));

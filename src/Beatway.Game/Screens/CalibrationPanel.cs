@@ -39,6 +39,10 @@ public sealed class CalibrationPanel : Behaviour
     public OffsetProposal? Proposal => proposal;
     public int TapCount => calibration.TapCount;
 
+    /// <summary>The clock the taps are timed on, seconds: the click track's play position, or real time
+    /// since the flashes began.</summary>
+    public double Clock => clock;
+
     /// <summary>The setting this calibration proposes a value for.</summary>
     public string Setting => kind == Kind.Audio ? SettingNames.AudioOffset : SettingNames.VisualOffset;
 
@@ -104,6 +108,12 @@ public sealed class CalibrationPanel : Behaviour
         double now = kind == Kind.Audio && clicks != null && clicks.IsPlaying ? clicks.Time : clock + Time.UnscaledDeltaTime;
         clock = kind == Kind.Audio ? Math.Max(clock, now) : now;
         if (!listening) return;
+        // Nothing here takes the focus while listening, so the back key is this panel's to answer.
+        if (Input.GetActionDown(InputAction.Back) && !Engine.UI.BackTaken)
+        {
+            Close();
+            return;
+        }
 
         bool tapped = Input.GetActionDown(InputAction.Confirm) || Input.GetMouseButtonDown(0);
         if (tapped && calibration.Tap(clock)) glow = kind == Kind.Audio ? 1f : glow;

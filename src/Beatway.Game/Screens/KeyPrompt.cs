@@ -5,7 +5,7 @@ namespace Beatway.Game;
 /// <summary>
 /// The settings screen's two questions that want the keyboard itself: "press a key" for a binding, and a
 /// folder path typed in. While it asks, the menu keys do not move the focus (nothing here takes it), so
-/// Enter, Space and the arrows can be bound or typed; the back key (Escape) cancels.
+/// Enter, Space and the arrows can be bound or typed; the back key (Escape unless rebound) cancels.
 /// </summary>
 public sealed class KeyPrompt : Behaviour
 {
@@ -30,7 +30,7 @@ public sealed class KeyPrompt : Behaviour
     {
         binding = action;
         typing = false;
-        Show($"Press a key for {SettingsMenu.ActionName(action).ToUpperInvariant()}", "Escape cancels", done: false);
+        Show($"Press a key for {SettingsMenu.ActionName(action).ToUpperInvariant()}", Input.Bindings.Describe(InputAction.Back) + " cancels", done: false);
     }
 
     public void OpenFolder()
@@ -69,6 +69,12 @@ public sealed class KeyPrompt : Behaviour
     {
         // The press that opened the prompt is not its answer.
         if (!IsOpen || Time.FrameCount == openedFrame) return;
+        // Nothing here takes the focus, so the back key is the prompt's to answer.
+        if (Input.GetActionDown(InputAction.Back) && !Engine.UI.BackTaken)
+        {
+            Close();
+            return;
+        }
         if (binding is InputAction action)
         {
             var key = FirstKeyDown();
@@ -83,7 +89,7 @@ public sealed class KeyPrompt : Behaviour
     private Key FirstKeyDown()
     {
         for (var k = Key.None + 1; k <= Key.Grave; k++)
-            if (k != Key.Escape && Input.GetKeyDown(k)) return k;
+            if (!Input.Bindings.IsBound(InputAction.Back, k) && Input.GetKeyDown(k)) return k;
         return Key.None;
     }
 

@@ -36,6 +36,7 @@ public sealed class SettingsMenu : Behaviour
     private sealed record Row(Func<string>? Value, TextLabel? Shown, TextLabel? Label, Func<string>? Caption);
 
     public LayoutRect? content;
+    public ScrollView? scroll;
     public CalibrationPanel? calibration;
     public KeyPrompt? prompt;
 
@@ -73,6 +74,13 @@ public sealed class SettingsMenu : Behaviour
             if (row.Value != null && row.Shown != null) row.Shown.Text = row.Value();
             if (row.Caption != null && row.Label != null) row.Label.Text = row.Caption();
         }
+    }
+
+    /// <summary>Puts the focus on the first row, as the screen opens.</summary>
+    public void FocusFirst()
+    {
+        if (firstButton.IsAlive()) Engine.UI.SetFocus(firstButton);
+        if (scroll != null) scroll.Offset = 0f;
     }
 
     /// <summary>Gives the keys back to the rows after a panel over them closed.</summary>

@@ -42,6 +42,7 @@ public class SettingsScreen : Behaviour
     {
         onClosed = closed;
         canvas?.SetActive(true);
+        GetComponent<SettingsMenu>()?.FocusFirst();
     }
 
     /// <summary>Leaves the settings and hands back to the screen that opened them.</summary>
@@ -70,6 +71,7 @@ public class SettingsScreen : Behaviour
         scroll.Content = content.GetComponent<LayoutRect>();
         var menu = screen.SceneObject.AddComponent<SettingsMenu>();
         menu.content = scroll.Content;
+        menu.scroll = scroll;
         menu.calibration = CalibrationPanel.Build(e);
         menu.prompt = KeyPrompt.Build(e);
     }

@@ -92,6 +92,10 @@ public sealed class DesktopSettings
 
         /// <summary>The JSON that text in the game's form (see <see cref="ISettingsService"/>) stands for.</summary>
         public virtual string JsonOf(string text) => text;
+
+        /// <summary>Whether <see cref="Read"/> takes the value even when it reports a problem (a number
+        /// brought into range, a list with a bad item left out).</summary>
+        public virtual bool TakesDespiteProblem(JsonElement value) => false;
     }
 
     private sealed class BoolEntry(string key, Func<DesktopSettings, bool> get, Action<DesktopSettings, bool> set) : Entry(key)
@@ -124,6 +128,9 @@ public sealed class DesktopSettings
             set(s, d);
             return null;
         }
+
+        public override bool TakesDespiteProblem(JsonElement v) =>
+            v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && (!whole || d == Math.Floor(d));
 
         public override void Write(Utf8JsonWriter w, DesktopSettings s)
         {
@@ -186,6 +193,8 @@ public sealed class DesktopSettings
             s.MusicFolders = folders;
             return problem;
         }
+
+        public override bool TakesDespiteProblem(JsonElement v) => v.ValueKind == JsonValueKind.Array;
 
         public override void Write(Utf8JsonWriter w, DesktopSettings s)
         {
@@ -395,9 +404,7 @@ public sealed class DesktopSettings
         using (doc)
         {
             var trial = (DesktopSettings)MemberwiseClone();
-            var problem = entry.Read(doc.RootElement, trial);
-            // A refused value leaves the trial as it was; a clamped one changed it.
-            if (problem != null && entry.Show(trial) == entry.Show(this)) return null;
+            if (entry.Read(doc.RootElement, trial) != null && !entry.TakesDespiteProblem(doc.RootElement)) return null;
             entry.Read(doc.RootElement, this);
         }
         return entry.ToNode(this);

@@ -61,8 +61,12 @@ public static class Road
     /// <summary>World units per second at which the world slides while driving.</summary>
     public const float WorldSpeed = 150f;
 
-    /// <summary>World units between the beats' lanes, which lie at whole multiples of it from the centre.</summary>
+    /// <summary>World units between the beats' lanes.</summary>
     public const float BeatLaneWidth = 12f;
+
+    /// <summary>World x of the lane the beats start on; the others lie whole lane widths from it (four of
+    /// them on the default road: -18, -6, 6 and 18).</summary>
+    public const float FirstBeatLane = 6f;
 
     /// <summary>Sideways steps of the beats' lane walk: a lane left, a lane right, or the same lane.</summary>
     public static readonly float[] BeatLaneSteps = { -BeatLaneWidth, BeatLaneWidth, 0f };

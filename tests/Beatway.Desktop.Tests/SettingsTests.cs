@@ -1,3 +1,5 @@
+using Beatway.Engine;
+
 namespace Beatway.Desktop.Tests;
 
 public class SettingsTests
@@ -23,6 +25,11 @@ public class SettingsTests
     [InlineData("""{"show_fps": [true]}""", "show_fps", "false")]
     [InlineData("""{"frame_cap": 75}""", "frame_cap", "60")]
     [InlineData("""{"frame_cap": "144"}""", "frame_cap", "60")]
+    [InlineData("""{"keys.pause": ["Hyper"]}""", "keys.pause", """["P"]""")]
+    [InlineData("""{"keys.back": []}""", "keys.back", """["Escape"]""")]
+    [InlineData("""{"keys.steer_left": "Left"}""", "keys.steer_left", """["Left","A"]""")]
+    [InlineData("""{"controls.lane_snap": "yes"}""", "controls.lane_snap", "false")]
+    [InlineData("""{"gamepad.dead_zone": 2}""", "gamepad.dead_zone", "0.9")]
     public void A_bad_entry_is_reported_once_and_falls_back(string json, string key, string expected)
     {
         var problems = new List<string>();
@@ -111,5 +118,31 @@ public class SettingsTests
         Assert.StartsWith("settings.json: the file is ", line);
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "settings.json.damaged-*"));
         Assert.Equal(new DesktopSettings().ToJson(), File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void The_controls_read_from_the_file_reach_the_engines_input_and_write_back_as_they_were()
+    {
+        var problems = new List<string>();
+        var settings = DesktopSettings.Parse("""
+            { "keys.steer_left": ["J", "Left"], "keys.restart": ["F5"], "controls.lane_snap": true, "gamepad.dead_zone": 0.35 }
+            """, problems);
+        Assert.Empty(problems);
+
+        var engine = new EngineCore(new EngineServices
+        {
+            Store = new MemoryStore(), Log = new MemoryLog(), Analytics = new MemoryAnalytics(), Ads = new NoAdNetwork(),
+            Vibrator = new MemoryVibrator(), Date = new FixedDate(new DateTime(2026, 1, 15)), Browser = new MemoryBrowser(),
+            Application = new MemoryApplication(), Settings = settings.ToDictionary(),
+        });
+        Assert.Equal(new[] { Key.J, Key.Left }, engine.Input.Bindings[InputAction.SteerLeft]);
+        Assert.Equal(new[] { Key.F5 }, engine.Input.Bindings[InputAction.Restart]);
+        Assert.Equal(new[] { Key.Escape }, engine.Input.Bindings[InputAction.Back]);
+        Assert.True(engine.Input.LaneSnap);
+        Assert.Equal(0.35f, engine.Input.StickDeadZone, 4);
+
+        var again = DesktopSettings.Parse(settings.ToJson(), problems);
+        Assert.Empty(problems);
+        Assert.Equal(settings.ToJson(), again.ToJson());
     }
 }

@@ -462,6 +462,8 @@ public class UITests
     public void WheelAndKeysScrollTheListWithinItsEnds(ScrollInput action, float from, float to)
     {
         var list = new ListFixture();
+        // The arrows scroll a list with nothing to focus; where there is a focus they move it instead.
+        foreach (var row in list.Rows) row.Navigable = false;
         list.Scroll.Offset = from;
         var input = list.Engine.Input;
         input.SetPointer(false, list.ViewportCentre);

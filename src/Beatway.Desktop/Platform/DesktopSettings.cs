@@ -74,6 +74,15 @@ public sealed class DesktopSettings
 
     public const string MusicFoldersSetting = "music.folders";
 
+    /// <summary>The keys of each rebindable action (names as <see cref="Key"/> has them).</summary>
+    public Dictionary<InputAction, Key[]> Keys { get; } = KeyBindings.Rebindable.ToDictionary(a => a, KeyBindings.DefaultsOf);
+
+    /// <summary>Steering keys step one beat lane per press.</summary>
+    public bool LaneSnap { get; set; }
+
+    /// <summary>Share of the gamepad stick's travel that counts as centred.</summary>
+    public float StickDeadZone { get; set; } = InputSettings.DefaultDeadZone;
+
     // ---- the entries: name in the file (and in the game's settings), how to read, write and show it -----
 
     private abstract class Entry(string key)
@@ -216,6 +225,26 @@ public sealed class DesktopSettings
         }
     }
 
+    // The keys of one action: a list of one to three key names.
+    private sealed class KeyListEntry(InputAction action) : Entry(InputSettings.KeysOf(action))
+    {
+        public override string? Read(JsonElement v, DesktopSettings s)
+        {
+            if (!InputSettings.TryReadKeys(v, out var keys, out var problem)) return problem;
+            s.Keys[action] = keys;
+            return null;
+        }
+
+        public override void Write(Utf8JsonWriter w, DesktopSettings s)
+        {
+            w.WriteStartArray(Key);
+            foreach (var k in s.Keys[action]) w.WriteStringValue(k.ToString());
+            w.WriteEndArray();
+        }
+
+        public override string Show(DesktopSettings s) => InputSettings.FormatKeys(s.Keys[action]);
+    }
+
     private static readonly Entry[] Entries =
     [
         new TextEntry("window", t => WindowSize.TryParse(t, out _) ? null
@@ -249,6 +278,13 @@ public sealed class DesktopSettings
         AdId(AdSettings.GiftRewardedIos, s => s.GiftRewardedIos, (s, t) => s.GiftRewardedIos = t),
         AdId(AdSettings.FullVideoInterstitial, s => s.FullVideoInterstitial, (s, t) => s.FullVideoInterstitial = t),
         new FolderListEntry(MusicFoldersSetting),
+        new KeyListEntry(InputAction.SteerLeft),
+        new KeyListEntry(InputAction.SteerRight),
+        new KeyListEntry(InputAction.Pause),
+        new KeyListEntry(InputAction.Restart),
+        new KeyListEntry(InputAction.Back),
+        new BoolEntry(InputSettings.LaneSnap, s => s.LaneSnap, (s, v) => s.LaneSnap = v),
+        new NumberEntry(InputSettings.StickDeadZone, 0, 0.9, false, s => s.StickDeadZone, (s, v) => s.StickDeadZone = (float)v),
     ];
 
     /// <summary>The names of every setting, in file order.</summary>

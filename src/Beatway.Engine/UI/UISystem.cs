@@ -373,8 +373,8 @@ public sealed class UISystem
             var sv = ScrollViewAt(position);
             sv?.ScrollBy(-input.ScrollWheel * sv.WheelStep);
         }
-        ScrollWithKeys(input);
         Navigate(input);
+        ScrollWithKeys(input, arrows: Focused == null);
     }
 
     private void BeginPress(Vector2 position)
@@ -463,11 +463,11 @@ public sealed class UISystem
         }
     }
 
-    /// <summary>Up/Down step like the wheel, PageUp/PageDown by a viewport, Home/End jump to the ends; they
-    /// move the first scroll view on screen (the song list).</summary>
-    private void ScrollWithKeys(InputState input)
+    /// <summary>Up/Down step like the wheel (when they have no focus to move), PageUp/PageDown by a viewport,
+    /// Home/End jump to the ends; they move the first scroll view on screen (the song list).</summary>
+    private void ScrollWithKeys(InputState input, bool arrows)
     {
-        bool up = input.GetKeyDown(Key.Up), down = input.GetKeyDown(Key.Down);
+        bool up = arrows && input.GetKeyDown(Key.Up), down = arrows && input.GetKeyDown(Key.Down);
         bool pageUp = input.GetKeyDown(Key.PageUp), pageDown = input.GetKeyDown(Key.PageDown);
         bool home = input.GetKeyDown(Key.Home), end = input.GetKeyDown(Key.End);
         if (!(up || down || pageUp || pageDown || home || end)) return;

@@ -22,7 +22,7 @@ public class BeatController : Behaviour
     public float limitPositionRight;
     public float z;
     public float distanceFromObjToPlayer;
-    public float oldRd = 6f;
+    public float oldRd = Road.FirstBeatLane;
     public float beatOld;
 
     /// <summary>Raised when a beat object is laid, with the object and its beat time.</summary>

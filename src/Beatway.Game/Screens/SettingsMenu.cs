@@ -25,6 +25,10 @@ public sealed class SettingsMenu : Behaviour
     // Volume steps, share of full.
     private const float VolumeStep = 0.1f;
 
+    // Dead zone steps and the largest, shares of the stick's throw.
+    private const float DeadZoneStep = 0.05f;
+    private const float MaxDeadZone = 0.9f;
+
     // Offset steps, milliseconds.
     private const int OffsetStep = 5;
 
@@ -122,7 +126,9 @@ public sealed class SettingsMenu : Behaviour
         Toggle("Screen shake", SettingNames.ScreenShake, true);
         Toggle("Colour-blind palette", SettingNames.ColourBlindPalette, false);
 
-        Header("KEYS");
+        Header("CONTROLS");
+        Toggle("Lane snap (keys)", InputSettings.LaneSnap, false);
+        Stepper("Stick dead zone", () => Percent(Settings.GetFloat(InputSettings.StickDeadZone, InputSettings.DefaultDeadZone)), StepDeadZone);
         foreach (var action in KeyBindings.Rebindable)
         {
             var a = action;
@@ -220,6 +226,12 @@ public sealed class SettingsMenu : Behaviour
     {
         float v = Settings.GetFloat(name, 1f);
         Settings.Set(name, Math.Clamp(MathF.Round(v / VolumeStep + dir) * VolumeStep, 0f, 1f));
+    }
+
+    private void StepDeadZone(int dir)
+    {
+        float v = Settings.GetFloat(InputSettings.StickDeadZone, InputSettings.DefaultDeadZone);
+        Settings.Set(InputSettings.StickDeadZone, Math.Clamp(MathF.Round(v / DeadZoneStep + dir) * DeadZoneStep, 0f, MaxDeadZone));
     }
 
     private void StepOffset(string name, int dir) =>

@@ -4,8 +4,9 @@ namespace Beatway.Game;
 /// Lane-snap steering, for players who would rather step than drag: while the input is in lane-snap mode,
 /// each press of a steering key (or the d-pad) moves the vehicle exactly one beat lane left or right, at
 /// most <see cref="laneSpeed"/> sideways, and it comes to rest on the lane. The lanes are the beats' own:
-/// every <see cref="Road.BeatLaneWidth"/> from the road's centre, within its bounds. A drag with the mouse
-/// or the stick takes over from a step under way.
+/// <see cref="Road.FirstBeatLane"/> and every <see cref="Road.BeatLaneWidth"/> from it, within the road's
+/// bounds. From between two lanes (the start, at the centre) a press goes to the next lane that way. A drag
+/// with the mouse or the stick takes over from a step under way.
 /// </summary>
 public class LaneSteering : Behaviour
 {
@@ -20,8 +21,10 @@ public class LaneSteering : Behaviour
     private bool moving;
     private int takenFrame = -1;
 
-    /// <summary>The lane being driven to, counted from the road's centre (negative to the left); null at rest.</summary>
-    public int? TargetLane => moving ? targetLane : null;
+    /// <summary>The world x of the lane being driven to; null at rest.</summary>
+    public float? TargetX => moving ? LaneX(targetLane) : null;
+
+    private static float LaneX(int lane) => Road.FirstBeatLane + lane * Road.BeatLaneWidth;
 
     protected override void OnStart() => rig = GetComponent<RigidBody>();
 
@@ -33,17 +36,10 @@ public class LaneSteering : Behaviour
             return;
         }
         float x = Transform.Position.X;
-        // A press arrives once a frame; the frame's further physics steps see the same input.
-        if (Input.LaneStep != 0 && takenFrame != Time.FrameCount)
-        {
-            takenFrame = Time.FrameCount;
-            int from = moving ? targetLane : (int)MathF.Round(x / Road.BeatLaneWidth);
-            targetLane = Math.Clamp(from + Input.LaneStep, OuterLane(-1), OuterLane(1));
-            moving = true;
-        }
+        TakePress(x);
         if (!moving || rig == null) return;
 
-        float goal = targetLane * Road.BeatLaneWidth;
+        float goal = LaneX(targetLane);
         float dx = goal - x;
         var v = rig.Velocity;
         if (MathF.Abs(dx) <= Arrived)
@@ -59,11 +55,36 @@ public class LaneSteering : Behaviour
         rig.Velocity = new Vector3(MathX.Clamp(landing, -laneSpeed, laneSpeed), v.Y, v.Z);
     }
 
-    /// <summary>The outermost lane on one side (-1 left, 1 right) that lies within the road's bounds.</summary>
-    private static int OuterLane(int side)
+    // A frame without a physics step (frames shorter than a step) still takes its press.
+    protected override void OnFrame()
     {
-        var pc = PlayerController.instance;
-        float bound = side < 0 ? -(pc?.limitLeft ?? -Road.HalfWidth) : pc?.limitRight ?? Road.HalfWidth;
-        return side * (int)MathF.Floor(MathF.Max(0f, bound) / Road.BeatLaneWidth + 1e-4f);
+        if (Input.LaneSnap && GameController.Play && Input.TouchCount == 0) TakePress(Transform.Position.X);
     }
+
+    /// <summary>A press arrives for one frame; the frame's physics steps and its frame step see it alike, and
+    /// the first of them takes it.</summary>
+    private void TakePress(float x)
+    {
+        if (Input.LaneStep == 0 || takenFrame == Time.FrameCount) return;
+        takenFrame = Time.FrameCount;
+        targetLane = Math.Clamp(NextLane(x, Input.LaneStep), LowestLane(), HighestLane());
+        moving = true;
+    }
+
+    /// <summary>The lane one step that way: from the lane being driven to, or from where the vehicle is
+    /// (on a lane, the next; between two, the nearer one that way).</summary>
+    private int NextLane(float x, int step)
+    {
+        if (moving) return targetLane + step;
+        float at = (x - Road.FirstBeatLane) / Road.BeatLaneWidth;
+        int on = (int)MathF.Round(at);
+        if (MathF.Abs(at - on) * Road.BeatLaneWidth <= 0.5f) return on + step;
+        return step > 0 ? (int)MathF.Ceiling(at) : (int)MathF.Floor(at);
+    }
+
+    private static int LowestLane() =>
+        (int)MathF.Ceiling(((PlayerController.instance?.limitLeft ?? -Road.HalfWidth) - Road.FirstBeatLane) / Road.BeatLaneWidth - 1e-4f);
+
+    private static int HighestLane() =>
+        (int)MathF.Floor(((PlayerController.instance?.limitRight ?? Road.HalfWidth) - Road.FirstBeatLane) / Road.BeatLaneWidth + 1e-4f);
 }

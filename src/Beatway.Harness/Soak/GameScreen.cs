@@ -25,12 +25,15 @@ public enum GameScreen
     Paused,
 
     /// <summary>A ride that is not running and waits on the game alone: the five seconds after a crash or
-    /// a victory, or the second before a continued ride resumes.</summary>
+    /// a victory, the second before a continued ride resumes, or the countdown after the pause menu.</summary>
     Waiting,
 
     ContinueOffer,
     Result,
     Thankyou,
+
+    /// <summary>The settings screen, over the pause menu or the list.</summary>
+    Settings,
 }
 
 public static class GameScreens
@@ -40,6 +43,7 @@ public static class GameScreens
     {
         if (engine.Scenes.LoadPending) return GameScreen.None;
         if (engine.Services.Ads.IsShowing) return GameScreen.Advert;
+        if (SettingsScreen.IsShowing(engine)) return GameScreen.Settings;
         switch (engine.Scenes.ActiveSceneIndex)
         {
             case GameScenes.Loading:
@@ -66,7 +70,9 @@ public static class GameScreens
                 if (!gc.LivesIn(engine) || !screens.LivesIn(engine)) return GameScreen.None;
                 if (screens.panelReplay?.ActiveInHierarchy ?? false) return GameScreen.Result;
                 if (!GameController.Play && (screens.panelContinue?.ActiveInHierarchy ?? false)) return GameScreen.ContinueOffer;
-                if (screens.panelPause?.ActiveInHierarchy ?? false) return GameScreen.Paused;
+                // The countdown after the pause menu waits on the game alone.
+                if (screens.panelPause?.ActiveInHierarchy ?? false)
+                    return screens.Stage == UIGamePlayController.RideStage.Resuming ? GameScreen.Waiting : GameScreen.Paused;
                 if (!GameController.Play && GameController.timeScale == 0f && (gc.CanvasStartGame?.ActiveSelf ?? false))
                     return GameScreen.StartPrompt;
                 return GameController.Play && !GameController.die_Player ? GameScreen.Riding : GameScreen.Waiting;

@@ -85,6 +85,13 @@ public sealed class RandomPlayer
             case GameScreen.Result:
                 OnResult(screens!);
                 break;
+            case GameScreen.Settings:
+                // The settings close with the back key, whatever they hold.
+                finger.Lift();
+                if (Now < waitUntil) break;
+                finger.PressKey(Key.Escape);
+                WaitFor(0.2f, 1f);
+                break;
             default:
                 // A card over the game has the input to itself; the rest wait on the game.
                 finger.Lift();
@@ -189,14 +196,14 @@ public sealed class RandomPlayer
 
     private void OnRiding(UIGamePlayController screens)
     {
-        // About once every half minute of riding, a pause by the button or the P key.
+        // About once every half minute of riding, a pause by the button, the P key or the back key.
         if (Chance(1f / (60f * 30f)))
         {
             Pauses++;
             pauseUntil = Now + random.Range(0.3f, 4f);
             if (Chance(0.5f) && finger.Press(screens.btnPauseGame)) return;
             finger.Lift();
-            finger.PressKey(Key.P);
+            finger.PressKey(Chance(0.5f) ? Key.P : Key.Escape);
             return;
         }
         switch (Steering)
@@ -249,9 +256,8 @@ public sealed class RandomPlayer
         if (double.IsNaN(pauseUntil)) pauseUntil = Now + random.Range(0.3f, 2f);
         if (Now < pauseUntil) return;
         pauseUntil = double.NaN;
-        var veil = GameScreens.Find(screens.panelPause, "veil");
-        if (Chance(0.5f) && finger.Press(veil)) return;
-        finger.PressKey(Key.P);
+        if (Chance(0.5f) && finger.Press(screens.btnResume?.SceneObject)) return;
+        finger.PressKey(Chance(0.5f) ? Key.P : Key.Escape);
     }
 
     // ---- after a crash ------------------------------------------------------------------------------------

@@ -445,14 +445,28 @@ public class FlowTests
     }
 
     [Fact]
-    public void Quitting_from_the_list_goes_through_the_thank_you_screen_which_quits_five_seconds_later()
+    public void A_confirmed_quit_goes_through_the_thank_you_screen_behind_the_interstitial_and_quits_two_seconds_later()
     {
         var s = new Session(store: FirstRunDone()).Launch();
         s.Ads.Interstitials[^1].CompleteLoad();
         s.Click("btnQuit");
+        Assert.Equal(GameScenes.ListSong, s.Scene);
+        s.Click("btnQuitYes");
 
         Assert.Equal(GameScenes.Thankyou, s.Scene);
         Assert.Equal(1, s.Ads.InterstitialShows);
+        // The coordinator's quit behind the interstitial comes before the thank-you screen's own.
+        s.Seconds(1.9f);
+        Assert.False(s.App.QuitRequested);
+        s.Seconds(0.2f);
+        Assert.True(s.App.QuitRequested);
+    }
+
+    [Fact]
+    public void The_thank_you_screen_quits_five_seconds_after_it_opens()
+    {
+        var s = new Session(store: FirstRunDone()).Launch();
+        s.Open(GameScenes.Thankyou);
         s.Seconds(4.9f);
         Assert.False(s.App.QuitRequested);
         s.Seconds(0.2f);

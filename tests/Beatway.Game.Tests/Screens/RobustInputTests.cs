@@ -153,7 +153,9 @@ public class RobustInputTests
             {
                 key = Keys[random.Range(0, Keys.Length)];
                 keyFrames = random.Range(1, 30);
-                input.SetKey(key, true);
+                // The keys may bring the focus to the quit button: they never press it there.
+                if (key is Key.Enter or Key.Space && OnQuit(engine.UI.Focused?.SceneObject)) keyFrames = 0;
+                else input.SetKey(key, true);
             }
             engine.Frame(Frame);
         }
@@ -161,10 +163,12 @@ public class RobustInputTests
         engine.Frame(Frame);
     }
 
-    private static bool OnQuitButton(EngineCore engine, Vector2 point)
+    private static bool OnQuitButton(EngineCore engine, Vector2 point) => OnQuit(engine.UI.HitTest(point));
+
+    private static bool OnQuit(SceneObject? widget)
     {
-        for (var o = engine.UI.HitTest(point); o != null; o = o.Parent)
-            if (o.Name == "btnQuit") return true;
+        for (var o = widget; o != null; o = o.Parent)
+            if (o.Name is "btnQuit" or "btnQuitYes") return true;
         return false;
     }
 
@@ -195,13 +199,16 @@ public class RobustInputTests
                         hand.Tap(new Vector2(engine.Input.ScreenWidth / 2f, engine.Input.ScreenHeight * 0.75f));
                         break;
                     case GameScreen.Paused:
-                        hand.Press(GameScreens.Find(screens!.panelPause, "veil"));
+                        hand.Press(screens!.btnResume?.SceneObject);
                         break;
                     case GameScreen.ContinueOffer:
                         if (screens!.btnNothank?.ActiveInHierarchy ?? false) hand.Press(screens.btnNothank);
                         break;
                     case GameScreen.Result:
                         hand.Press(GameScreens.Find(screens!.panelReplay, "btnHome"));
+                        break;
+                    case GameScreen.Settings:
+                        hand.PressKey(Key.Escape);
                         break;
                     default:
                         hand.Lift();

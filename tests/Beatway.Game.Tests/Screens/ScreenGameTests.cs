@@ -203,7 +203,7 @@ public class ScreenGameTests
     }
 
     [Fact]
-    public void Pause_stops_game_time_and_the_music_behind_a_veil_and_a_tap_or_P_rides_on()
+    public void Pause_stops_game_time_and_the_music_and_resume_counts_three_real_seconds_before_the_ride_runs_on()
     {
         var s = RideOf(0);
         var pause = s.Screens.btnPauseGame!;
@@ -216,19 +216,28 @@ public class ScreenGameTests
         var music = s.Ride.audio!;
         Assert.Equal(0f, s.Engine.Time.TimeScale);
         Assert.Equal(PlaybackState.Paused, music.State);
-        Assert.True(s.Screens.panelPause!.ActiveInHierarchy);
+        Assert.True(s.Screens.pauseMenu!.ActiveInHierarchy);
         float clock = GameController.timeScale, heard = music.Time;
         s.Seconds(2f);
         Assert.Equal((clock, heard), (GameController.timeScale, music.Time));
 
-        s.Click("veil", s.Screens.panelPause);
+        // pause ──► resume ─ 3 ─ 2 ─ 1 ──► riding; the song clock stands still through the count
+        s.Click("btnResume");
+        Assert.Equal("3", s.Screens.txtResumeCountdown!.Text);
+        s.Seconds(1.5f);
+        Assert.Equal("2", s.Screens.txtResumeCountdown.Text);
+        Assert.Equal((0f, clock), (s.Engine.Time.TimeScale, GameController.timeScale));
+        s.Seconds(1.4f);
+        Assert.Equal(0f, s.Engine.Time.TimeScale);
+        s.Seconds(0.2f);
         Assert.Equal(1f, s.Engine.Time.TimeScale);
         Assert.Equal(PlaybackState.Playing, music.State);
-        Assert.False(s.Screens.panelPause.ActiveSelf);
+        Assert.False(s.Screens.panelPause!.ActiveSelf);
 
         s.Runner.Press(Key.P);
         Assert.Equal(0f, s.Engine.Time.TimeScale);
         s.Runner.Press(Key.P);
+        s.Seconds(3.1f);
         Assert.Equal(1f, s.Engine.Time.TimeScale);
         s.Seconds(1f, bot: true);
         Assert.True(GameController.timeScale > clock + 0.9f);

@@ -233,12 +233,4 @@ public class ScreenListTests
         var gift = s.Engine.UI.GetCanvasRect(s.Widget("btnGift"));
         Assert.True(rect.XMax <= 1080f && rect.YMax <= gift.Y, $"{rect} should lie under the gift button {gift}, inside the canvas");
     }
-
-    [Fact]
-    public void Holding_the_back_key_on_the_list_quits()
-    {
-        var s = List();
-        s.Runner.Press(Key.Escape);
-        Assert.True(s.App.QuitRequested);
-    }
 }

@@ -273,11 +273,12 @@ public class AdsTests
     }
 
     [Fact]
-    public void The_back_key_quits_at_once_while_no_interstitial_has_ever_loaded()
+    public void A_confirmed_quit_quits_at_once_while_no_interstitial_has_ever_loaded()
     {
         var rig = new AdsRig().Open(2);
 
-        rig.Runner.Press(Key.Escape);
+        rig.Coordinator.QuitGame();
+        rig.Runner.Step();
 
         Assert.Equal(1, rig.App.QuitCount);
         Assert.Equal(0, rig.Ads.InterstitialShows);
@@ -286,13 +287,14 @@ public class AdsTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)]
-    public void The_back_key_shows_the_interstitial_and_quits_two_game_seconds_later(float timeScale)
+    public void A_confirmed_quit_shows_the_interstitial_and_quits_two_game_seconds_later(float timeScale)
     {
         var rig = new AdsRig().Open(2);
         rig.LastInterstitial.CompleteLoad();
         rig.Engine.Time.TimeScale = timeScale;
 
-        rig.Runner.Press(Key.Escape);
+        rig.Coordinator.QuitGame();
+        rig.Runner.Step();
         Assert.Equal(1, rig.Ads.InterstitialShows);
         rig.Runner.Wait(1.8f);
         Assert.Equal(0, rig.App.QuitCount);

@@ -251,7 +251,7 @@ public class LocalAdNetworkTests
         Assert.Equal(8, failures);
         Assert.False(AdmobScripts.interactableReward);
         Assert.Equal(0, rig.Runner.Engine.ExceptionCount);
-        rig.Runner.Press(Key.Escape);
+        AdmobScripts.instance!.QuitGame();
         Assert.Equal(1, rig.App.QuitCount);
     }
 

@@ -69,7 +69,7 @@ public sealed class CalibrationPanel : Behaviour
         if (kind == Kind.Audio)
         {
             clicks ??= SceneObject.AddComponent<AudioSource>();
-            clicks.Group = AudioGroup.Effects;
+            clicks.Group = AudioGroup.Music;
             clicks.Clip ??= ClickTrack.Create();
             clicks.Loop = false;
             clicks.Stop();

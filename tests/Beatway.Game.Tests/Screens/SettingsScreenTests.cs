@@ -11,9 +11,10 @@ public class SettingsScreenTests
         public readonly Game Game = new();
         public readonly Finger Hand;
 
-        public Session()
+        public Session(bool ride = false)
         {
-            Game.Runner.Load(GameScenes.ListSong);
+            if (ride) Game.Ride(0);
+            else Game.Runner.Load(GameScenes.ListSong);
             Game.Step(5);
             Hand = new Finger(Game.Engine);
         }
@@ -127,6 +128,29 @@ public class SettingsScreenTests
         Assert.False(SettingsScreen.IsShowing(s.Engine));
         Assert.False(ListSongController.instance!.quit!.Asking);
         Assert.False(s.Engine.Services.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void A_change_made_from_the_pause_menu_shows_on_the_paused_road_and_the_ride_stays_paused()
+    {
+        var s = new Session(ride: true);
+        s.Game.Tap();
+        s.Game.Step(30);
+        s.Key(Key.P);
+        var screens = UIGamePlayController.Instance!;
+        Assert.Equal(UIGamePlayController.RideStage.Paused, screens.Stage);
+        s.Press(screens.btnPauseSettings!.SceneObject);
+        Assert.True(SettingsScreen.IsShowing(s.Engine));
+
+        var gem = BeatController.instance!.lstObjBeat[0].Transform.Find("look")!.Find("gem")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(Palette.Beat, gem.Color);
+        s.Press(s.Button("Colour-blind palette", "btnToggle"));
+        Assert.Equal(Palette.SafeBeat, gem.Color);
+
+        s.Key(Key.Escape);
+        Assert.False(SettingsScreen.IsShowing(s.Engine));
+        Assert.Equal(UIGamePlayController.RideStage.Paused, screens.Stage);
+        Assert.Equal(0f, s.Engine.Time.TimeScale);
     }
 
     [Theory]

@@ -57,8 +57,9 @@ public sealed class DesktopPlatform : IDisposable
     }
 
     /// <summary>The services as the engine takes them, with the settings the game reads by name; the
-    /// system browser unless another is given.</summary>
-    public EngineServices CreateServices(IAdsSdk ads, IBrowser? browser = null) => new()
+    /// system browser unless another is given, and the settings file's service unless
+    /// <paramref name="keepSettings"/> is false (then changes are held in memory only).</summary>
+    public EngineServices CreateServices(IAdsSdk ads, IBrowser? browser = null, bool keepSettings = true) => new()
     {
         Store = Store,
         Log = Log,
@@ -70,7 +71,7 @@ public sealed class DesktopPlatform : IDisposable
         Application = Application,
         ClipCache = ClipCache,
         Settings = Settings.ToDictionary(),
-        SettingsService = SettingsService,
+        SettingsService = keepSettings ? SettingsService : new MemorySettings(Settings.ToDictionary()),
     };
 
     public void Dispose()

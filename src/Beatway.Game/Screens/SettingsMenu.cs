@@ -37,7 +37,8 @@ public sealed class SettingsMenu : Behaviour
         public override string ToString() => Width.ToString(CultureInfo.InvariantCulture) + "x" + Height.ToString(CultureInfo.InvariantCulture);
     }
 
-    private sealed record Row(Func<string>? Value, TextLabel? Shown, TextLabel? Label, Func<string>? Caption);
+    // A row's value as the settings stand, and the label that shows it.
+    private sealed record Row(Func<string> Value, TextLabel? Shown);
 
     public LayoutRect? content;
     public ScrollView? scroll;
@@ -48,6 +49,7 @@ public sealed class SettingsMenu : Behaviour
     private ISettingsService? settings;
     private float y;
     private Button? firstButton;
+    private Button? addFolder;
 
     private ISettingsService Settings => settings ??= Services.SettingsService;
 
@@ -66,18 +68,21 @@ public sealed class SettingsMenu : Behaviour
     private void OnChanged(string name)
     {
         if (IsDestroyed) return;
-        if (name == SettingNames.MusicFolders) Rebuild();
-        else Refresh();
+        if (name != SettingNames.MusicFolders)
+        {
+            Refresh();
+            return;
+        }
+        // The rows are made again; the keys carry on from the folders' add button.
+        Rebuild();
+        if (SettingsScreen.IsShowing(Engine) && addFolder.IsAlive()) Engine.UI.SetFocus(addFolder);
     }
 
     /// <summary>Shows every row's value as the settings stand.</summary>
     public void Refresh()
     {
         foreach (var row in rows)
-        {
-            if (row.Value != null && row.Shown != null) row.Shown.Text = row.Value();
-            if (row.Caption != null && row.Label != null) row.Label.Text = row.Caption();
-        }
+            if (row.Shown != null) row.Shown.Text = row.Value();
     }
 
     /// <summary>Puts the focus on the first row, as the screen opens.</summary>
@@ -144,7 +149,7 @@ public sealed class SettingsMenu : Behaviour
             string f = folder;
             Action(ShortPath(f), null, "REMOVE", () => RemoveFolder(f), "btnRemoveFolder");
         }
-        Action("Add a folder", null, "ADD", () => prompt?.OpenFolder(), "btnAddFolder");
+        addFolder = Action("Add a folder", null, "ADD", () => prompt?.OpenFolder(), "btnAddFolder");
 
         content.SizeDelta = new Vector2(Width, y + 40f);
         Refresh();
@@ -190,7 +195,7 @@ public sealed class SettingsMenu : Behaviour
         SmallButton(row, "btnLess", "<", new Vector2(-400f, 0f), new Vector2(92f, 88f), dim, Palette.Text, () => step(-1));
         var shown = UIKit.Text(row, "value", "", new TextStyle(42f, Bold: true), new Place(UIKit.Right, new Vector2(-235f, 0f), new Vector2(230f, 70f)));
         SmallButton(row, "btnMore", ">", new Vector2(-70f, 0f), new Vector2(92f, 88f), dim, Palette.Text, () => step(1));
-        rows.Add(new Row(value, shown, null, null));
+        rows.Add(new Row(value, shown));
     }
 
     private void Toggle(string label, string name, bool fallback)
@@ -206,18 +211,19 @@ public sealed class SettingsMenu : Behaviour
             image.Color = on ? Palette.Accent : new Color(1f, 1f, 1f, 0.16f);
             if (caption != null) caption.Color = on ? Palette.Shoulder : Palette.Text;
             return on ? "ON" : "OFF";
-        }, caption, null, null));
+        }, caption));
     }
 
-    private void Action(string label, Func<string>? value, string caption, Action pressed, string name)
+    private Button Action(string label, Func<string>? value, string caption, Action pressed, string name)
     {
         var row = RowBox(label, out var labelText);
-        SmallButton(row, name, caption, new Vector2(-140f, 0f), new Vector2(250f, 88f), Palette.Accent, Palette.Shoulder, pressed);
-        if (value == null) return;
+        var button = SmallButton(row, name, caption, new Vector2(-140f, 0f), new Vector2(250f, 88f), Palette.Accent, Palette.Shoulder, pressed);
+        if (value == null) return button;
         labelText.SceneObject.GetComponent<LayoutRect>()!.SizeDelta = new Vector2(330f, 70f);
         var shown = UIKit.Text(row, "value", "", new TextStyle(38f, Color: UIKit.Gold, Bold: true, Align: TextAlign.Right),
             new Place(UIKit.Right, new Vector2(-290f, 0f), new Vector2(330f, 70f), UIKit.Right));
-        rows.Add(new Row(value, shown, null, null));
+        rows.Add(new Row(value, shown));
+        return button;
     }
 
     // ---- what the rows do --------------------------------------------------------------------------------

@@ -76,10 +76,19 @@ public static class Measure
     private static double CpuMicroseconds() =>
         ThreadClock.TryRead(out double us) ? us : Process.GetCurrentProcess().TotalProcessorTime.TotalMicroseconds;
 
+    /// <summary>CPU time of the calling thread, in microseconds (the whole process's where the kernel
+    /// cannot tell threads apart).</summary>
+    public static double ThreadCpuMicroseconds() => CpuMicroseconds();
+
+    /// <summary>CPU time of every thread of the process together, in microseconds.</summary>
+    public static double ProcessCpuMicroseconds() =>
+        ThreadClock.TryReadProcess(out double us) ? us : Process.GetCurrentProcess().TotalProcessorTime.TotalMicroseconds;
+
     // The calling thread's CPU time from the kernel (Linux); elsewhere the caller falls back to the process.
     private static class ThreadClock
     {
         private const int CLOCK_THREAD_CPUTIME_ID = 3;
+        private const int CLOCK_PROCESS_CPUTIME_ID = 2;
 
         [StructLayout(LayoutKind.Sequential)]
         private struct Timespec
@@ -104,6 +113,14 @@ public static class Measure
         {
             microseconds = 0;
             if (!Available || ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) != 0) return false;
+            microseconds = t.Seconds * 1e6 + t.Nanoseconds / 1e3;
+            return true;
+        }
+
+        public static bool TryReadProcess(out double microseconds)
+        {
+            microseconds = 0;
+            if (!Available || ClockGetTime(CLOCK_PROCESS_CPUTIME_ID, out var t) != 0) return false;
             microseconds = t.Seconds * 1e6 + t.Nanoseconds / 1e3;
             return true;
         }

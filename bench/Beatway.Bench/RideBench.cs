@@ -52,6 +52,11 @@ public sealed class RideBench : IBenchmark
                 ("won", m.Outcome.Won), ("collected", m.Outcome.Collected), ("limit_us", 15),
                 ("ok", m.UsPerFrame < 15 && m.Riding.Bytes == 0 && m.Outcome.Won && same));
         }
+
+        // The same ride with the frame-rate label shown, which writes its text every frame.
+        var shown = RideOnce(0, length[0], new Dictionary<string, string> { [UIKit.ShowFpsSetting] = "true" });
+        yield return Measure.Json(("bench", Name), ("song", 0), ("fps_label", true), ("frames", shown.Frames),
+            ("us_per_frame", shown.UsPerFrame), ("riding_bytes", shown.Riding.Bytes), ("ok", shown.Riding.Bytes == 0));
     }
 
     /// <param name="Riding">Every frame of the ride before the one that ends it.</param>
@@ -65,9 +70,9 @@ public sealed class RideBench : IBenchmark
 
     /// <summary>One ride of a song, measured from its 900th frame to the victory or a crash, the frame that
     /// ends the ride apart: it hands over to the result screen, whose work is not the ride's.</summary>
-    private static Ride RideOnce(int song, int length)
+    private static Ride RideOnce(int song, int length, Dictionary<string, string>? settings = null)
     {
-        var (runner, probe, bot) = Start(song);
+        var (runner, probe, bot) = Start(song, settings);
         for (int i = 0; i < Prelude; i++) Frame(runner, probe, bot);
         int frames = 0;
         bool Over() => probe.Won || GameController.die_Player || frames >= MaxFrames;
@@ -100,7 +105,7 @@ public sealed class RideBench : IBenchmark
     // screen's routine is left running in an engine about to be dropped (the desktop keeps its engine).
     private static void Leave(HeadlessRunner runner) => runner.Load(Nowhere);
 
-    internal static (HeadlessRunner, RideProbe, AutoplayBot) Start(int song)
+    internal static (HeadlessRunner, RideProbe, AutoplayBot) Start(int song, Dictionary<string, string>? settings = null)
     {
         ProcessState.Reset();
         // The desktop writes its log to a file and hands vibrations to the device; a memory log or vibrator
@@ -110,6 +115,7 @@ public sealed class RideBench : IBenchmark
         {
             Store = memory.Store, Log = memory.Log, Analytics = memory.Analytics, Ads = memory.Ads,
             Vibrator = new NullVibrator(), Date = memory.Date, Browser = memory.Browser, Application = memory.Application,
+            Settings = settings ?? new Dictionary<string, string>(),
         };
         var runner = new HeadlessRunner(7, services);
         runner.Engine.MakeCurrent();

@@ -73,6 +73,16 @@ public sealed record Options
     /// <summary>Write the game's icon at every size a desktop asks for into this folder and stop.</summary>
     public string? WriteIcons { get; init; }
 
+    /// <summary>Find the beats of this music file, print one JSON line and stop.</summary>
+    public string? Analyse { get; init; }
+
+    /// <summary>With <see cref="Analyse"/>: write the beat times here, in seconds, one per line.</summary>
+    public string? BeatsOut { get; init; }
+
+    /// <summary>Write one JSON line per presented frame here: when it was shown and the song position it was
+    /// laid from (needs a window).</summary>
+    public string? SyncLog { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -103,6 +113,12 @@ public static class CommandLine
           --export-song N FILE   write song N as a WAV file and stop
           --write-icons DIR      write the game's icon as PNGs (16 to 512 px) into DIR and stop
           --version              print the game's version
+          --analyse FILE         find the beats of a music file (WAV, FLAC, OGG, MP3) and print one JSON line
+                                 of its length, tempo, beat count, confidence and CPU time
+          --beats-out FILE       with --analyse: write the beat times, in seconds, one per line
+          --sync-log FILE        write one JSON line per frame shown: when it was shown (the
+                                 monotonic clock), the song position it was laid from, the
+                                 sound device's position and the output latency believed
           --help                 show this help
         """;
 
@@ -219,12 +235,33 @@ public static class CommandLine
                     else o = o with { WriteIcons = v };
                     break;
                 }
+                case "--sync-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--sync-log: expected a file name";
+                    else o = o with { SyncLog = v };
+                    break;
+                }
                 case "--export-song":
                 {
                     if (!Number(0, "a song number (0 or more)", out int n)) break;
                     if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                         error = "--export-song: expected a song number and a file, e.g. --export-song 0 song.wav";
                     else o = o with { ExportSong = n, ExportFile = args[++i] };
+                    break;
+                }
+                case "--analyse":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--analyse: expected a music file";
+                    else o = o with { Analyse = v };
+                    break;
+                }
+                case "--beats-out":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = "--beats-out: expected a file name";
+                    else o = o with { BeatsOut = v };
                     break;
                 }
                 default:
@@ -243,7 +280,15 @@ public static class CommandLine
                 : o.Frames != null ? "--frames" : o.ExportSong != null ? "--export-song" : o.Fullscreen ? "--fullscreen" : null;
             if (other != null) return (null, $"--soak: cannot go with {other}");
         }
+        if (o.BeatsOut != null && o.Analyse == null) return (null, "--beats-out: goes with --analyse FILE");
+        if (o.Analyse != null)
+        {
+            string? other = o.Song != null ? "--song" : o.Soak != null ? "--soak" : o.ExportSong != null ? "--export-song"
+                : o.Screenshot != null ? "--screenshot" : o.Autoplay ? "--autoplay" : null;
+            if (other != null) return (null, $"--analyse: cannot go with {other}");
+        }
         if (o.Screenshot != null && o.Headless) return (null, "--screenshot: needs a window, so it cannot go with --headless");
+        if (o.SyncLog != null && o.Headless) return (null, "--sync-log: needs a window, so it cannot go with --headless");
         return (o, null);
     }
 

@@ -33,6 +33,8 @@ public static class Program
         }
         if (options.WriteIcons is string icons) return WriteIcons(icons);
 
+        if (options.Analyse != null) return AnalyseCommand.Run(options.Analyse, options.BeatsOut, Console.Out, Console.Error);
+
         DesktopPlatform platform;
         try { platform = DesktopPlatform.Open(options, Console.Error); }
         catch (DataFolderInUseException e)
@@ -126,8 +128,21 @@ public static class Program
             platform.Log.Write(LogLevel.Error, $"Beatway: {e.Message}");
             return 1;
         }
+        SyncLog? syncLog = null;
+        if (options.SyncLog != null)
+        {
+            try { syncLog = SyncLog.Create(options.SyncLog); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"beatway: --sync-log: cannot write {options.SyncLog} ({e.Message})");
+                window.Dispose();
+                return 1;
+            }
+        }
+        using (syncLog)
         using (window)
         {
+            CodeWarmup.Start(typeof(EngineCore).Assembly, typeof(GameScenes).Assembly, typeof(Program).Assembly);
             window.Follow(platform.SettingsService);
             var ads = CreateAds(platform, window.Audio, window.Overlays);
             var engine = new EngineCore(platform.CreateServices(ads), seed, window.Audio);
@@ -135,6 +150,7 @@ public static class Program
             using var music = MusicSources.Open(platform, options);
             window.FilesDropped += music.Drop;
             window.BeforeStep = music.Update;
+            if (syncLog != null) window.AfterPresent = () => RecordFrame(syncLog, engine, window.Audio);
             var session = options.Autoplay ? new AutoplaySession(engine) : null;
             if (session != null)
             {
@@ -154,6 +170,16 @@ public static class Program
             if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
             return code;
         }
+    }
+
+    // The frame just shown: the ride's song position it was laid from and where the sound device stands.
+    private static void RecordFrame(SyncLog log, EngineCore engine, DesktopAudioDevice audio)
+    {
+        var ride = GameController.instance;
+        var music = ride.IsAlive() && ride.Engine == engine ? ride.audio : null;
+        double song = music != null && music.State != PlaybackState.Stopped ? music.Time : double.NaN;
+        double device = music != null ? audio.DevicePosition(music) : double.NaN;
+        log.Record(engine.Time.FrameCount, song, device, audio.OutputLatency);
     }
 
     // No window and no sound: frames of 1/60 s as fast as they run, positions on the engine's virtual device.
@@ -313,8 +339,13 @@ public static class Program
             catch (IOException) { }
             return 1;
         }
+        return Wrote(song, songs[song].s_Name, clip, full);
+    }
+
+    private static int Wrote(int song, string name, AudioClip clip, string full)
+    {
         var length = TimeSpan.FromSeconds(clip.Length);
-        Console.WriteLine($"Wrote song {song} ({songs[song].s_Name}, {(int)length.TotalMinutes}:{length.Seconds:00}) to {full}");
+        Console.WriteLine($"Wrote song {song} ({name}, {(int)length.TotalMinutes}:{length.Seconds:00}) to {full}");
         return 0;
     }
 }

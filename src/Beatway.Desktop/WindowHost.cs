@@ -11,7 +11,8 @@ namespace Beatway.Desktop;
 /// The game's window: opens it (resizable, portrait by default), owns the renderers, the fonts and the
 /// sound device, and runs the frame loop: read the input (overlays first), step the engine by the real
 /// frame time, draw the world, the UI, the overlays and the FPS label, and pace to the engine's target
-/// frame rate. The window's close button ends the loop.
+/// frame rate. The window's close button ends the loop. The loop paces itself before each frame (raylib's
+/// own pacing waits after the picture is handed over, which would hide when that was).
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -23,7 +24,11 @@ public sealed class WindowHost : IDisposable
     private readonly WindowInput input = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrame;
+    private double nextFrame;
+    private readonly double[] displayDelays = new double[31];
+    private int delaysNoted;
     private int drawFailures;
+    private bool prepared;
     private int targetFps = -1;
     // One text per frame rate ever shown, so the label allocates nothing once it has settled.
 
@@ -75,7 +80,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>Files or folders were dropped onto the window (raised on the frame thread, before the step).</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
 
+    /// <summary>Runs just after each frame's picture is handed to the display.</summary>
+    public Action? AfterPresent { get; set; }
+
     internal SceneRenderer Scene => scene;
+
+    /// <summary>Pictures uploaded so far.</summary>
+    internal int Textures => textures.Count;
 
     /// <summary>Runs frames until the window closes, the game quits, <paramref name="stop"/> says so or
     /// <paramref name="frames"/> have been drawn; then writes the screenshot of the last frame, if asked.
@@ -122,10 +133,18 @@ public sealed class WindowHost : IDisposable
             AfterStep?.Invoke();
         }
 
+        // Pictures the game asked for ahead of their scene, a few a frame.
+        textures.Preload(engine.Rendering.Preloads);
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         try
         {
+            // Once the pictures asked for ahead are up, the world's drawing states are set up too.
+            if (!prepared && textures.PreloadedPicture(engine.Rendering.Preloads) is { } picture)
+            {
+                scene.Prepare(picture.Id);
+                prepared = true;
+            }
             scene.Draw(engine, width, height);
             ui.Draw(engine);
             Overlays.Draw(Painter, width, height);
@@ -138,6 +157,8 @@ public sealed class WindowHost : IDisposable
         }
         bool ok = screenshot == null || SaveScreenshot(screenshot);
         Raylib.EndDrawing();
+        NoteDisplayDelay(clock.Elapsed.TotalSeconds - now);
+        AfterPresent?.Invoke();
         return ok;
     }
 
@@ -171,12 +192,40 @@ public sealed class WindowHost : IDisposable
         };
     }
 
+    // How long after its step a picture is seen: the median of the last half second of frames, so that a
+    // frame held up (a scene loading) does not count.
+    private void NoteDisplayDelay(double seconds)
+    {
+        displayDelays[delaysNoted++ % displayDelays.Length] = seconds;
+        int n = Math.Min(delaysNoted, displayDelays.Length);
+        if (n < displayDelays.Length / 2) return;
+        Span<double> sorted = stackalloc double[n];
+        displayDelays.AsSpan(0, n).CopyTo(sorted);
+        sorted.Sort();
+        Audio.DisplayLead = sorted[n / 2];
+    }
+
+    // Waits until the next frame is due at the engine's target frame rate. Sleeps the bulk and spins the
+    // last millisecond, since a sleep may overrun by one.
     private void Pace(EngineCore engine)
     {
         int want = Uncapped ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
-        if (want == targetFps) return;
-        targetFps = want;
-        Raylib.SetTargetFPS(want);
+        double now = clock.Elapsed.TotalSeconds;
+        if (want != targetFps)
+        {
+            targetFps = want;
+            nextFrame = now;
+        }
+        if (want == 0) return;
+        double period = 1.0 / want;
+        while (now < nextFrame)
+        {
+            double left = nextFrame - now;
+            if (left > 0.002) Thread.Sleep((int)((left - 0.001) * 1000));
+            else Thread.SpinWait(50);
+            now = clock.Elapsed.TotalSeconds;
+        }
+        nextFrame = now + period;
     }
 
     // Reads the finished picture before it is shown, so it is the frame just drawn.
@@ -204,12 +253,18 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    // The window goes first: closing the sound device waits for its stream to drain, which the player
+    // should not watch as a frozen window.
     public void Dispose()
     {
-        Audio.Dispose();
+        long start = Stopwatch.GetTimestamp();
         scene.Dispose();
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+        var window = Stopwatch.GetElapsedTime(start);
+        Audio.Dispose();
+        var sound = Stopwatch.GetElapsedTime(start) - window;
+        log.Write(LogLevel.Debug, $"Closed the window in {window.TotalMilliseconds:0} ms, then the sound device in {sound.TotalMilliseconds:0} ms");
     }
 }

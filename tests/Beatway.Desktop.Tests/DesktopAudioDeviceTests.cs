@@ -90,4 +90,95 @@ public class DesktopAudioDeviceTests
         Run(engine, 0.55f);
         Assert.Equal(0.5f, source.Time, 2);
     }
+
+    [Fact]
+    public void A_song_gives_its_samples_back_once_no_source_plays_it_and_makes_them_again_when_played()
+    {
+        var log = new HostLog(null, LogLevel.Error, null);
+        using var device = DesktopAudioDevice.Open(log, useSoundCard: false);
+        var engine = new EngineCore(EngineServices.InMemory(), 1, device);
+        int made = 0;
+        var song = new AudioClip("song", 44100, 1, 4410, () =>
+        {
+            made++;
+            return new short[4410];
+        });
+        var effect = new AudioClip("click", 44100, 1, new short[441]);
+        AudioSource? ride = null, preview = null, click = null;
+        engine.Build(e =>
+        {
+            ride = new SceneObject(e, "ride").AddComponent<AudioSource>();
+            preview = new SceneObject(e, "preview").AddComponent<AudioSource>();
+            click = new SceneObject(e, "click").AddComponent<AudioSource>();
+            ride.Clip = preview.Clip = song;
+            click.Clip = effect;
+        });
+        engine.MakeCurrent();
+        song.GetSamples();
+        ride!.Play();
+        preview!.Play();
+        click!.Play();
+        engine.Frame(1f / 60f);
+
+        preview.Stop();
+        Assert.True(song.IsLoaded); // the ride still plays it
+        ride.Stop();
+        click.Stop();
+        Assert.False(song.IsLoaded);
+        Assert.True(effect.IsLoaded);
+        song.GetSamples();
+        Assert.Equal(2, made);
+    }
+}
+
+/// <summary>The output latency the sound server reports holds the song back, on top of the player's offset.</summary>
+public class DesktopAudioLatencyTests
+{
+    [Theory]
+    [InlineData(0.040, 0, 0.460)]
+    [InlineData(0.040, 100, 0.360)]
+    [InlineData(double.NaN, 100, 0.400)] // unknown: the offset alone
+    public void The_latency_and_the_offset_hold_the_position_back(double latency, int offsetMs, double expected)
+    {
+        using var device = DesktopAudioDevice.WithLatency(new HostLog(null, LogLevel.Error, null), () => latency);
+        device.OffsetMs = offsetMs;
+        var source = Play(device, out var engine);
+        for (int i = 0; i < 30; i++) engine.Frame(1f / 60f);
+        Assert.Equal(expected, source.Time, 2);
+        Assert.Equal(latency, device.OutputLatency);
+    }
+
+    [Fact]
+    public void A_latency_that_changes_during_a_song_is_eased_onto_and_the_song_never_goes_back()
+    {
+        double latency = 0.010;
+        using var device = DesktopAudioDevice.WithLatency(new HostLog(null, LogLevel.Error, null), () => latency);
+        var source = Play(device, out var engine);
+        for (int i = 0; i < 60; i++) engine.Frame(1f / 60f);
+        latency = 0.060;
+        float previous = source.Time;
+        for (int i = 0; i < 600; i++)
+        {
+            engine.Frame(1f / 60f);
+            Assert.True(source.Time >= previous, $"back from {previous} to {source.Time}");
+            previous = source.Time;
+        }
+        // Ten seconds at 0.2 % of real time: 20 ms of the 50 ms change.
+        Assert.Equal(0.030, device.OutputLatency, 3);
+    }
+
+    private static AudioSource Play(DesktopAudioDevice device, out EngineCore engine)
+    {
+        engine = new EngineCore(EngineServices.InMemory(), 1, device);
+        AudioSource? source = null;
+        engine.Build(e =>
+        {
+            source = new SceneObject(e, "music").AddComponent<AudioSource>();
+            source.Clip = new AudioClip("clip", 44100, 2, 44100 * 60, () => throw new InvalidOperationException("a silent device never needs samples"));
+        });
+        engine.MakeCurrent();
+        engine.Frame(1f / 60f); // the server's figure is in before the song starts
+        source!.Play();
+        return source;
+    }
 }

@@ -4,19 +4,15 @@ namespace Beatway.Desktop.Tests;
 public class FileServicesTests
 {
     [Fact]
-    public void A_clip_comes_back_from_the_cache_within_16_bit_precision()
+    public void A_clip_comes_back_from_the_cache_sample_for_sample()
     {
         using var log = new HostLog(null, LogLevel.Debug, null);
         var cache = new FileClipCache(TempDir.Make(), log);
-        var samples = Enumerable.Range(0, 10_000).Select(i => MathF.Sin(i * 0.01f) * 0.9f).ToArray();
-        samples[3] = 2f;
-        samples[4] = float.NaN;
+        var samples = Enumerable.Range(0, 10_000).Select(i => (short)(MathF.Sin(i * 0.01f) * 30000f)).ToArray();
+        samples[3] = short.MinValue;
+        samples[4] = short.MaxValue;
         cache.Store("song3:v2", samples);
-        var back = cache.TryLoad("song3:v2", samples.Length);
-        Assert.NotNull(back);
-        Assert.Equal(1f, back![3], 4);
-        Assert.Equal(0f, back[4]);
-        for (int i = 5; i < samples.Length; i++) Assert.InRange(back[i] - samples[i], -1f / 32767f, 1f / 32767f);
+        Assert.Equal(samples, cache.TryLoad("song3:v2", samples.Length));
     }
 
     [Fact]
@@ -25,7 +21,7 @@ public class FileServicesTests
         using var log = new HostLog(null, LogLevel.Debug, null);
         var dir = TempDir.Make();
         var cache = new FileClipCache(dir, log);
-        cache.Store("a", new float[100]);
+        cache.Store("a", new short[100]);
         Assert.Null(cache.TryLoad("a", 101));
         Assert.Null(cache.TryLoad("b", 100));
         var path = cache.PathFor("a");
@@ -88,7 +84,7 @@ public class FileServicesTests
         var logPath = Path.Combine(dir, "beatway.log");
         using var log = new HostLog(logPath, LogLevel.Info, null);
         var cache = new FileClipCache(Path.Combine(dir, "cache"), log);
-        var samples = Enumerable.Range(0, 20_000).Select(i => MathF.Sin(i * 0.03f) * 0.5f).ToArray();
+        var samples = Enumerable.Range(0, 20_000).Select(i => (short)(MathF.Sin(i * 0.03f) * 16000f)).ToArray();
         cache.Store("song2:v3", samples);
         damage(cache.PathFor("song2:v3"));
         var load = Task.Run(() => cache.TryLoad("song2:v3", samples.Length));
@@ -110,7 +106,7 @@ public class FileServicesTests
         var running = Path.Combine(dir, "4567.pcm16.tmp-1-1");
         var mine = Path.Combine(dir, $"89ab.pcm16.tmp-{Environment.ProcessId}-1");
         foreach (var f in new[] { dead, running, mine }) File.WriteAllText(f, "half a song");
-        cache.Store("kept", new float[10]);
+        cache.Store("kept", new short[10]);
         Assert.Equal(1, cache.RemoveStaleTemporaries());
         Assert.False(File.Exists(dead));
         Assert.True(File.Exists(running) && File.Exists(mine));

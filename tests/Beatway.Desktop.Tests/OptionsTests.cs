@@ -12,8 +12,10 @@ public class OptionsTests
         { ["--song=3", "--autoplay"], new Options { Song = 3, Autoplay = true } },
         { ["--screenshot", "out/shot.png", "--frames", "30"], new Options { Screenshot = "out/shot.png", Frames = 30 } },
         { ["--export-song", "2", "song.wav"], new Options { ExportSong = 2, ExportFile = "song.wav" } },
+        { ["--song", "5", "--autoplay", "--sync-log", "out/sync.jsonl"], new Options { Song = 5, Autoplay = true, SyncLog = "out/sync.jsonl" } },
         { ["--soak", "500", "--seed", "3", "--data-dir", "d"], new Options { Soak = 500, Headless = true, Seed = 3, DataDir = "d" } },
         { ["--headless", "--soak=2", "--window", "720x1280"], new Options { Soak = 2, Headless = true, Window = new WindowSize(720, 1280) } },
+        { ["--analyse", "music.wav", "--beats-out", "beats.txt"], new Options { Analyse = "music.wav", BeatsOut = "beats.txt" } },
         { ["--help"], new Options { Help = true } },
         { ["-h"], new Options { Help = true } },
         { ["--version"], new Options { Version = true } },
@@ -45,7 +47,12 @@ public class OptionsTests
     [InlineData("--export-song 1", "--export-song")]
     [InlineData("--export-song x a.wav", "--export-song")]
     [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--analyse", "--analyse")]
+    [InlineData("--beats-out b.txt", "--beats-out")]
+    [InlineData("--analyse a.wav --song 1", "--analyse")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--sync-log", "--sync-log")]
+    [InlineData("--headless --sync-log s.jsonl", "--sync-log")]
     [InlineData("--fullscreen=yes", "--fullscreen")]
     [InlineData("--version=2", "--version")]
     [InlineData("--write-icons", "--write-icons")]
@@ -116,7 +123,7 @@ public class OptionsTests
     public void The_help_names_every_option()
     {
         foreach (var option in new[] { "--data-dir", "--window", "--fullscreen", "--seed", "--headless", "--frames",
-                     "--screenshot", "--song", "--music", "--autoplay", "--soak", "--export-song", "--write-icons", "--version", "--help" })
+                     "--screenshot", "--song", "--music", "--autoplay", "--soak", "--export-song", "--analyse", "--beats-out", "--sync-log", "--write-icons", "--version", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

@@ -10,8 +10,10 @@ namespace Beatway.Desktop;
 /// <see cref="Mix"/> on raylib's audio thread; every playing source is a voice read from its clip's float
 /// samples (resampled when its rate differs). The position a source reports is its voice's
 /// <see cref="SmoothedAudioClock"/>, fed with how far the mixer has read the voice, so it follows what is
-/// heard when the device keeps time and real time when it does not. Without a sound card the same
-/// clocks run on real time alone and the game plays silent.
+/// handed to the device when the device keeps time and real time when it does not; the position is then held
+/// back by the output latency the sound server reports (the time from the mixer to the speaker) and the
+/// player's audio offset, so it stands where the sound is heard. Without a sound card the same clocks run
+/// on real time alone and the game plays silent.
 /// </summary>
 public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
 {
@@ -23,7 +25,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         public required AudioSource Source;
         public required AudioClip Clip;
         public readonly SmoothedAudioClock Clock = new();
-        public float[]? Samples;
+        public short[]? Samples;
         public double Cursor;          // clip frames, wrapped inside the clip
         public double FramesMixed;     // clip frames read since the last start or seek, unwrapped
         public double StartSeconds;
@@ -33,6 +35,9 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         public bool MixerDone;
         public float Volume;
         public bool Waiting;           // samples still being made
+        public double DeviceSeconds = double.NaN; // the mixer's position read at the frame's start
+        public bool Joined;            // the clock has been set to the mixer's first reading (or gave up on it)
+        public double HeldFor;         // real seconds the clock has waited for the mixer's first reading
     }
 
     private static DesktopAudioDevice? mixing;
@@ -41,13 +46,24 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     private readonly List<Voice> voices = new();
     private readonly HostLog log;
     private readonly bool hasStream;
+    private readonly Func<double> measuredLatency;
+    private readonly PulseLatency? latencyProbe;
+    private double latency = double.NaN;
+    private double lead;
+    // The mixer's hand-overs to the device: when the last one was (Stopwatch ticks), the frames of the one
+    // under way, and those of the last whole one. raylib asks for one device buffer in several calls in
+    // a row, so calls less than a millisecond apart make one hand-over.
+    private long lastMixTicks;
+    private int burstFrames;
+    private int lastMixFrames;
     private AudioStream stream;
     private bool suspended;
     private bool disposed;
 
-    private DesktopAudioDevice(HostLog log, bool withSoundCard)
+    private DesktopAudioDevice(HostLog log, bool withSoundCard, Func<double>? latency = null)
     {
         this.log = log;
+        measuredLatency = latency ?? (() => double.NaN);
         if (!withSoundCard) return;
         stream = Raylib.LoadAudioStream(MixRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(stream))
@@ -59,7 +75,16 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         Raylib.SetAudioStreamCallback(stream, &MixCallback);
         Raylib.PlayAudioStream(stream);
         hasStream = true;
+        if (latency == null)
+        {
+            latencyProbe = PulseLatency.Start();
+            if (latencyProbe != null) measuredLatency = () => latencyProbe.Seconds;
+        }
     }
+
+    /// <summary>A device without a sound card whose output latency is what <paramref name="latency"/> says
+    /// (seconds, NaN while unknown), as a sound server would report it.</summary>
+    internal static DesktopAudioDevice WithLatency(HostLog log, Func<double> latency) => new(log, false, latency);
 
     /// <summary>Opens the sound card (when <paramref name="useSoundCard"/>) and returns the device; without
     /// a working sound card the device runs on real time alone.</summary>
@@ -82,8 +107,40 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     public float MusicVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
 
-    /// <summary>Milliseconds the heard sound lags the mixer; the reported positions are moved back by it.</summary>
+    /// <summary>Milliseconds the heard sound lags the mixer beyond the output latency; the reported positions
+    /// are moved back by it.</summary>
     public int OffsetMs { get; set; }
+
+    /// <summary>Seconds the sound is believed to take from the mixer to the speaker, NaN while unknown. It
+    /// follows the sound server's figure: at once while nothing plays, and while something plays by at most
+    /// <see cref="SmoothedAudioClock.MaxCorrection"/> of real time, so that the beats on the road stay on the
+    /// music.</summary>
+    public double OutputLatency
+    {
+        get { lock (gate) return latency; }
+    }
+
+    /// <summary>Seconds from the start of a frame to its picture reaching the display, as the window measures
+    /// it: the positions are moved on by it, so that each picture shows the song as it is heard when the
+    /// picture is seen. Followed like the latency.</summary>
+    public double DisplayLead { get; set; }
+
+    /// <summary>How far the positions are moved on for the display now (the followed <see cref="DisplayLead"/>).</summary>
+    public double PictureLead
+    {
+        get { lock (gate) return lead; }
+    }
+
+    /// <summary>Where the device has taken <paramref name="source"/> (seconds of its clip handed to the sound
+    /// card, as of this frame's start), NaN without a sound card or while its samples are being made.</summary>
+    public double DevicePosition(AudioSource source)
+    {
+        lock (gate)
+        {
+            var v = Find(source);
+            return v == null || !hasStream || v.Waiting ? double.NaN : v.DeviceSeconds;
+        }
+    }
 
     public bool Suspended
     {
@@ -135,7 +192,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             if (v.Paused || suspended) v.Clock.Pause();
             Task.Run(() =>
             {
-                float[] samples;
+                short[] samples;
                 try { samples = clip.GetSamples(); }
                 catch (Exception e)
                 {
@@ -144,7 +201,11 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
                 }
                 lock (gate)
                 {
-                    if (!voices.Contains(v)) return;
+                    if (!voices.Contains(v))
+                    {
+                        ReleaseUnplayed(clip);
+                        return;
+                    }
                     v.Samples = samples;
                     v.Waiting = false;
                     JoinClock(v);
@@ -162,6 +223,8 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         v.Cursor = at * v.Clip.SampleRate;
         v.FramesMixed = 0;
         v.MixerDone = false;
+        v.Joined = false;
+        v.HeldFor = 0;
         v.Clock.Seek(at);
         if (!running) v.Clock.Pause();
     }
@@ -171,6 +234,8 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         v.Cursor = v.StartSeconds * v.Clip.SampleRate;
         v.FramesMixed = 0;
         v.MixerDone = false;
+        v.Joined = false;
+        v.HeldFor = 0;
         v.Finished = false;
         v.Clock.Start(v.StartSeconds);
         if (v.Paused || suspended) v.Clock.Pause();
@@ -246,7 +311,8 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             var v = Find(source);
             if (v == null) return 0f;
             double length = v.Clip.Length;
-            double p = Math.Max(0, v.Clock.Position - OffsetMs / 1000.0);
+            double behind = (double.IsFinite(latency) ? latency : 0) + OffsetMs / 1000.0 - lead;
+            double p = Math.Max(0, v.Clock.Position - behind);
             if (v.Loop && length > 0) p %= length;
             else p = Math.Min(p, length);
             return (float)p;
@@ -261,13 +327,17 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     /// <summary>Advances every voice's clock by the real frame time.</summary>
     public void Update(float unscaledDt)
     {
+        double measured = measuredLatency();
         lock (gate)
         {
+            FollowLatency(measured, unscaledDt);
             for (int i = 0; i < voices.Count; i++)
             {
                 var v = voices[i];
                 if (v.Finished) continue;
-                double device = hasStream && !v.Waiting ? v.StartSeconds + v.FramesMixed / v.Clip.SampleRate : double.NaN;
+                double device = hasStream && !v.Waiting ? v.StartSeconds + v.FramesMixed / v.Clip.SampleRate + SinceMix(v) : double.NaN;
+                v.DeviceSeconds = device;
+                if (!v.Joined && double.IsFinite(device) && !JoinMixer(v, device, unscaledDt)) continue;
                 v.Clock.Advance(unscaledDt, device);
                 if (!v.Loop && v.Clock.Position >= v.Clip.Length)
                 {
@@ -276,6 +346,76 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
                 }
             }
         }
+    }
+
+    // The mixer hands samples over a buffer at a time (about 19 ms through PulseAudio), so its count steps.
+    // The device plays them on at real time from the hand-over; reading the count on as far as real time
+    // has gone since, up to one buffer, gives where the device stands now rather than at the last step.
+    private double SinceMix(Voice v)
+    {
+        if (v.FramesMixed <= 0 || v.MixerDone || v.Paused || suspended || lastMixFrames <= 0) return 0;
+        double since = (double)(System.Diagnostics.Stopwatch.GetTimestamp() - lastMixTicks) / System.Diagnostics.Stopwatch.Frequency;
+        return Math.Clamp(since, 0, (double)lastMixFrames / MixRate);
+    }
+
+    /// <summary>How long a started sound's clock waits for the mixer to take its first samples, seconds.</summary>
+    public const double JoinWithin = 2.0;
+
+    // The game asks for a sound when it wants it; the mixer takes its first samples when the device next
+    // asks, tens of ms later, or hundreds when a sound server is still settling. Nothing is heard before,
+    // and easing over the difference at 0.2 % of real time would take minutes, so the clock stands at
+    // the start until the mixer's first reading and then takes it. A device that has taken nothing after
+    // JoinWithin is left to the stopwatch, which runs on as if the sound had started when asked.
+    // Returns whether the clock runs this frame.
+    private bool JoinMixer(Voice v, double device, double dt)
+    {
+        // The mixer's buffer, part of the latency, is known once the device has asked twice.
+        if (v.FramesMixed > 0 && lastMixFrames > 0)
+        {
+            v.Joined = true;
+            bool running = v.Clock.Running;
+            v.Clock.Seek(device);
+            if (!running) v.Clock.Pause();
+            return false;
+        }
+        if (v.Clock.Running) v.HeldFor += dt;
+        if (v.HeldFor < JoinWithin) return false;
+        v.Joined = true;
+        bool wasRunning = v.Clock.Running;
+        v.Clock.Seek(v.StartSeconds + v.HeldFor);
+        if (!wasRunning) v.Clock.Pause();
+        return false;
+    }
+
+    private void FollowLatency(double measured, float dt)
+    {
+        bool playing = false;
+        for (int i = 0; i < voices.Count && !playing; i++) playing = voices[i].Clock.Running && (voices[i].Joined || !hasStream);
+        double wantLead = double.IsFinite(DisplayLead) ? Math.Clamp(DisplayLead, 0, 0.1) : 0;
+        Follow(ref lead, wantLead, playing, dt);
+        if (!double.IsFinite(measured) || measured < 0) return;
+        // The server counts what it holds; the mixer's buffer handed over last is still on its way to it
+        // (measured through a null sink's monitor: heard one buffer later than the server's figure alone).
+        if (lastMixFrames > 0) measured += (double)lastMixFrames / MixRate;
+        if (!double.IsFinite(latency))
+        {
+            log.Write(LogLevel.Info, $"Audio: the sound server holds the sound {measured * 1000:F1} ms");
+            latency = 0; // first known mid-song: eased onto from nothing
+        }
+        Follow(ref latency, measured, playing, dt);
+    }
+
+    // At once while nothing plays; while something does, by at most MaxCorrection of real time, so that
+    // the song never steps and the beats on the road stay on the music.
+    private static void Follow(ref double value, double target, bool playing, float dt)
+    {
+        if (!playing)
+        {
+            value = target;
+            return;
+        }
+        double limit = SmoothedAudioClock.MaxCorrection * Math.Max(0, dt);
+        value += Math.Clamp(target - value, -limit, limit);
     }
 
     private Voice? Find(AudioSource source)
@@ -288,7 +428,21 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     private void RemoveVoice(AudioSource source)
     {
         for (int i = voices.Count - 1; i >= 0; i--)
-            if (voices[i].Source == source) voices.RemoveAt(i);
+        {
+            if (voices[i].Source != source) continue;
+            var clip = voices[i].Clip;
+            voices.RemoveAt(i);
+            ReleaseUnplayed(clip);
+        }
+    }
+
+    // A song neither playing nor previewing gives its samples back (it is read from the song cache again
+    // when next played); clips of effects keep theirs.
+    private void ReleaseUnplayed(AudioClip clip)
+    {
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i].Clip == clip) return;
+        clip.Release();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -311,6 +465,14 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         {
             if (suspended || disposed) return;
             int frames = output.Length / 2;
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (ticks - lastMixTicks > System.Diagnostics.Stopwatch.Frequency / 1000)
+            {
+                if (burstFrames > 0) lastMixFrames = burstFrames;
+                burstFrames = 0;
+            }
+            burstFrames += frames;
+            lastMixTicks = ticks;
             for (int i = 0; i < voices.Count; i++)
             {
                 var v = voices[i];
@@ -324,6 +486,8 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             Monitor.Exit(gate);
         }
     }
+
+    private const float FullScale = 32767f;
 
     private static void MixVoice(Voice v, Span<float> output, int frames, float gain)
     {
@@ -351,12 +515,12 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             int i0 = (int)cursor;
             int i1 = i0 + 1 < clipFrames ? i0 + 1 : (v.Loop ? 0 : i0);
             float t = (float)(cursor - i0);
-            float l0 = s[i0 * channels], l1 = s[i1 * channels];
+            float l0 = s[i0 * channels] / FullScale, l1 = s[i1 * channels] / FullScale;
             float left = l0 + (l1 - l0) * t;
             float right = left;
             if (channels > 1)
             {
-                float r0 = s[i0 * channels + 1], r1 = s[i1 * channels + 1];
+                float r0 = s[i0 * channels + 1] / FullScale, r1 = s[i1 * channels + 1] / FullScale;
                 right = r0 + (r1 - r0) * t;
             }
             output[2 * f] += left * gain;
@@ -375,6 +539,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             disposed = true;
             voices.Clear();
         }
+        latencyProbe?.Dispose();
         if (hasStream)
         {
             Raylib.StopAudioStream(stream);

@@ -55,7 +55,7 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
         return Path.Combine(folder, Convert.ToHexStringLower(hash, 0, 16) + ".pcm16");
     }
 
-    public float[]? TryLoad(string key, int expectedSamples)
+    public short[]? TryLoad(string key, int expectedSamples)
     {
         string path = PathFor(key);
         try
@@ -77,9 +77,8 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
             var pcm = data.AsSpan(header);
             if (!SHA256.HashData(pcm).AsSpan().SequenceEqual(data.AsSpan(header - ChecksumBytes, ChecksumBytes)))
                 return Reject(key, "damaged (its checksum does not match)");
-            var samples = new float[count];
-            for (int i = 0; i < count; i++)
-                samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.Slice(2 * i, 2)) / 32767f;
+            var samples = new short[count];
+            for (int i = 0; i < count; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.Slice(2 * i, 2));
             return samples;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -89,7 +88,7 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
         }
     }
 
-    public void Store(string key, float[] samples)
+    public void Store(string key, short[] samples)
     {
         string path = PathFor(key);
         string temp = path + TempMarker + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
@@ -114,12 +113,7 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
                 for (int i = 0; i < samples.Length; i += chunk.Length / 2)
                 {
                     int n = Math.Min(chunk.Length / 2, samples.Length - i);
-                    for (int j = 0; j < n; j++)
-                    {
-                        float s = samples[i + j];
-                        short v = float.IsFinite(s) ? (short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f) : (short)0;
-                        BinaryPrimitives.WriteInt16LittleEndian(chunk.AsSpan(2 * j), v);
-                    }
+                    for (int j = 0; j < n; j++) BinaryPrimitives.WriteInt16LittleEndian(chunk.AsSpan(2 * j), samples[i + j]);
                     f.Write(chunk, 0, 2 * n);
                     hash.AppendData(chunk, 0, 2 * n);
                 }
@@ -136,7 +130,7 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
         }
     }
 
-    private float[]? Reject(string key, string why)
+    private short[]? Reject(string key, string why)
     {
         log.Write(LogLevel.Info, $"Clip cache: the file for '{key}' is {why}; it will be made again");
         return null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Beatway.Engine;
 using Raylib_cs;
 
@@ -50,6 +51,7 @@ internal sealed class GlowHalos : IDisposable
 
     /// <summary>Adds the glows of the meshes noted since <see cref="Clear"/>; additive blending is set by
     /// the caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Vector3 eye, RenderSettings settings)
     {
         float fogSpan = MathF.Max(settings.FogEnd - settings.FogStart, 0.001f);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Beatway.Engine;
 using Raylib_cs;
 using EColor = Beatway.Engine.Color;
@@ -6,15 +8,15 @@ using EColor = Beatway.Engine.Color;
 namespace Beatway.Desktop;
 
 /// <summary>
-/// The world's primitives, lit on the CPU and sent through raylib's vertex batch, so a frame of several
-/// hundred boxes is a handful of draw calls instead of one call (and its uniforms) per mesh; on a
-/// software renderer the calls, not the pixels, were most of the cost. Each corner gets one directional
+/// The world's primitives, lit on the CPU and written straight into vertex buffers of our own (one upload
+/// and one draw call for each run of meshes), so a frame of several hundred boxes is a handful of draw
+/// calls instead of one call (and its uniforms) per mesh, and no native call per corner. Each corner gets one directional
 /// light plus ambient light and a self-lit share of its colour (the neon glow); a small shader then adds,
 /// per pixel, a sheen at grazing angles that mirrors the horizon's colour (wet asphalt, and the road's
 /// far end melting into the sky) and the fog, which corners far apart could not carry across a face.
 /// Faces turned away from the eye are skipped here, so the batch draws with culling off.
 /// </summary>
-internal sealed class MeshBatch : IDisposable
+internal sealed unsafe class MeshBatch : IDisposable
 {
     // Raylib's vertex batch hands over positions, colours and texture coordinates; the first texture
     // coordinate carries how strongly a face shows the sheen.
@@ -71,9 +73,22 @@ internal sealed class MeshBatch : IDisposable
     private Vector3 eye, toLight, ambient, fogColor, lookBack;
     private bool orthographic;
 
+    // The run being written: corners in raylib space, the sheen weight, the lit colour.
+    private readonly float[] positions = new float[3 * QuadBuffer.Corners];
+    private readonly float[] texCoords = new float[2 * QuadBuffer.Corners];
+    private readonly byte[] colors = new byte[4 * QuadBuffer.Corners];
+    private int quads, vertex;
+    private readonly List<QuadBuffer> chunks = new();
+    private int chunk;
+    private readonly Material material;
+
     public MeshBatch()
     {
         shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        // A frame's two runs (solid and see-through) get their buffers now rather than on the first ride frame.
+        for (int i = 0; i < 2; i++) chunks.Add(new QuadBuffer(material));
         eyeLoc = Raylib.GetShaderLocation(shader, "eye");
         fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
         fogRangeLoc = Raylib.GetShaderLocation(shader, "fogRange");
@@ -83,6 +98,7 @@ internal sealed class MeshBatch : IDisposable
     /// its view is orthographic (then every face turned against the view direction shows).</summary>
     public void SetScene(Vector3 eyePosition, Vector3 viewForward, bool orthographicView, RenderSettings settings)
     {
+        chunk = 0;
         eye = eyePosition;
         lookBack = -viewForward;
         orthographic = orthographicView;
@@ -101,18 +117,53 @@ internal sealed class MeshBatch : IDisposable
     public void Begin()
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(shader);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        quads = 0;
     }
 
-    /// <summary>Draws what was added and goes back to raylib's own shader.</summary>
-    public void End()
+    /// <summary>Draws what was added.</summary>
+    public void End() => Flush();
+
+    // Sends the run's corners up and draws them. Each flush of a frame uses a buffer of its own, so no
+    // buffer is rewritten while a draw of the same frame may still read it.
+    private void Flush()
     {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
+        if (quads == 0) return;
+        if (chunk == chunks.Count) chunks.Add(new QuadBuffer(material));
+        chunks[chunk++].Draw(quads, positions, texCoords, colors);
+        quads = 0;
+    }
+
+    /// <summary>Adds a quad with no area, which draws nothing but sets up the run's drawing state.</summary>
+    public void AddNothing()
+    {
+        Reserve(4);
+        vertex = quads * 4;
+        for (int k = 0; k < 4; k++) Corner(Vector3.Zero, Vector3.Zero, 255, 0f);
+        quads = vertex / 4;
+    }
+
+    private void Reserve(int corners)
+    {
+        if (quads * 4 + corners > QuadBuffer.Corners) Flush();
+    }
+
+    private void Corner(Vector3 enginePosition, Vector3 rgb, byte alpha, float sheen)
+    {
+        int v = vertex++;
+        var r = WorldAxes.ToRaylib(enginePosition);
+        positions[3 * v] = r.X;
+        positions[3 * v + 1] = r.Y;
+        positions[3 * v + 2] = r.Z;
+        texCoords[2 * v] = sheen;
+        texCoords[2 * v + 1] = 0f;
+        colors[4 * v] = ToByte(rgb.X);
+        colors[4 * v + 1] = ToByte(rgb.Y);
+        colors[4 * v + 2] = ToByte(rgb.Z);
+        colors[4 * v + 3] = alpha;
     }
 
     /// <summary>Adds one mesh to the run begun last. The caller has checked it may show.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(MeshRenderer m)
     {
         var shape = m.Shape switch
@@ -139,34 +190,31 @@ internal sealed class MeshBatch : IDisposable
         float emission = Math.Clamp(m.Emission, 0f, 1f);
         byte alpha = (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f);
 
-        var positions = shape.Positions;
+        var corners = shape.Positions;
         var normals = shape.Normals;
         var faces = shape.FaceNormals;
-        Rlgl.CheckRenderBatchLimit(positions.Length);
-        Rlgl.Begin(DrawMode.Quads);
+        Reserve(corners.Length);
+        vertex = quads * 4;
         for (int f = 0; f < faces.Length; f++)
         {
             int v0 = f * 4;
             var fn = faces[f];
             var faceNormal = nx * fn.X + ny * fn.Y + nz * fn.Z;
-            var p0 = Place(origin, ax, ay, az, positions[v0]);
+            var p0 = Place(origin, ax, ay, az, corners[v0]);
             if (Vector3.Dot(faceNormal, orthographic ? lookBack : eye - p0) <= 0f) continue;
             for (int k = 0; k < 4; k++)
             {
-                var lp = positions[v0 + k];
+                var lp = corners[v0 + k];
                 var ln = normals[v0 + k];
                 var p = k == 0 ? p0 : Place(origin, ax, ay, az, lp);
                 var n = nx * ln.X + ny * ln.Y + nz * ln.Z;
                 float nl = n.Length();
                 n = nl > 1e-12f ? n / nl : Vector3.UnitY;
                 var rgb = Shade(p, n, color, emission, out float sheen);
-                Rlgl.Color4ub(ToByte(rgb.X), ToByte(rgb.Y), ToByte(rgb.Z), alpha);
-                Rlgl.TexCoord2f(sheen, 0f);
-                var r = WorldAxes.ToRaylib(p);
-                Rlgl.Vertex3f(r.X, r.Y, r.Z);
+                Corner(p, rgb, alpha, sheen);
             }
         }
-        Rlgl.End();
+        quads = vertex / 4;
     }
 
     // The colour of a corner, and the sheen left to the shader: faces looking up (the road, the
@@ -204,7 +252,62 @@ internal sealed class MeshBatch : IDisposable
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
-    public void Dispose() => Raylib.UnloadShader(shader);
+    public void Dispose()
+    {
+        foreach (var c in chunks) c.Dispose();
+        chunks.Clear();
+        Raylib.UnloadShader(shader);
+    }
+
+    /// <summary>A vertex buffer of quads (corner positions, texture coordinates and colours, rewritten each
+    /// frame) with fixed indices splitting each quad into two triangles the way raylib's batch does.</summary>
+    private sealed class QuadBuffer : IDisposable
+    {
+        /// <summary>Corners one buffer holds: a ride's solid run fits in one (about 6,000); a larger run
+        /// goes on in the next buffer.</summary>
+        public const int Corners = 16384;
+
+        private Mesh mesh;
+        private readonly Material material;
+
+        public QuadBuffer(Material material)
+        {
+            this.material = material;
+            mesh = new Mesh
+            {
+                VertexCount = Corners,
+                TriangleCount = Corners / 2,
+                Vertices = (float*)NativeMemory.AllocZeroed((nuint)(3 * Corners), sizeof(float)),
+                TexCoords = (float*)NativeMemory.AllocZeroed((nuint)(2 * Corners), sizeof(float)),
+                Colors = (byte*)NativeMemory.AllocZeroed((nuint)(4 * Corners), 1),
+                Indices = (ushort*)NativeMemory.AllocZeroed((nuint)(6 * Corners / 4), sizeof(ushort)),
+            };
+            for (int q = 0; q < Corners / 4; q++)
+            {
+                int v = 4 * q, i = 6 * q;
+                mesh.Indices[i] = (ushort)v;
+                mesh.Indices[i + 1] = (ushort)(v + 1);
+                mesh.Indices[i + 2] = (ushort)(v + 2);
+                mesh.Indices[i + 3] = (ushort)v;
+                mesh.Indices[i + 4] = (ushort)(v + 2);
+                mesh.Indices[i + 5] = (ushort)(v + 3);
+            }
+            Raylib.UploadMesh(ref mesh, true);
+        }
+
+        public void Draw(int quads, float[] positions, float[] texCoords, byte[] colors)
+        {
+            int corners = 4 * quads;
+            fixed (float* p = positions) Raylib.UpdateMeshBuffer(mesh, 0, p, 3 * corners * sizeof(float), 0);
+            fixed (float* t = texCoords) Raylib.UpdateMeshBuffer(mesh, 1, t, 2 * corners * sizeof(float), 0);
+            fixed (byte* c = colors) Raylib.UpdateMeshBuffer(mesh, 3, c, 4 * corners, 0);
+            var drawn = mesh;
+            drawn.TriangleCount = 2 * quads;
+            Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
+        }
+
+        public void Dispose() => Raylib.UnloadMesh(mesh);
+    }
 
     /// <summary>A unit primitive as four-cornered faces, corners in drawing order.</summary>
     private sealed class Shape

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Beatway.Engine;
 using Raylib_cs;
 using EColor = Beatway.Engine.Color;
@@ -62,7 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rotation = t.Rotation;
         float near = Math.Max(0.01f, camera.NearClip);
         float far = Math.Max(near + 0.1f, camera.FarClip);
-        var view = new View(position, rotation, camera, width, height, near, far);
+        var view = new ViewVolume(position, rotation, camera, width, height, near, far);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
@@ -79,7 +80,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawWorld(EngineCore engine, in View view, Vector3 position)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DrawWorld(EngineCore engine, in ViewVolume view, Vector3 position)
     {
         var settings = engine.Rendering.Settings;
         batch.SetScene(position, view.Forward, view.Orthographic, settings);
@@ -127,7 +129,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static bool MayShow(MeshRenderer m, in View view)
+    /// <summary>
+    /// Draws nothing visible once in each of the world's drawing states (solid, pictures, see-through,
+    /// glow), with <paramref name="picture"/> as the pictures' texture, so the GL driver has them ready
+    /// before the first ride: a software renderer builds each state on first use, several milliseconds
+    /// of the frame that first needs it.
+    /// </summary>
+    public void Prepare(uint picture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(new Camera3D { Position = Vector3.UnitZ, Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
+        Rlgl.DisableBackfaceCulling();
+        batch.Begin();
+        Rlgl.DisableColorBlend();
+        batch.AddNothing();
+        batch.End();
+        Rlgl.EnableColorBlend();
+        Quad(picture, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        batch.Begin();
+        batch.AddNothing();
+        batch.End();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Quad(halos.Round.Id, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>Whether a mesh's bounding sphere reaches into the view.</summary>
+    internal static bool MayShow(MeshRenderer m, in ViewVolume view)
     {
         var t = m.Transform;
         var scale = t.LossyScale;
@@ -135,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return view.MayShow(worldCenter, 0.5f * MathX.Multiply(scale, m.Size).Length());
     }
 
-    private bool DrawMesh(MeshRenderer m, in View view)
+    private bool DrawMesh(MeshRenderer m, in ViewVolume view)
     {
         if (!MayShow(m, view))
         {
@@ -178,7 +212,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // as streaks.
     private const float Streak = 1f / 30f;
 
-    private void DrawParticles(IReadOnlyList<ParticleEffect> effects, in View view, Vector3 eye)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DrawParticles(IReadOnlyList<ParticleEffect> effects, in ViewVolume view, Vector3 eye)
     {
         if (effects.Count == 0) return;
         for (int e = 0; e < effects.Count; e++)
@@ -235,49 +270,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(topRight.X, topRight.Y, topRight.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    /// <summary>The camera's view, in engine space, for skipping what it cannot see.</summary>
-    private readonly struct View
-    {
-        private readonly Vector3 eye, forward;
-        private readonly float near, far, tanX, tanY, secX, secY, halfWidth, halfHeight;
-        private readonly bool orthographic;
-
-        public View(Vector3 eye, Quaternion rotation, Camera camera, int width, int height, float near, float far)
-        {
-            this.eye = eye;
-            forward = Vector3.Transform(Vector3.UnitZ, rotation);
-            Forward = forward;
-            Right = Vector3.Transform(Vector3.UnitX, rotation);
-            Up = Vector3.Transform(Vector3.UnitY, rotation);
-            this.near = near;
-            this.far = far;
-            float aspect = height > 0 ? (float)width / height : 1f;
-            orthographic = camera.Orthographic;
-            tanY = MathF.Tan(0.5f * Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.Deg2Rad);
-            tanX = tanY * aspect;
-            secX = MathF.Sqrt(1f + tanX * tanX);
-            secY = MathF.Sqrt(1f + tanY * tanY);
-            halfHeight = camera.OrthographicSize;
-            halfWidth = halfHeight * aspect;
-        }
-
-        public Vector3 Right { get; }
-        public Vector3 Up { get; }
-        public Vector3 Forward { get; }
-        public bool Orthographic => orthographic;
-
-        public bool MayShow(Vector3 center, float radius)
-        {
-            var d = center - eye;
-            float z = Vector3.Dot(d, forward);
-            if (z < near - radius || z > far + radius) return false;
-            float x = MathF.Abs(Vector3.Dot(d, Right));
-            float y = MathF.Abs(Vector3.Dot(d, Up));
-            if (orthographic) return x <= halfWidth + radius && y <= halfHeight + radius;
-            return x - z * tanX <= radius * secX && y - z * tanY <= radius * secY;
-        }
     }
 
     public void Dispose()

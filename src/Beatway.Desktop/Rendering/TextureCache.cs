@@ -14,7 +14,47 @@ internal sealed unsafe class TextureCache(HostLog log) : IDisposable
 
     private readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
 
+    // Uploads per frame stop once this many milliseconds have gone, so a loading screen keeps moving.
+    private const double UploadBudgetMs = 4;
+
+    // Preloads handed to the painter, and looked at for upload, so far.
+    private int painted, uploaded;
+    private Task painter = Task.CompletedTask;
+
     public int Count => textures.Count;
+
+    /// <summary>The first picture asked for ahead once every one of them is uploaded, else null.</summary>
+    public Texture2D? PreloadedPicture(IReadOnlyList<Sprite> wanted) =>
+        wanted.Count > 0 && uploaded == wanted.Count && textures.TryGetValue(wanted[0], out var t) ? t : null;
+
+    /// <summary>Paints the pictures of <paramref name="wanted"/> not yet seen on a worker thread, in order,
+    /// and uploads those painted, in order, within a small budget of the frame. Call once a frame; the
+    /// list only grows (a shorter one is a new engine's, looked at from its start).</summary>
+    public void Preload(IReadOnlyList<Sprite> wanted)
+    {
+        if (wanted.Count < uploaded) painted = uploaded = 0;
+        if (painted < wanted.Count)
+        {
+            var next = new Sprite[wanted.Count - painted];
+            for (int i = 0; i < next.Length; i++) next[i] = wanted[painted + i];
+            painted = wanted.Count;
+            painter = painter.ContinueWith(_ =>
+            {
+                // A picture that fails to paint is reported when it is uploaded.
+                foreach (var s in next)
+                {
+                    try { s.GetPixels(); }
+                    catch (Exception) { }
+                }
+            }, TaskScheduler.Default);
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (uploaded < wanted.Count && (wanted[uploaded].IsPainted || painter.IsCompleted))
+        {
+            Get(wanted[uploaded++]);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMs) break;
+        }
+    }
 
     public Texture2D Get(Sprite sprite)
     {
@@ -31,6 +71,8 @@ internal sealed unsafe class TextureCache(HostLog log) : IDisposable
         }
         t = FromPixels(pixels, sprite.Width, sprite.Height, mipmaps: Math.Max(sprite.Width, sprite.Height) <= MipmappedSize);
         textures[sprite] = t;
+        // The texture is kept for the run; the pixels were only needed to make it.
+        sprite.ReleasePixels();
         return t;
     }
 

@@ -81,6 +81,19 @@ public sealed class RenderRegistry
     public List<WorldSprite> Sprites { get; } = new();
     public RenderSettings Settings { get; set; } = new();
 
+    private readonly List<Sprite> preloads = new();
+    private readonly HashSet<Sprite> preloaded = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Pictures the host should paint and upload ahead of their first use, in the order asked
+    /// (a loading screen names what the next scene shows, so its first frame does not stall). Each picture
+    /// is listed once; the game's pictures are a fixed set, so the list stays small.</summary>
+    public IReadOnlyList<Sprite> Preloads => preloads;
+
+    public void Preload(Sprite sprite)
+    {
+        if (preloaded.Add(sprite)) preloads.Add(sprite);
+    }
+
     /// <summary>The first active, enabled camera tagged "MainCamera", or null.</summary>
     public Camera? MainCamera
     {

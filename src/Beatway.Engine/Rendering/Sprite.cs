@@ -7,7 +7,8 @@ namespace Beatway.Engine;
 public sealed class Sprite
 {
     private readonly Action<Span<byte>, int, int>? painter;
-    private byte[]? pixels;
+    private readonly Lock painting = new();
+    private volatile byte[]? pixels;
 
     public Sprite(string name, int width, int height, Action<Span<byte>, int, int>? painter)
     {
@@ -24,14 +25,31 @@ public sealed class Sprite
     /// <summary>Border in pixels kept unstretched when the picture is drawn larger (0: stretch all).</summary>
     public int SliceBorder { get; init; }
 
-    /// <summary>RGBA pixels, Width × Height × 4 bytes, painted once.</summary>
+    /// <summary>Whether the pixels have been painted.</summary>
+    public bool IsPainted => pixels != null;
+
+    /// <summary>RGBA pixels, Width × Height × 4 bytes, painted once. A host may paint ahead on another
+    /// thread; a caller asking meanwhile waits for that painting rather than painting twice.</summary>
     public byte[] GetPixels()
     {
-        if (pixels != null) return pixels;
-        var p = new byte[Width * Height * 4];
-        painter?.Invoke(p, Width, Height);
-        pixels = p;
-        return p;
+        var done = pixels;
+        if (done != null) return done;
+        lock (painting)
+        {
+            if (pixels != null) return pixels;
+            var p = new byte[Width * Height * 4];
+            painter?.Invoke(p, Width, Height);
+            pixels = p;
+            return p;
+        }
+    }
+
+    /// <summary>Lets go of the painted pixels (a host that has uploaded them keeps its own copy); the next
+    /// <see cref="GetPixels"/> paints them again. The four skies alone hold 16 MB.</summary>
+    public void ReleasePixels()
+    {
+        if (painter == null) return;
+        lock (painting) pixels = null;
     }
 
     public override string ToString() => Name;

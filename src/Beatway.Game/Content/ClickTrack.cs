@@ -31,7 +31,7 @@ public static class ClickTrack
         int frames = (int)Math.Ceiling((End + 0.2) * rate);
         return new AudioClip("clicktrack", rate, 1, frames, () =>
         {
-            var samples = new float[frames];
+            var samples = new short[frames];
             int tick = (int)(TickLength * rate);
             for (int k = 0; k < Clicks; k++)
             {
@@ -40,7 +40,7 @@ public static class ClickTrack
                 for (int i = 0; i < tick && at + i < frames; i++)
                 {
                     double t = (double)i / rate;
-                    samples[at + i] += (float)(0.6 * Math.Sin(Math.Tau * hz * t) * Math.Exp(-t / 0.006));
+                    samples[at + i] = (short)(short.MaxValue * 0.6 * Math.Sin(Math.Tau * hz * t) * Math.Exp(-t / 0.006));
                 }
             }
             return samples;

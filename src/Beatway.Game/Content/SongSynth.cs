@@ -33,7 +33,7 @@ public static class SongSynth
         {
             var cached = cache.TryLoad(key, frames);
             if (cached != null) return cached;
-            var samples = Render(style, beats);
+            var samples = AudioClip.ToPcm(Render(style, beats));
             cache.Store(key, samples);
             return samples;
         });

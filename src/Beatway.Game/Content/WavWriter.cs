@@ -35,17 +35,9 @@ public static class WavWriter
             int count = Math.Min(chunk.Length / 2, samples.Length - from);
             for (int i = 0; i < count; i++)
             {
-                BinaryPrimitives.WriteInt16LittleEndian(chunk.AsSpan(i * 2), ToPcm(samples[from + i]));
+                BinaryPrimitives.WriteInt16LittleEndian(chunk.AsSpan(i * 2), samples[from + i]);
             }
             stream.Write(chunk, 0, count * 2);
         }
-    }
-
-    /// <summary>A sample in [-1, 1] as a 16-bit value, clamped beyond full scale.</summary>
-    public static short ToPcm(float sample)
-    {
-        if (float.IsNaN(sample)) return 0;
-        float scaled = MathF.Round(Math.Clamp(sample, -1f, 1f) * 32767f);
-        return (short)Math.Clamp(scaled, short.MinValue, short.MaxValue);
     }
 }

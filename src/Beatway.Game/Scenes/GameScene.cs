@@ -51,6 +51,41 @@ public static class GameScene
         return -1;
     }
 
+    /// <summary>Every picture the ride shows, its screens and panels included, for a loading screen to
+    /// have ready before the first ride.</summary>
+    public static IEnumerable<Sprite> Pictures()
+    {
+        for (int i = 0; i < Backgrounds.Count; i++) yield return UISprites.Backdrop(i);
+        // The progress bar of the ride and the one of the result panel.
+        foreach (var (w, h) in new[] { (GameUI.HudBarWidth, GameUI.HudBarHeight), (GameUI.ResultBarWidth, GameUI.ResultBarHeight) })
+        {
+            yield return UISprites.BarTrack(w, h);
+            yield return UISprites.BarFill(w, h);
+        }
+        yield return UISprites.StarMarkLit;
+        yield return UISprites.StarMarkUnlit;
+        yield return UISprites.StarBig;
+        yield return UISprites.StarBigDim;
+        yield return UISprites.IconPause;
+        yield return UISprites.IconPlay;
+        yield return UISprites.IconHome;
+        yield return UISprites.IconReplay;
+        yield return UISprites.IconShare;
+        yield return UISprites.IconVideo;
+        yield return UISprites.VideoButton;
+        yield return UISprites.CountdownRing;
+        yield return UISprites.Panel;
+        yield return UISprites.Card;
+        yield return UISprites.CardHot;
+        yield return UISprites.RowFree;
+        yield return UISprites.Disc;
+        yield return UISprites.Orb;
+        yield return UISprites.Halo;
+        yield return UISprites.Ring;
+        // The calibration's marker, in the settings the pause menu opens.
+        yield return UISprites.Circle;
+    }
+
     public const int RoadSegments = 15;
     public const float SegmentLength = 100f;
     public const float RecyclerZ = -40f;

@@ -9,8 +9,8 @@ public static class GameUI
     public const int OfferSlots = 3;
 
     // Width of the bars, canvas units: the ride's along the top, the result panel's.
-    private const int HudBarWidth = 720;
-    private const int ResultBarWidth = 760;
+    internal const int HudBarWidth = 720, HudBarHeight = 18;
+    internal const int ResultBarWidth = 760, ResultBarHeight = 30;
 
     public static void Build(EngineCore e, GameController gc)
     {
@@ -118,7 +118,7 @@ public static class GameUI
     private static void RideProgress(SceneObject hud)
     {
         var group = UIKit.Box(hud, "progress", new Place(UIKit.Top, new Vector2(-30f, -62f), new Vector2(HudBarWidth, 60f)));
-        var fill = UIKit.Bar(group, "bar", UIKit.Centre, Vector2.Zero, HudBarWidth, 18);
+        var fill = UIKit.Bar(group, "bar", UIKit.Centre, Vector2.Zero, HudBarWidth, HudBarHeight);
         var progress = group.AddComponent<LoadPersent>();
         progress.imgLoad = fill;
         progress.groupPoint = Marks(group, HudBarWidth, 50f);
@@ -234,7 +234,7 @@ public static class GameUI
             new Place(UIKit.Top, new Vector2(0f, -600f), new Vector2(800f, 150f)));
 
         var barGroup = UIKit.Box(panel, "progress", new Place(UIKit.Top, new Vector2(0f, -750f), new Vector2(ResultBarWidth, 70f)));
-        var fill = UIKit.Bar(barGroup, "bar", UIKit.Centre, Vector2.Zero, ResultBarWidth, 30);
+        var fill = UIKit.Bar(barGroup, "bar", UIKit.Centre, Vector2.Zero, ResultBarWidth, ResultBarHeight);
         var progress = barGroup.AddComponent<LoadPersent>();
         progress.imgLoad = fill;
         progress.txtPersent = UIKit.Text(panel, "txtPersent", "0% COMPLETED", new TextStyle(40f, Color: UIKit.Dim, Bold: true),

@@ -7,8 +7,9 @@ namespace Beatway.Game;
 /// shows nothing on the beat; the visual one flashes a marker on the beat in silence. The player taps
 /// along (Space, Enter, a gamepad's A or a click) through <see cref="ClickTrack.Clicks"/> clicks; then the
 /// median offset is proposed with its spread, to keep or to discard.
-/// <para>Audio taps are timed on the click track's play position, which the host already moves back by
-/// the audio offset in use, so the proposal is that offset plus the median. Visual taps are timed on real
+/// <para>Audio taps are timed on the click track's play position as heard (the host moves it back by the
+/// audio offset in use and on by the display's lead, which is taken off again), so the proposal is that
+/// offset plus the median. Visual taps are timed on real
 /// frame time, the clock the flashes are drawn on, so the proposal is the median itself.</para>
 /// </summary>
 public sealed class CalibrationPanel : Behaviour
@@ -105,7 +106,10 @@ public sealed class CalibrationPanel : Behaviour
     protected override void OnFrame()
     {
         if (!IsOpen) return;
-        double now = kind == Kind.Audio && clicks != null && clicks.IsPlaying ? clicks.Time : clock + Time.UnscaledDeltaTime;
+        // The click track's position is moved on for the display; less that, it is the click as heard.
+        double now = kind == Kind.Audio && clicks != null && clicks.IsPlaying
+            ? clicks.Time - Engine.Audio.Device.PictureLead
+            : clock + Time.UnscaledDeltaTime;
         clock = kind == Kind.Audio ? Math.Max(clock, now) : now;
         if (!listening) return;
         // Nothing here takes the focus while listening, so the back key is this panel's to answer.

@@ -22,6 +22,7 @@ public class Loading : Behaviour
 
     protected override void OnStart()
     {
+        foreach (var picture in GameScene.Pictures()) Engine.Rendering.Preload(picture);
         KeepSelectedSongInCatalogue();
         canvas?.SetActive(true);
         ShowCounter();

@@ -58,8 +58,8 @@ public class ContentCatalogueTests
     {
         var cache = new MemoryClipCache();
         int frames = SongSynth.FrameCount(BeatTableData.LoadSong(5));
-        var stored = new float[frames];
-        stored[123] = 0.5f;
+        var stored = new short[frames];
+        stored[123] = 16384;
         cache.Store(SongSynth.CacheKey(5), stored);
 
         var clip = SongCatalogue.Create(cache).songs[5].audio!;

@@ -8,13 +8,22 @@ public sealed class RenderedSongs
 {
     public MemoryClipCache Cache { get; } = new();
     public DataSong Catalogue { get; }
+    /// <summary>Each song's clip samples, as the game holds them.</summary>
+    public short[][] Pcm { get; }
+
+    /// <summary>The same in [-1, 1], for listening tests.</summary>
     public float[][] Samples { get; }
 
     public RenderedSongs()
     {
         Catalogue = SongCatalogue.Create(Cache);
-        Samples = new float[Catalogue.songs.Length][];
-        Parallel.For(0, Samples.Length, i => Samples[i] = Catalogue.songs[i].audio!.GetSamples());
+        Pcm = new short[Catalogue.songs.Length][];
+        Samples = new float[Pcm.Length][];
+        Parallel.For(0, Pcm.Length, i =>
+        {
+            Pcm[i] = Catalogue.songs[i].audio!.GetSamples();
+            Samples[i] = Array.ConvertAll(Pcm[i], s => s / 32767f);
+        });
     }
 }
 
@@ -113,16 +122,16 @@ public class ContentSynthTests : IClassFixture<RenderedSongs>
         Assert.Equal(8, rendered.Cache.StoreCount);
         for (int i = 0; i < 8; i++)
         {
-            Assert.Same(rendered.Samples[i], rendered.Cache.TryLoad(SongSynth.CacheKey(i), rendered.Samples[i].Length));
+            Assert.Same(rendered.Pcm[i], rendered.Cache.TryLoad(SongSynth.CacheKey(i), rendered.Pcm[i].Length));
         }
         var again = SongCatalogue.Create(rendered.Cache);
-        Assert.Same(rendered.Samples[2], again.songs[2].audio!.GetSamples());
+        Assert.Same(rendered.Pcm[2], again.songs[2].audio!.GetSamples());
         Assert.Equal(8, rendered.Cache.StoreCount);
     }
 
     [Fact]
     public void RenderingIsDeterministic()
     {
-        Assert.Equal(rendered.Samples[4], SongSynth.Render(4));
+        Assert.Equal(rendered.Pcm[4], AudioClip.ToPcm(SongSynth.Render(4)));
     }
 }

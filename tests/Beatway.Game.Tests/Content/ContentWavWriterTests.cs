@@ -20,7 +20,7 @@ public class ContentWavWriterTests
     [InlineData(1, 44100, 10000)]
     public void HeaderDescribes16BitPcmAndTheDataLength(int channels, int rate, int frames)
     {
-        var wav = Write(new AudioClip("test", rate, channels, new float[frames * channels]));
+        var wav = Write(new AudioClip("test", rate, channels, new short[frames * channels]));
         var span = wav.AsSpan();
         int data = frames * channels * 2;
 
@@ -40,20 +40,21 @@ public class ContentWavWriterTests
     }
 
     [Fact]
-    public void SamplesBecomeClampedSixteenBitValuesInOrder()
+    public void SamplesBecomeClampedSixteenBitValuesWrittenInOrder()
     {
-        var samples = new[] { 0f, 0.5f, -0.5f, 1f, -1f, 1.7f, -3f, float.NaN };
+        var samples = AudioClip.ToPcm(new[] { 0f, 0.5f, -0.5f, 1f, -1f, 1.7f, -3f, float.NaN, float.PositiveInfinity });
+        Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 32767, -32767, 0, 0 }, samples);
         var wav = Write(new AudioClip("test", 44100, 1, samples));
         var values = Enumerable.Range(0, samples.Length)
             .Select(i => BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + 2 * i)))
             .ToArray();
-        Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 32767, -32767, 0 }, values);
+        Assert.Equal(samples, values);
     }
 
     [Fact]
     public void ALazyClipIsRenderedToBeWritten()
     {
-        var clip = new AudioClip("lazy", 8000, 1, 4, () => new[] { 0.25f, 0.25f, 0.25f, 0.25f });
+        var clip = new AudioClip("lazy", 8000, 1, 4, () => new short[] { 8192, 8192, 8192, 8192 });
         var wav = Write(clip);
         Assert.Equal(44 + 8, wav.Length);
         Assert.Equal(8192, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(50)));

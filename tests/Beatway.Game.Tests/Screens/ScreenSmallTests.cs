@@ -72,11 +72,36 @@ public class ScreenSmallTests
         float Shown() => float.Parse(fps.TextFPS!.Text["FPS: ".Length..], System.Globalization.CultureInfo.InvariantCulture);
 
         Assert.Equal(60, s.Engine.Time.TargetFrameRate);
-        Assert.Equal(600f, Shown(), 0);
+        Assert.Equal("FPS: 600.0", fps.TextFPS!.Text);
         s.Step();
         Assert.InRange(Shown(), 300f, 320f);
         s.Seconds(3f);
-        Assert.InRange(Shown(), 59.9f, 60.1f);
+        Assert.Equal("FPS: 60.0", fps.TextFPS.Text);
+    }
+
+    [Theory]
+    [InlineData("144", 144)]
+    [InlineData("0", 0)]
+    [InlineData("240", 240)]
+    [InlineData("75", 60)]
+    [InlineData("fast", 60)]
+    public void The_frame_cap_setting_chooses_the_rate_the_game_asks_for(string setting, int expected)
+    {
+        var s = new Session(FlowTests.FirstRunDone(), settings: new() { [GetFPS.FrameCapSetting] = setting });
+        s.Open(GameScenes.ListSong);
+        Assert.Equal(expected, s.Engine.Time.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData(59.96f, "FPS: 60.0")]
+    [InlineData(143.94f, "FPS: 143.9")]
+    [InlineData(0.04f, "FPS: 0.0")]
+    [InlineData(1e9f, "FPS: 2000.0")]
+    [InlineData(float.PositiveInfinity, "FPS: 2000.0")]
+    public void The_frame_rate_label_has_one_decimal_and_keeps_its_text(float rate, string expected)
+    {
+        Assert.Equal(expected, GetFPS.Label(rate));
+        Assert.Same(GetFPS.Label(rate), GetFPS.Label(rate));
     }
 
     [Fact]

@@ -39,6 +39,9 @@ internal sealed class AdsRig
             Settings = settings ?? new Dictionary<string, string>(),
         };
         Runner = new HeadlessRunner(seed: 1, services: services);
+        // A scripted reward between frames reaches the store through this thread's engine; without this
+        // the tests passed only after another test on the same thread had left its engine current.
+        Runner.Engine.MakeCurrent();
         Runner.Register(0, "Loading", e =>
         {
             if (coordinator) new SceneObject(e, "Admob").AddComponent<AdmobScripts>();

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Beatway.Desktop;
+using Beatway.Game;
+using Beatway.Engine;
+using Beatway.Harness;
+
+namespace Beatway.Bench;
+
+/// <summary>
+/// A first launch in a fresh process, in the window: the loading counter, then straight into the first
+/// ride, as a new player sees it. Reports the slowest frame while the counter runs, the frame that
+/// builds the ride's scene (its engine step and its drawing apart), the next frames, and an ordinary ride frame (the median
+/// of the frames after them); the aim is a first ride whose frames cost no more than an ordinary one.
+/// Always runs in a process of its own, so nothing is painted, uploaded or
+/// compiled beforehand; vsync off and no frame cap.
+/// </summary>
+public sealed class FirstRideBench : IBenchmark
+{
+    // Ride frames measured after the scene is built; the first few are the ones that stalled.
+    private const int RideFrames = 400;
+    private const int First = 3;
+
+    public string Name => "first-ride";
+    public int Order => 45;
+
+    public IEnumerable<string> Run()
+    {
+        if (!ChildProcess.IsChild)
+        {
+            yield return ChildProcess.Run(Name, underXvfb: string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
+            yield break;
+        }
+        yield return MeasureFirstLaunch();
+    }
+
+    private string MeasureFirstLaunch()
+    {
+        var settings = new DesktopSettings { Vsync = false, Window = new WindowSize(540, 960) };
+        using var log = new HostLog(null, LogLevel.Error, Console.Error);
+        using var window = WindowHost.Open(settings, log, sound: false);
+        window.Uncapped = true;
+        ProcessState.Reset();
+        var engine = new EngineCore(EngineServices.InMemory(ads: new ScriptedAds { FillRate = 0f }, log: new NullLog()), 7, new VirtualAudioDevice());
+        engine.MakeCurrent();
+        CodeWarmup.Start(typeof(EngineCore).Assembly, typeof(GameScenes).Assembly, typeof(WindowHost).Assembly);
+        GameScenes.Register(engine, new GameSetup { Catalogue = () => SongCatalogue.Create(new MemoryClipCache()) });
+        bool built = false;
+        engine.Scenes.SceneLoaded += index => built |= index == GameScenes.Game;
+        engine.Scenes.Load(GameScenes.Loading);
+
+        var loading = new List<double>();
+        var ride = new List<double>();
+        double buildMs = double.NaN;
+        double buildStepMs = double.NaN;
+        long before = 0;
+        window.BeforeStep = () => before = Stopwatch.GetTimestamp();
+        window.AfterStep = () =>
+        {
+            if (built && double.IsNaN(buildStepMs)) buildStepMs = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+        };
+        var clock = Stopwatch.StartNew();
+        while (ride.Count < RideFrames && clock.Elapsed.TotalSeconds < 60)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            window.Frame(engine);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (!built) loading.Add(ms);
+            else if (double.IsNaN(buildMs)) buildMs = ms;
+            else ride.Add(ms);
+        }
+        if (ride.Count < RideFrames) return Measure.Json("bench", Name, "error", "the first ride did not start within a minute");
+
+        // The loading screen's own first frames build its scene and paint its pictures.
+        var counter = loading.Skip(5).ToList();
+        var ordinary = ride.Skip(First + 60).OrderBy(x => x).ToArray();
+        double median = ordinary[ordinary.Length / 2];
+        var first = ride.Take(First).ToArray();
+        return Measure.Json(("bench", Name),
+            ("loading_frames", loading.Count), ("loading_max_ms", counter.Max()), ("loading_median_ms", Median(counter)),
+            ("build_frame_ms", buildMs), ("build_step_ms", buildStepMs), ("build_draw_ms", buildMs - buildStepMs), ("first_ride_frames_ms", string.Join(" ", first.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))),
+            ("first_ride_frame_ms", first[0]), ("ordinary_ride_frame_ms", median), ("ride_max_ms", ride.Max()),
+            ("textures", window.Textures), ("ok", Math.Max(buildMs, first.Max()) <= median));
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        return s[s.Length / 2];
+    }
+}

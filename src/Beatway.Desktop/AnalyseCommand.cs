@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Beatway.Analysis;
+using Beatway.Desktop.Decoding;
+
+namespace Beatway.Desktop;
+
+/// <summary>--analyse: the beats of one music file, as one JSON line, and optionally the beat times.</summary>
+public static class AnalyseCommand
+{
+    /// <summary>0 when analysed; 1, with one line naming the file and its problem, when the file cannot
+    /// be read as music or the beats cannot be written.</summary>
+    public static int Run(string file, string? beatsOut, TextWriter output, TextWriter error)
+    {
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        BeatAnalysis result;
+        try
+        {
+            if (IsWave(file))
+            {
+                // Read in blocks: an hour of music is never held whole.
+                using var wav = WavFile.Open(file);
+                result = BeatAnalyser.Analyse(wav);
+            }
+            else
+            {
+                // The other formats through the game's own decoder, so the beats are found on the very
+                // samples a ride of the file plays.
+                var decoded = AudioDecoder.Decode(file);
+                if (decoded.Audio == null)
+                {
+                    error.WriteLine($"beatway: --analyse: {file}: {decoded.Failure}");
+                    return 1;
+                }
+                result = BeatAnalyser.Analyse(decoded.Audio);
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"beatway: --analyse: {file}: {Problem(e)}");
+            return 1;
+        }
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
+
+        if (beatsOut != null && !WriteBeats(beatsOut, result.Beats, error)) return 1;
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(inv,
+            $"{{\"file\":{JsonSerializer.Serialize(file)},\"duration_s\":{result.Duration:0.###},\"bpm\":{result.Bpm:0.##},\"beats\":{result.Beats.Length},\"confidence\":{result.Confidence:0.###},\"cpu_s\":{cpu:0.###}}}"));
+        return 0;
+    }
+
+    // A RIFF WAVE header, or anything that is no other format (the WAV reader then names the problem).
+    private static bool IsWave(string file)
+    {
+        if (FileProbe.Probe(file).Kind != FileKind.Regular) return true;
+        Span<byte> head = stackalloc byte[12];
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        int n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (n < 4) return true;
+        bool flac = head[..4].SequenceEqual("fLaC"u8), ogg = head[..4].SequenceEqual("OggS"u8);
+        bool mp3 = head[..3].SequenceEqual("ID3"u8) || (head[0] == 0xFF && (head[1] & 0xE0) == 0xE0);
+        return !(flac || ogg || mp3);
+    }
+
+    private static string Problem(Exception e) => e switch
+    {
+        FileNotFoundException => "no such file",
+        DirectoryNotFoundException => "no such folder",
+        UnauthorizedAccessException => "not allowed to read it",
+        _ => e.Message,
+    };
+
+    private static bool WriteBeats(string path, double[] beats, TextWriter error)
+    {
+        string full = Path.GetFullPath(path);
+        string temp = full + ".tmp";
+        try
+        {
+            var text = new StringBuilder();
+            foreach (double b in beats) text.Append(b.ToString("0.000000", CultureInfo.InvariantCulture)).Append('\n');
+            File.WriteAllText(temp, text.ToString());
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"beatway: --beats-out: cannot write {full} ({e.Message})");
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            return false;
+        }
+    }
+}

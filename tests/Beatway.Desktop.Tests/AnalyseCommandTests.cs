@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Beatway.Game;
+using Beatway.Engine;
+
+namespace Beatway.Desktop.Tests;
+
+public class AnalyseCommandTests
+{
+    [Fact]
+    public void A_song_gives_one_json_line_and_its_beat_times()
+    {
+        var dir = TempDir.Make();
+        var wav = Path.Combine(dir, "song.wav");
+        var beatsFile = Path.Combine(dir, "beats.txt");
+        // Twenty seconds at 120 BPM: a kick every half second.
+        var samples = new float[44100 * 20];
+        for (double t = 0.5; t < 19.5; t += 0.5)
+            for (int k = 0; k < 4000; k++)
+                samples[(int)(t * 44100) + k] += (float)(0.8 * Math.Sin(2 * Math.PI * 60 * k / 44100.0) * Math.Exp(-k / 1500.0));
+        using (var f = File.Create(wav)) WavWriter.Write(f, new AudioClip("kicks", 44100, 1, AudioClip.ToPcm(samples)));
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, AnalyseCommand.Run(wav, beatsFile, output, error));
+        Assert.Equal("", error.ToString());
+
+        using var json = JsonDocument.Parse(output.ToString());
+        var root = json.RootElement;
+        Assert.Equal(wav, root.GetProperty("file").GetString());
+        Assert.Equal(20, root.GetProperty("duration_s").GetDouble(), 2);
+        Assert.InRange(root.GetProperty("bpm").GetDouble(), 118, 122);
+        var lines = File.ReadAllLines(beatsFile);
+        Assert.Equal(root.GetProperty("beats").GetInt32(), lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^\d+\.\d{6}$", l));
+        Assert.InRange(root.GetProperty("confidence").GetDouble(), 0, 1);
+        Assert.True(root.GetProperty("cpu_s").GetDouble() >= 0);
+    }
+
+    [Theory]
+    [InlineData("flac")]
+    [InlineData("mp3")]
+    [InlineData("ogg")]
+    public void Every_format_gives_the_beats_of_its_wave(string format)
+    {
+        var dir = TempDir.Make();
+        var wav = Path.Combine(dir, "kicks.wav");
+        var samples = new float[44100 * 12];
+        for (double t = 0.25; t < 11.5; t += 0.4)
+            for (int k = 0; k < 3000; k++)
+                samples[(int)(t * 44100) + k] += (float)(0.8 * Math.Sin(2 * Math.PI * 70 * k / 44100.0) * Math.Exp(-k / 1200.0));
+        using (var f = File.Create(wav)) WavWriter.Write(f, new AudioClip("kicks", 44100, 1, AudioClip.ToPcm(samples)));
+        var encoded = Path.Combine(dir, "kicks." + format);
+        switch (format)
+        {
+            case "flac": Decoding.MusicFixtures.Run("flac", "-s", "-f", "-o", encoded, wav); break;
+            case "mp3": Decoding.MusicFixtures.Run("lame", "--quiet", "-b", "192", wav, encoded); break;
+            default: Decoding.MusicFixtures.Run("oggenc", "--quiet", "-q", "5", "-o", encoded, wav); break;
+        }
+        var wavBeats = Path.Combine(dir, "wav.txt");
+        var formatBeats = Path.Combine(dir, format + ".txt");
+        Assert.Equal(0, AnalyseCommand.Run(wav, wavBeats, new StringWriter(), new StringWriter()));
+        var error = new StringWriter();
+        Assert.True(AnalyseCommand.Run(encoded, formatBeats, new StringWriter(), error) == 0, error.ToString());
+        var expected = File.ReadAllLines(wavBeats).Select(double.Parse).ToArray();
+        var found = File.ReadAllLines(formatBeats).Select(double.Parse).ToArray();
+        // The encoders' delays are trimmed, so each beat is found where the wave has it.
+        Assert.Equal(expected.Length, found.Length);
+        for (int i = 0; i < expected.Length; i++) Assert.InRange(found[i] - expected[i], -0.003, 0.003);
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("RIFX not a wave file at all", "not a WAV")]
+    [InlineData("ID3 an mp3 tag and nothing else", "not an audio file")]
+    [InlineData("RIFF\u0024\u0000\u0000\u0000WAVEfmt ", "cut short")]
+    public void A_file_that_is_not_music_is_one_line_and_exit_code_1(string content, string problem)
+    {
+        var file = Path.Combine(TempDir.Make(), "bad.wav");
+        File.WriteAllText(file, content);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(1, AnalyseCommand.Run(file, null, output, error));
+        Assert.Equal("", output.ToString());
+        var line = error.ToString().TrimEnd('\n');
+        Assert.DoesNotContain('\n', line);
+        Assert.Contains(file, line);
+        Assert.Contains(problem, line);
+    }
+}

@@ -49,6 +49,8 @@ internal sealed class WindowInput
         return map.ToArray();
     }
 
+    private static readonly Dictionary<int, Key> KeyByCode = KeyMap.ToDictionary(m => (int)m.From, m => m.To);
+
     private int pad = -1;
 
     /// <summary>Every key of the engine's list has a key of the window's (a test checks it).</summary>
@@ -61,7 +63,8 @@ internal sealed class WindowInput
         bool down = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
         pad = FindPad();
         bool back = pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
-        foreach (var key in engineInput.Bindings[InputAction.Back]) back |= Raylib.IsKeyPressed(ToRaylib(key));
+        var backKeys = engineInput.Bindings[InputAction.Back];
+        for (int i = 0; i < backKeys.Count; i++) back |= Raylib.IsKeyPressed(ToRaylib(backKeys[i]));
         bool confirm = Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)
             || (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown));
         return new HostInput(pointer, down, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
@@ -116,11 +119,16 @@ internal sealed class WindowInput
         for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].To, false);
         for (int i = 0; i < KeyMap.Length; i++)
             if (Raylib.IsKeyDown(KeyMap[i].From)) input.SetKey(KeyMap[i].To, true);
+        // A tap quicker than a frame is down and up again before the frame looks, and only the window's queue
+        // of presses has it: it counts as held for this frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyByCode.TryGetValue(code, out var key)) input.SetKey(key, true);
 
         input.SetGamepadConnected(pad >= 0);
         if (pad >= 0)
         {
-            foreach (var (from, to) in PadMap) input.SetPadButton(to, Raylib.IsGamepadButtonDown(pad, from));
+            foreach (var (from, to) in PadMap)
+                input.SetPadButton(to, Raylib.IsGamepadButtonDown(pad, from) || Raylib.IsGamepadButtonPressed(pad, from));
             input.SetLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
         }
 

@@ -13,7 +13,8 @@ namespace Beatway.Desktop;
 /// engine's walk order: images (sprite or plain colour, tinted, filled horizontally, vertically or
 /// radially, nine-sliced), then text labels (size, alignment, colour, glow). A pressed button darkens
 /// its target graphic and a disabled one greys it; objects inside scroll views are clipped to the
-/// viewports that hold them. Allocates nothing per frame once the texts and textures are known.
+/// viewports that hold them. The focus of the keys and the gamepad is a ring around its button, drawn
+/// while the player uses them. Allocates nothing per frame once the texts and textures are known.
 /// </summary>
 internal sealed class UIRenderer
 {
@@ -47,9 +48,32 @@ internal sealed class UIRenderer
             ui.Walk(canvas, walk);
             CollectShades();
             for (int i = 0; i < walk.Count; i++) DrawObject(ui, walk[i]);
+            if (ui.FocusVisible && ui.CanvasOf(ui.Focused!.SceneObject) == canvas) DrawFocus(engine, ui.Focused);
             EndScissor();
         }
         walk.Clear();
+    }
+
+    // Canvas units the focus ring stands off its button, and its thickness.
+    private const float FocusMargin = 14f;
+    private const float FocusThickness = 10f;
+
+    /// <summary>The focus of the keys and the gamepad: a ring that breathes around the focused button, over
+    /// its layer and under the layers above it.</summary>
+    private void DrawFocus(EngineCore engine, Button focused)
+    {
+        var obj = focused.SceneObject;
+        var rect = engine.UI.GetScreenRect(obj);
+        if (engine.UI.TryGetScreenClip(obj, out var clip)) BeginScissor(clip);
+        else EndScissor();
+        float unit = engine.UI.GetScreenScale(obj);
+        float margin = FocusMargin * unit, thick = MathF.Max(2f, FocusThickness * unit);
+        float breathe = 0.5f + 0.5f * MathF.Sin((float)engine.Time.UnscaledTime * 5f);
+        var ring = new Rectangle(rect.X - margin, rect.Y - margin, rect.Width + 2f * margin, rect.Height + 2f * margin);
+        float roundness = MathF.Min(1f, 0.35f * MathF.Max(ring.Width, ring.Height) / MathF.Min(ring.Width, ring.Height));
+        var glow = new Rectangle(ring.X - thick, ring.Y - thick, ring.Width + 2f * thick, ring.Height + 2f * thick);
+        Raylib.DrawRectangleRoundedLinesEx(glow, roundness, 16, thick * 2f, new RColor(47, 230, 255, (int)(50 + 50 * breathe)));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, thick, new RColor(255, 255, 255, (int)(200 + 55 * breathe)));
     }
 
     // Buttons tint their target graphic, which may sit on another object.

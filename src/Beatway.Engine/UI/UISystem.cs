@@ -543,7 +543,7 @@ public sealed class UISystem
         }
         if (focused == null || !candidates.Contains(focused))
         {
-            focused = lastFocus.TryGetValue(scope, out var back) && candidates.Contains(back) ? back : FirstDefault();
+            focused = lastFocus.TryGetValue(scope, out var back) && candidates.Contains(back) ? back : candidates[0];
         }
 
         Vector2 dir = input.GetActionRepeated(InputAction.NavigateUp) ? new Vector2(0f, 1f)
@@ -626,8 +626,6 @@ public sealed class UISystem
         return found;
     }
 
-    private Button FirstDefault() => candidates[0];
-
     private void FocusAt(int index)
     {
         if (candidates.Count == 0) return;
@@ -635,14 +633,16 @@ public sealed class UISystem
         ScrollFocusIntoView();
     }
 
-    /// <summary>Moves to the nearest button whose centre lies that way, preferring ones in line with the
-    /// focus (a step across counts double); stays put when there is none.</summary>
+    /// <summary>Moves to the nearest button whose centre lies that way, the distance counted along and
+    /// across that way (so a big button a little aside is found before a far one in line); buttons within
+    /// 45 degrees of that way come first. Stays put when there is none.</summary>
     private void MoveFocus(Vector2 dir)
     {
         if (focused == null) return;
         var from = GetCanvasRect(focused.SceneObject).Center;
         Button? best = null;
         float bestScore = float.MaxValue;
+        bool bestInCone = false;
         for (int i = 0; i < candidates.Count; i++)
         {
             var b = candidates[i];
@@ -651,10 +651,12 @@ public sealed class UISystem
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * across;
-            if (score < bestScore)
+            bool inCone = across <= along;
+            float score = along + across;
+            if ((inCone && !bestInCone) || (inCone == bestInCone && score < bestScore))
             {
                 bestScore = score;
+                bestInCone = inCone;
                 best = b;
             }
         }

@@ -156,7 +156,7 @@ public static class GameUI
         settings.AddListener(screens.btnPauseSettingsClick);
         UIKit.TextButton(menu, "btnSongs", "SONG LIST", dim, UIKit.Centre, new Vector2(0f, -290f), size, Palette.Text, 56f)
             .AddListener(screens.LeaveForSongList);
-        UIKit.Text(menu, "hint", "Esc resumes, R restarts", new TextStyle(42f, Color: UIKit.Dim),
+        screens.txtPauseHint = UIKit.Text(menu, "hint", "", new TextStyle(42f, Color: UIKit.Dim),
             new Place(UIKit.Centre, new Vector2(0f, -470f), new Vector2(1000f, 70f)));
         screens.txtResumeCountdown = UIKit.Text(panel, "txtResumeCountdown", "3", new TextStyle(300f, Bold: true, Glow: Palette.Accent.WithAlpha(0.8f)),
             new Place(UIKit.Centre, new Vector2(0f, 60f), new Vector2(600f, 360f)));

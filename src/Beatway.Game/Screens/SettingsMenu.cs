@@ -57,17 +57,16 @@ public sealed class SettingsMenu : Behaviour
     public static SettingsMenu? Current(EngineCore e) =>
         SettingsScreen.instance.LivesIn(e) ? SettingsScreen.instance.GetComponent<SettingsMenu>() : null;
 
-    protected override void OnCreate()
-    {
-        Settings.Changed += OnChanged;
-        Rebuild();
-    }
+    // The rows are made when the screen first opens: most rides never open it.
+    private bool built;
+
+    protected override void OnCreate() => Settings.Changed += OnChanged;
 
     protected override void OnDestroyed() => Settings.Changed -= OnChanged;
 
     private void OnChanged(string name)
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || !built) return;
         if (name != SettingNames.MusicFolders)
         {
             Refresh();
@@ -88,6 +87,7 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>Puts the focus on the first row, as the screen opens.</summary>
     public void FocusFirst()
     {
+        if (!built) Rebuild();
         if (firstButton.IsAlive()) Engine.UI.SetFocus(firstButton);
         if (scroll != null) scroll.Offset = 0f;
     }
@@ -105,6 +105,7 @@ public sealed class SettingsMenu : Behaviour
     public void Rebuild()
     {
         if (content == null) return;
+        built = true;
         for (int i = content.SceneObject.ChildCount - 1; i >= 0; i--) Destroy(content.SceneObject.GetChild(i));
         rows.Clear();
         y = 0f;

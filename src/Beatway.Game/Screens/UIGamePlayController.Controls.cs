@@ -16,6 +16,7 @@ public partial class UIGamePlayController
     /// <summary>The pause menu's buttons (inside <see cref="panelPause"/>) and the countdown shown in their place.</summary>
     public SceneObject? pauseMenu;
     public TextLabel? txtResumeCountdown;
+    public TextLabel? txtPauseHint;
     public Button? btnResume;
     public Button? btnPauseSettings;
 
@@ -99,8 +100,14 @@ public partial class UIGamePlayController
         panelPause?.SetActive(true);
         pauseMenu?.SetActive(true);
         txtResumeCountdown?.SceneObject.SetActive(false);
+        if (txtPauseHint != null) txtPauseHint.Text = PauseHint(Input);
         if (btnResume != null) Engine.UI.SetFocus(btnResume);
     }
+
+    /// <summary>The pause menu's reminder of the keys that leave it, as bound (or the gamepad's).</summary>
+    public static string PauseHint(InputState input) => input.LastDevice == InputDevice.Gamepad
+        ? "B resumes, Y restarts"
+        : input.Bindings.Describe(InputAction.Back) + " resumes, " + input.Bindings.Describe(InputAction.Restart) + " restarts";
 
     /// <summary>Closes the pause menu and counts down to the ride running on.</summary>
     private void ResumeRide()

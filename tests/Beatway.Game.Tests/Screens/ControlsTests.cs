@@ -382,6 +382,7 @@ public class ControlsTests
         Assert.Equal(UIGamePlayController.RideStage.Riding, Stage(s));
         s.Runner.Press(Key.Q);
         Assert.Equal(UIGamePlayController.RideStage.Paused, Stage(s));
+        Assert.Equal("Backspace resumes, F5 restarts", s.Screens.txtPauseHint!.Text);
         s.Runner.Press(Key.Backspace);
         Assert.Equal(UIGamePlayController.RideStage.Resuming, Stage(s));
         int loads = s.Engine.Scenes.LoadCount;
@@ -414,5 +415,54 @@ public class ControlsTests
         s.Runner.Input.SetPointer(false, new Vector2(300f, 400f));
         s.Step();
         Assert.Equal("Drag to steer through the beats", Text("hint"));
+    }
+
+    public enum Menu { List, QuitQuestion, GiftQuestion, Paused, ContinueOffer, Result }
+
+    [Theory]
+    [InlineData(Menu.List)]
+    [InlineData(Menu.QuitQuestion)]
+    [InlineData(Menu.GiftQuestion)]
+    [InlineData(Menu.Paused)]
+    [InlineData(Menu.ContinueOffer)]
+    [InlineData(Menu.Result)]
+    public void Every_button_of_a_menu_is_reached_by_the_arrows_from_where_the_focus_starts(Menu menu)
+    {
+        var s = At(menu switch
+        {
+            Menu.List => Screen.List,
+            Menu.QuitQuestion => Screen.QuitQuestion,
+            Menu.GiftQuestion => Screen.GiftQuestion,
+            Menu.Paused => Screen.Paused,
+            Menu.ContinueOffer => Screen.ContinueOffer,
+            _ => Screen.Result,
+        });
+        if (menu == Menu.ContinueOffer) s.Seconds(3.1f); // the no-thanks button comes
+        s.Step();
+        var ui = s.Engine.UI;
+        var start = ui.Focused;
+        Assert.NotNull(start);
+        var shown = new List<SceneObject>();
+        ui.Walk(ui.CanvasOf(start!.SceneObject)!, shown);
+        var all = shown.Select(o => o.GetComponent<Button>()).OfType<Button>().Where(b => b.Navigable && b.Interactable).ToHashSet();
+
+        var input = s.Runner.Input;
+        var arrows = new[] { Key.Up, Key.Down, Key.Left, Key.Right };
+        s.Runner.Press(Key.Tab); // shows the focus (and may step it: the walk below starts from each one reached)
+        var reached = new HashSet<Button> { start, ui.Focused! };
+        var todo = new Queue<Button>(reached);
+        while (todo.Count > 0)
+        {
+            var from = todo.Dequeue();
+            foreach (var arrow in arrows)
+            {
+                ui.SetFocus(from);
+                s.Runner.Press(arrow);
+                if (ui.Focused != null && reached.Add(ui.Focused)) todo.Enqueue(ui.Focused);
+            }
+        }
+        var missed = all.Except(reached).Select(b => b.SceneObject.Name).ToList();
+        Assert.True(missed.Count == 0, "not reached by the arrows: " + string.Join(", ", missed));
+        Assert.Equal(0, s.Engine.ExceptionCount);
     }
 }

@@ -80,7 +80,7 @@ public static class ListSongScene
         var quitButton = UIKit.IconButton(layer, "btnQuit", UISprites.IconPower, UIKit.Hot, UIKit.TopLeft, new Vector2(95f, -95f), 124f, Color.White);
         quitButton.AddListener(quit.AskQuit);
         var settingsButton = UIKit.IconButton(layer, ObjectNames.BtnSettings, UISprites.IconSettings, new Color(1f, 1f, 1f, 0.22f), UIKit.TopLeft,
-            new Vector2(245f, -95f), 124f, Color.White);
+            new Vector2(220f, -95f), 104f, Color.White);
         settingsButton.AddListener(() => SettingsScreen.Open(layer.Engine, () => layer.Engine.UI.SetFocus(settingsButton)));
         var giftButton = UIKit.IconButton(layer, ObjectNames.BtnGift, UISprites.IconGift, UIKit.Gold, UIKit.TopRight, new Vector2(-95f, -95f), 124f);
         giftButton.AddListener(gift.ButtonGift);

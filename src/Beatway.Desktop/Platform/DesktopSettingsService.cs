@@ -18,6 +18,8 @@ public sealed class DesktopSettingsService : ISettingsService, IDisposable
     private readonly Action<LogLevel, string> log;
     private readonly object gate = new();
     private readonly Dictionary<string, JsonNode?> pending = new(StringComparer.Ordinal);
+    // Every setting's text, kept as it changes: the ride reads some each frame, which must not allocate.
+    private readonly Dictionary<string, string> texts;
     private Task writer = Task.CompletedTask;
     private bool writing;
     private bool warned;
@@ -27,6 +29,7 @@ public sealed class DesktopSettingsService : ISettingsService, IDisposable
         this.settings = settings;
         this.path = path;
         this.log = log;
+        texts = new Dictionary<string, string>(settings.ToDictionary(), StringComparer.Ordinal);
     }
 
     public event Action<string>? Changed;
@@ -40,12 +43,11 @@ public sealed class DesktopSettingsService : ISettingsService, IDisposable
         get { lock (gate) return writer; }
     }
 
-    public string? Get(string name) => settings.Get(name);
+    public string? Get(string name) => texts.TryGetValue(name, out var text) ? text : null;
 
     public string? Set(string name, string text)
     {
-        string? before = settings.Get(name);
-        if (before == null) return null;
+        if (!texts.TryGetValue(name, out var before)) return null;
         var node = settings.Change(name, text);
         if (node == null)
         {
@@ -54,6 +56,7 @@ public sealed class DesktopSettingsService : ISettingsService, IDisposable
         }
         string after = settings.Get(name)!;
         if (after == before) return after;
+        texts[name] = after;
         Save(name, node);
         Changed?.Invoke(name);
         return after;

@@ -10,7 +10,8 @@ namespace Beatway.Game;
 /// <para>Audio taps are timed on the click track's play position as heard (the host moves it back by the
 /// audio offset in use and on by the display's lead, which is taken off again), so the proposal is that
 /// offset plus the median. Visual taps are timed on real
-/// frame time, the clock the flashes are drawn on, so the proposal is the median itself.</para>
+/// frame time, the clock the flashes are drawn on, so the proposal is the median less the display's lead,
+/// which the host already makes up for.</para>
 /// </summary>
 public sealed class CalibrationPanel : Behaviour
 {
@@ -33,6 +34,7 @@ public sealed class CalibrationPanel : Behaviour
     private OffsetProposal? proposal;
     private float glow;
     private bool musicWasPlaying;
+    private int leadMs;
 
     public Kind Calibrating => kind;
     public bool IsOpen => canvas.IsAlive() && canvas.ActiveSelf;
@@ -100,8 +102,9 @@ public sealed class CalibrationPanel : Behaviour
         SettingsMenu.Current(Engine)?.Refocus();
     }
 
-    /// <summary>The offset a proposal stands for, in the setting's terms.</summary>
-    public int Proposed(OffsetProposal p) => kind == Kind.Audio ? startOffset + p.OffsetMs : p.OffsetMs;
+    /// <summary>The offset a proposal stands for, in the setting's terms: for the picture, the delay the
+    /// host already makes up for (the display's lead) is not counted twice.</summary>
+    public int Proposed(OffsetProposal p) => kind == Kind.Audio ? startOffset + p.OffsetMs : p.OffsetMs - leadMs;
 
     protected override void OnFrame()
     {
@@ -142,6 +145,7 @@ public sealed class CalibrationPanel : Behaviour
         listening = false;
         clicks?.Stop();
         proposal = calibration.Propose();
+        leadMs = (int)Math.Round(Engine.Audio.Device.PictureLead * 1000);
         glow = 0f;
         ShowGlow();
         if (proposal is { } p)

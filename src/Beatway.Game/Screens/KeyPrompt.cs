@@ -86,9 +86,11 @@ public sealed class KeyPrompt : Behaviour
         if (typing) Type();
     }
 
+    private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
     private Key FirstKeyDown()
     {
-        for (var k = Key.None + 1; k <= Key.Grave; k++)
+        foreach (var k in Keys)
             if (!Input.Bindings.IsBound(InputAction.Back, k) && Input.GetKeyDown(k)) return k;
         return Key.None;
     }
@@ -96,7 +98,7 @@ public sealed class KeyPrompt : Behaviour
     private void Type()
     {
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        for (var k = Key.None + 1; k <= Key.Grave; k++)
+        foreach (var k in Keys)
         {
             if (!Input.GetKeyDown(k)) continue;
             if (k == Key.Backspace && typed.Length > 0) typed.Length--;

@@ -20,6 +20,10 @@ public static class RideComfort
 /// </summary>
 public sealed class ColourBlindLook : Behaviour
 {
+    /// <summary>What it repaints, its own object unless given. A hazard hidden until it comes (the fence,
+    /// the truck) is watched from an object that is always there, so that nothing is made mid-ride.</summary>
+    public SceneObject? Target;
+
     private readonly List<MeshRenderer> parts = new();
     private Color[] normal = [];
     private Color[] safe = [];
@@ -27,7 +31,7 @@ public sealed class ColourBlindLook : Behaviour
 
     protected override void OnCreate()
     {
-        SceneObject.GetComponentsInChildren(parts, includeInactive: true);
+        (Target ?? SceneObject).GetComponentsInChildren(parts, includeInactive: true);
         normal = new Color[parts.Count];
         safe = new Color[parts.Count];
         for (int i = 0; i < parts.Count; i++)
@@ -40,6 +44,14 @@ public sealed class ColourBlindLook : Behaviour
     }
 
     protected override void OnDestroyed() => Services.SettingsService.Changed -= OnSetting;
+
+    /// <summary>Repaints <paramref name="target"/>, hidden or not, from an object of its own.</summary>
+    public static ColourBlindLook Watch(SceneObject target)
+    {
+        var look = new SceneObject(target.Engine, target.Name + "Palette").AddComponent<ColourBlindLook>();
+        look.Target = target;
+        return look;
+    }
 
     private void OnSetting(string name)
     {

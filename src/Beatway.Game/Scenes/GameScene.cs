@@ -392,7 +392,7 @@ public static class GameScene
         bbox.Size = new Vector3(9f, 6f, 6f);
         var tlook = new SceneObject(e, "body", truck);
         Models.Truck(tlook);
-        truck.AddComponent<ColourBlindLook>();
+        ColourBlindLook.Watch(truck);
         truck.AddComponent<Truck>();
         truck.Transform.Position = new Vector3(6f, 0, 900f);
         gc.ObjTruck = truck;
@@ -410,7 +410,7 @@ public static class GameScene
         var part = new SceneObject(e, "fence", fence);
         var fenceLook = new SceneObject(e, "look", part);
         Models.Fence(fenceLook);
-        fence.AddComponent<ColourBlindLook>();
+        ColourBlindLook.Watch(fence);
         var fanim = part.AddComponent<AnimationController>();
         fanim.AddState(AnimStates.IdleLowercase, 1f, null);
         var rising = fenceLook.Transform;

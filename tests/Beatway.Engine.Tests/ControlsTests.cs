@@ -84,6 +84,7 @@ public class ControlsTests
     [InlineData("""["Hyper"]""", false)]
     [InlineData("""["None"]""", false)]
     [InlineData("""["7"]""", false)]
+    [InlineData("""["A, B"]""", false)]
     [InlineData("""[7]""", false)]
     [InlineData(""""Left"""", false)]
     [InlineData("""not json""", false)]
@@ -216,6 +217,34 @@ public class ControlsTests
         m.Engine.Input.SetPointer(false, new Vector2(200f, 300f));
         m.Engine.Frame(Dt);
         Assert.False(m.Engine.UI.FocusVisible);
+    }
+
+    [Fact]
+    public void A_button_that_takes_steps_gets_left_and_right_and_up_and_down_still_move_on()
+    {
+        var m = new Menu();
+        var steps = new List<int>();
+        m.Grid[0, 0].Stepped += steps.Add;
+        m.Engine.Frame(Dt);
+        m.Press(Key.Right); // shows the focus
+        m.Press(Key.Right);
+        m.Press(Key.Left);
+        m.Engine.Input.SetGamepadConnected(true);
+        m.Engine.Input.SetLeftStick(new Vector2(1f, 0f));
+        for (int i = 0; i < 30; i++) m.Engine.Frame(Dt); // held: once, then a repeat after 0.4 s
+        m.Engine.Input.SetLeftStick(Vector2.Zero);
+        m.Engine.Frame(Dt);
+        Assert.Equal(new[] { 1, -1, 1, 1 }, steps);
+        Assert.Same(m.Grid[0, 0], m.Engine.UI.Focused);
+        m.Press(Key.Down);
+        Assert.Same(m.Grid[1, 0], m.Engine.UI.Focused);
+
+        // A screen that binds keys waits for the next key pressed, whatever it is.
+        m.Engine.Input.SetKey(Key.F5, true);
+        m.Engine.Frame(Dt);
+        Assert.Equal(Key.F5, m.Engine.Input.FirstKeyDown);
+        m.Engine.Frame(Dt);
+        Assert.Equal(Key.None, m.Engine.Input.FirstKeyDown);
     }
 
     [Fact]

@@ -14,12 +14,13 @@ internal sealed class Game
     public RideProbe Probe { get; }
     public AutoplayBot Bot { get; }
 
-    public Game(int seed = 1, bool traffic = false, bool hazards = false, MemoryStore? store = null, ScriptedAds? ads = null)
+    public Game(int seed = 1, bool traffic = false, bool hazards = false, MemoryStore? store = null, ScriptedAds? ads = null,
+        IAudioDevice? audio = null)
     {
         ProcessState.Reset();
         Store = store ?? new MemoryStore();
         Ads = ads ?? new ScriptedAds { FillRate = 0f };
-        Runner = new HeadlessRunner(seed, EngineServices.InMemory(Store, Ads));
+        Runner = new HeadlessRunner(seed, EngineServices.InMemory(Store, Ads), audio);
         Engine.MakeCurrent();
         var setup = new GameSetup
         {

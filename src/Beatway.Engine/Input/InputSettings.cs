@@ -87,11 +87,22 @@ public static class InputSettings
     }
 
     /// <summary>The keys as the settings file writes them: a JSON list of names.</summary>
-    public static string FormatKeys(IEnumerable<Key> keys) => JsonSerializer.Serialize(keys.Select(k => k.ToString()).ToArray());
+    public static string FormatKeys(IEnumerable<Key> keys)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (var k in keys) w.WriteStringValue(k.ToString());
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
 
+    // One name only: the parser would also take a number, or a list such as "A, B" as the two values or-ed.
     private static bool TryKey(string name, out Key key) =>
         Enum.TryParse(name.Trim(), ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key)
-        && !int.TryParse(name, out _);
+        && !int.TryParse(name, out _) && !name.Contains(',');
 
     private static string Cut(string text) => text.Length <= 40 ? text : text[..40] + "...";
 }

@@ -177,6 +177,10 @@ public sealed class InputState
     /// to the right, 0 none. Always 0 outside lane-snap mode.</summary>
     public int LaneStep { get; private set; }
 
+    /// <summary>A key pressed this frame (the first in the list of keys when several are), or
+    /// <see cref="Key.None"/>: what a screen that binds keys waits for.</summary>
+    public Key FirstKeyDown { get; private set; }
+
     /// <summary>The device the player used last.</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
 
@@ -300,6 +304,9 @@ public sealed class InputState
 
     private void NoteDevice()
     {
+        FirstKeyDown = Key.None;
+        for (int i = 1; i < KeyCount && FirstKeyDown == Key.None; i++)
+            if (keysNow[i] && !keysBefore[i]) FirstKeyDown = (Key)i;
         if (pointerNow != pointerBefore || (pointerNow && pointerPos != pointerPrevPos) || ScrollWheel != 0f)
         {
             LastDevice = InputDevice.Pointer;
@@ -316,12 +323,11 @@ public sealed class InputState
             LastDevice = InputDevice.Gamepad;
             return;
         }
-        for (int i = 1; i < KeyCount; i++)
-            if (keysNow[i] && !keysBefore[i])
-            {
-                LastDevice = InputDevice.Keyboard;
-                return;
-            }
+        if (FirstKeyDown != Key.None)
+        {
+            LastDevice = InputDevice.Keyboard;
+            return;
+        }
         // A mouse moved without a press counts too, but not by a pixel of jitter.
         if (Vector2.DistanceSquared(pointerPos, pointerPrevPos) > 16f) LastDevice = InputDevice.Pointer;
     }

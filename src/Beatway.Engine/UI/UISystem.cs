@@ -552,7 +552,11 @@ public sealed class UISystem
             : input.GetActionRepeated(InputAction.NavigateRight) ? new Vector2(1f, 0f)
             : Vector2.Zero;
         // The first press after the mouse only shows where the focus is.
-        if (dir != Vector2.Zero && !wasPointer) MoveFocus(dir);
+        if (dir != Vector2.Zero && !wasPointer)
+        {
+            if (dir.Y == 0f && focused.TakesSteps) focused.Step((int)dir.X);
+            else MoveFocus(dir);
+        }
         else if (input.GetKeyDown(Key.Tab) && !wasPointer) FocusAt(candidates.IndexOf(focused) + 1);
         if (focused != null) lastFocus[scope] = focused;
 

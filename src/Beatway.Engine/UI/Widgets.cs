@@ -165,6 +165,19 @@ public sealed class Button : Component
     /// "leave" of a dialog or panel.</summary>
     public bool IsBack { get; set; }
 
+    /// <summary>Left and right (arrows, d-pad, stick) on this button while it has the focus: -1 or 1, held
+    /// ones repeating. A button with a listener (a slider, a choice of values) takes them instead of the
+    /// focus moving sideways.</summary>
+    public event Action<int>? Stepped;
+
+    internal bool TakesSteps => Stepped != null;
+
+    internal void Step(int direction)
+    {
+        try { Stepped?.Invoke(direction); }
+        catch (Exception e) { Engine.ReportException(SceneObject, e); }
+    }
+
     /// <summary>The graphic tinted while pressed or not interactable (the object's own graphic by default).</summary>
     public Graphic? TargetGraphic
     {

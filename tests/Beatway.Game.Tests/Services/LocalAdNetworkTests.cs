@@ -278,6 +278,8 @@ public class LocalAdNetworkTests
                 Application = App,
             };
             Runner = new HeadlessRunner(seed: 1, services: services, audio: device);
+            // The quit asked for between frames runs on this thread's engine.
+            Runner.Engine.MakeCurrent();
             Runner.Register(0, "Loading", e => new SceneObject(e, "Admob").AddComponent<AdmobScripts>());
             Runner.Register(2, "Game", e => new SceneObject(e, "UIGamePlay").AddComponent<UIGamePlayController>());
         }

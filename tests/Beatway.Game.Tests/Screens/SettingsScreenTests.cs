@@ -197,6 +197,31 @@ public class SettingsScreenTests
         Assert.True(SettingsScreen.IsShowing(s.Engine));
     }
 
+    [Theory]
+    [InlineData(0.75f, 540, 960)]
+    [InlineData(1.25f, 540, 960)]
+    [InlineData(1.25f, 1280, 720)]
+    public void At_every_UI_scale_the_settings_and_their_back_button_stay_inside_the_window(float scale, int width, int height)
+    {
+        var s = new Session();
+        s.Engine.Input.SetScreenSize(width, height);
+        s.Settings.Set(SettingNames.UiScale, scale);
+        s.Game.Step();
+        Assert.Equal(scale, s.Engine.UI.Scale);
+        s.Open();
+
+        var buttons = new List<Button>();
+        s.Engine.Find("CanvasSettings")!.GetComponentsInChildren(buttons);
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var r = s.Engine.UI.GetScreenRect(b.SceneObject);
+            // Rows scrolled out of the view are clipped; the others lie wholly in the window.
+            if (s.Engine.UI.TryGetScreenClip(b.SceneObject, out var clip) && (r.YMax < clip.Y || r.Y > clip.YMax)) continue;
+            Assert.True(r.X >= 0 && r.XMax <= width && r.Y >= 0 && r.YMax <= height, $"{b.SceneObject.Name} at {r} leaves {width}x{height}");
+        }
+    }
+
     [Fact]
     public void Discarding_a_calibration_leaves_the_offset_as_it_was()
     {

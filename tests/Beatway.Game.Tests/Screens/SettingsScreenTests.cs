@@ -102,6 +102,14 @@ public class SettingsScreenTests
         Assert.True(s.Settings.GetBool(SettingNames.ReduceFlashing, false));
         s.Press(s.Button("Music volume", "btnLess"));
         Assert.Equal("90%", s.Shown("Music volume"));
+        var counters = new List<GetFPS>();
+        s.Engine.FindObjectsOfType(counters);
+        var fps = Assert.Single(counters).TextFPS!.SceneObject;
+        Assert.False(fps.ActiveSelf);
+        s.Press(s.Button("Show frame rate", "btnToggle"));
+        Assert.True(fps.ActiveSelf);
+        s.Press(s.Button("Frame cap", "btnMore"));
+        Assert.Equal(120, s.Engine.Time.TargetFrameRate);
 
         // Keys: the focus starts on the first row; the first arrow after the mouse only shows it.
         s.Key(Key.Down);
@@ -119,7 +127,8 @@ public class SettingsScreenTests
         Assert.Equal("+10 ms", s.Shown("Audio offset"));
 
         Assert.Equal(
-            [(SettingNames.ReduceFlashing, "true"), (SettingNames.MusicVolume, "0.9"), (SettingNames.EffectsVolume, "0.9"),
+            [(SettingNames.ReduceFlashing, "true"), (SettingNames.MusicVolume, "0.9"), (SettingNames.ShowFps, "true"),
+             (SettingNames.FrameCap, "120"), (SettingNames.EffectsVolume, "0.9"),
              (SettingNames.AudioOffset, "5"), (SettingNames.AudioOffset, "10")],
             s.Settings.Saved);
 

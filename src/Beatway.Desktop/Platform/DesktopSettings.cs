@@ -180,7 +180,12 @@ public sealed class DesktopSettings
         public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteString(Key, get(s));
         public override string Show(DesktopSettings s) => get(s);
         public override JsonNode? ToNode(DesktopSettings s) => JsonValue.Create(get(s));
-        public override string JsonOf(string text) => JsonValue.Create(text).ToJsonString();
+        public override string JsonOf(string text)
+        {
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer)) w.WriteStringValue(text);
+            return Encoding.UTF8.GetString(buffer.ToArray());
+        }
     }
 
     // A list of folder paths; a bad item is reported and left out, the good ones beside it still count.

@@ -51,6 +51,14 @@ internal sealed class WindowInput
 
     private static readonly Dictionary<int, Key> KeyByCode = KeyMap.ToDictionary(m => (int)m.From, m => m.To);
 
+    private static readonly int KeyCount = Enum.GetValues<Key>().Max(k => (int)k) + 1;
+
+    private readonly bool[] keysHeld = new bool[KeyCount];
+    private readonly bool[] keysTaken = new bool[KeyCount];
+    private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly bool[] padTaken = new bool[Enum.GetValues<PadButton>().Length];
+    private Vector2 padStick;
+    private bool pointerTaken;
     private int pad = -1;
 
     /// <summary>Every key of the engine's list has a key of the window's (a test checks it).</summary>
@@ -106,33 +114,61 @@ internal sealed class WindowInput
     /// input and the game sees nothing held.</summary>
     public void Feed(InputState input, in HostInput host, bool captured)
     {
+        input.SetWindowFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        Array.Clear(keysHeld);
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (Raylib.IsKeyDown(KeyMap[i].From)) keysHeld[(int)KeyMap[i].To] = true;
+        // A tap quicker than a frame is down and up again before the frame looks, and only the window's queue
+        // of presses has it: it counts as held for this frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyByCode.TryGetValue(code, out var key)) keysHeld[(int)key] = true;
+
+        Array.Clear(padHeld);
+        padStick = Vector2.Zero;
+        if (pad >= 0)
+        {
+            foreach (var (from, to) in PadMap)
+                padHeld[(int)to] = Raylib.IsGamepadButtonDown(pad, from) || Raylib.IsGamepadButtonPressed(pad, from);
+            padStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        }
+        Feed(input, host, keysHeld, captured);
+    }
+
+    /// <summary>The part of <see cref="Feed(InputState, in HostInput, bool)"/> after the window is read, apart
+    /// for tests (<paramref name="keys"/> by <see cref="Key"/>). A key, gamepad button or the pointer held
+    /// while an overlay has the input stays the overlay's until it is released: Escape (or B) that closed
+    /// an ad card is no back press for the game on the next frame, and a long press on the card's close
+    /// button clicks nothing under it once the card has gone.</summary>
+    public void Feed(InputState input, in HostInput host, bool[] keys, bool captured)
+    {
         input.SetScreenSize(host.ScreenWidth, host.ScreenHeight);
-        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        input.SetWindowFocused(focused);
+        int count = Math.Min(keys.Length, keysTaken.Length);
         if (captured)
         {
+            for (int k = 1; k < count; k++) keysTaken[k] |= keys[k];
+            for (int b = 0; b < padHeld.Length; b++) padTaken[b] |= padHeld[b];
+            pointerTaken |= host.PointerHeld;
             input.ReleaseAll();
             input.SetPointer(false, host.Pointer);
             return;
         }
 
-        for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].To, false);
-        for (int i = 0; i < KeyMap.Length; i++)
-            if (Raylib.IsKeyDown(KeyMap[i].From)) input.SetKey(KeyMap[i].To, true);
-        // A tap quicker than a frame is down and up again before the frame looks, and only the window's queue
-        // of presses has it: it counts as held for this frame.
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            if (KeyByCode.TryGetValue(code, out var key)) input.SetKey(key, true);
-
-        input.SetGamepadConnected(pad >= 0);
-        if (pad >= 0)
+        for (int k = 1; k < keysTaken.Length; k++)
         {
-            foreach (var (from, to) in PadMap)
-                input.SetPadButton(to, Raylib.IsGamepadButtonDown(pad, from) || Raylib.IsGamepadButtonPressed(pad, from));
-            input.SetLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
+            bool held = k < count && keys[k];
+            if (!held) keysTaken[k] = false;
+            input.SetKey((Key)k, held && !keysTaken[k]);
         }
+        input.SetGamepadConnected(pad >= 0);
+        for (int b = 0; b < padHeld.Length; b++)
+        {
+            if (!padHeld[b]) padTaken[b] = false;
+            input.SetPadButton((PadButton)b, padHeld[b] && !padTaken[b]);
+        }
+        input.SetLeftStick(padStick);
 
+        if (!host.PointerHeld) pointerTaken = false;
         if (host.Wheel != 0f) input.AddWheel(host.Wheel);
-        input.SetPointer(host.PointerHeld, host.Pointer);
+        input.SetPointer(host.PointerHeld && !pointerTaken, host.Pointer);
     }
 }

@@ -63,6 +63,8 @@ public sealed class MusicSources : IDisposable
         {
             if (name != SettingNames.MusicFolders) return;
             var now = settings.GetList(name);
+            foreach (var folder in savedFolders)
+                if (!now.Contains(folder)) RemoveFolder(folder);
             foreach (var folder in now)
                 if (!savedFolders.Contains(folder)) AddFolder(folder);
             savedFolders.Clear();
@@ -74,7 +76,28 @@ public sealed class MusicSources : IDisposable
     public void AddFolder(string folder)
     {
         string full = FullPath(folder);
+        removed.Remove(full);
         if (Library.AddFolder(full)) scanner.Add(full);
+    }
+
+    /// <summary>A folder no longer in use: its tracks leave the library, and what a scan of it still hands
+    /// over is let go.</summary>
+    public void RemoveFolder(string folder)
+    {
+        string full = FullPath(folder);
+        if (!Library.RemoveFolder(full)) return;
+        removed.Add(full);
+        log(LogLevel.Info, $"Music: folder {full} removed");
+    }
+
+    // Folders taken out this run, whose files a scan still under way may yet find.
+    private readonly List<string> removed = [];
+
+    private bool Removed(string path)
+    {
+        foreach (var folder in removed)
+            if (MusicLibrary.IsUnder(path, folder)) return !Library.InFolder(path);
+        return false;
     }
 
     /// <summary>One music file for the library.</summary>
@@ -104,7 +127,8 @@ public sealed class MusicSources : IDisposable
     /// <summary>Moves what the scanner found into the library; once per frame, on the frame thread.</summary>
     public void Update()
     {
-        for (int i = 0; i < TracksPerFrame && scanner.TryTake(out var entry); i++) Library.Put(entry);
+        for (int i = 0; i < TracksPerFrame && scanner.TryTake(out var entry); i++)
+            if (removed.Count == 0 || !Removed(entry.Path)) Library.Put(entry);
         Library.Scanning = scanner.Busy || scanner.HasFound;
     }
 

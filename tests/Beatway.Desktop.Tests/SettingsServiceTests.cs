@@ -88,6 +88,23 @@ public class SettingsServiceTests
     }
 
     [Fact]
+    public void Services_made_again_from_the_settings_dictionary_keep_the_live_settings()
+    {
+        var (service, _, _) = Open(null);
+        // As a wrapper around the services (a recorder's tape, say) would make them.
+        var copy = new EngineServices
+        {
+            Store = new MemoryStore(), Log = new MemoryLog(), Analytics = new MemoryAnalytics(), Ads = new NoAdNetwork(),
+            Vibrator = new MemoryVibrator(), Date = new FixedDate(default), Browser = new MemoryBrowser(), Application = new MemoryApplication(),
+            Settings = service,
+        };
+        Assert.Same(service, copy.SettingsService);
+        copy.SettingsService.Set(SettingNames.VisualOffset, 30);
+        Assert.Equal("30", new Dictionary<string, string>(copy.Settings)[SettingNames.VisualOffset]);
+        Assert.Equal(DesktopSettings.Names.Count(), copy.Settings.Count);
+    }
+
+    [Fact]
     public async Task Changes_faster_than_the_disk_are_all_written_and_the_last_value_wins()
     {
         var (service, path, _) = Open(null);

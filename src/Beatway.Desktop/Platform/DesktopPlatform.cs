@@ -70,8 +70,8 @@ public sealed class DesktopPlatform : IDisposable
         Browser = browser ?? Browser,
         Application = Application,
         ClipCache = ClipCache,
-        Settings = Settings.ToDictionary(),
-        SettingsService = keepSettings ? SettingsService : new MemorySettings(Settings.ToDictionary()),
+        // The live settings, which the game also changes through them; a copy when they are not to be kept.
+        Settings = keepSettings ? SettingsService : Settings.ToDictionary(),
     };
 
     public void Dispose()

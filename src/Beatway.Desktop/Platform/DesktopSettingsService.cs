@@ -9,9 +9,10 @@ namespace Beatway.Desktop;
 /// <see cref="Changed"/> on the frame thread, and written off the frame thread with
 /// <see cref="SettingsFile.Write"/> (a new file renamed over the old one, every entry the change does not
 /// touch kept as it stood). Changes that come faster than the disk (a slider dragged) are written
-/// together: the writer always writes what is pending when it gets to it.
+/// together: the writer always writes what is pending when it gets to it. It is also the settings as a
+/// dictionary of texts (<see cref="EngineServices.Settings"/>), as they stand now.
 /// </summary>
-public sealed class DesktopSettingsService : ISettingsService, IDisposable
+public sealed class DesktopSettingsService : ISettingsService, IReadOnlyDictionary<string, string>, IDisposable
 {
     private readonly DesktopSettings settings;
     private readonly string path;
@@ -97,6 +98,17 @@ public sealed class DesktopSettingsService : ISettingsService, IDisposable
             }
         }
     }
+
+    // ---- the settings as texts by name --------------------------------------------------------------------
+
+    public string this[string key] => texts[key];
+    public IEnumerable<string> Keys => texts.Keys;
+    public IEnumerable<string> Values => texts.Values;
+    public int Count => texts.Count;
+    public bool ContainsKey(string key) => texts.ContainsKey(key);
+    public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out string value) => texts.TryGetValue(key, out value);
+    public IEnumerator<KeyValuePair<string, string>> GetEnumerator() => texts.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
     /// <summary>Waits a moment for the last changes to reach the disk, so a quick quit keeps them.</summary>
     public void Dispose()

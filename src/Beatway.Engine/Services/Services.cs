@@ -76,17 +76,18 @@ public sealed class EngineServices
     /// <summary>Where rendered audio is kept between runs.</summary>
     public IClipCache ClipCache { get; init; } = new MemoryClipCache();
 
-    /// <summary>Settings the game reads by name (ad ids, the privacy-policy address) as they stood at start;
-    /// empty by default. <see cref="SettingsService"/> holds them as they stand now.</summary>
+    /// <summary>Settings the game reads by name (ad ids, the privacy-policy address); empty by default. A
+    /// host whose settings change while it runs gives a dictionary that is also the
+    /// <see cref="ISettingsService"/>, so whatever copies these services carries the live settings along.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
     private ISettingsService? settingsService;
 
-    /// <summary>The settings as they stand now, which the settings screen changes; by default held in
-    /// memory, starting from <see cref="Settings"/>.</summary>
+    /// <summary>The settings as they stand now, which the settings screen changes: the service given, else
+    /// <see cref="Settings"/> when it is one, else a copy of them held in memory.</summary>
     public ISettingsService SettingsService
     {
-        get => settingsService ??= new MemorySettings(Settings);
+        get => settingsService ??= Settings as ISettingsService ?? new MemorySettings(Settings);
         init => settingsService = value;
     }
 

@@ -6,6 +6,10 @@ public static class BeatAnalyser
 {
     private const int BlockFrames = 1 << 15;
 
+    /// <summary>Which analyser found a set of beats: raised whenever the same samples may get different
+    /// beats, so beats kept from an older analyser are found again.</summary>
+    public const int Version = 2;
+
     public static BeatAnalysis Analyse(DecodedAudio audio)
     {
         if (audio.SampleRate < 1000 || audio.Channels < 1) return new BeatAnalysis(Array.Empty<double>(), 0, 0, 0);

@@ -13,9 +13,10 @@ public sealed record BeatAnalysis(double[] Beats, double Bpm, double Confidence,
 /// that path (x1, x2, x1/2, x3/2, x2/3, x3, x1/3) are each followed by dynamic programming (each frame's
 /// score is its onset strength plus the best score one beat earlier, less a penalty on the squared log
 /// ratio of the interval to the local period), and the level whose beats fall on the strongest onsets,
-/// weighted by a prior on perceived tempo, is kept. Onsets in the kick and bass weigh double, so a
-/// sequence on the off-beat loses against the one on the beat. Beats are then drawn onto their attacks
-/// and the detector's own lag is removed.
+/// weighted by a prior on perceived tempo, is kept. The onset strength followed (and autocorrelated) is
+/// the sum of three, each scaled on its own: all bands, the kick and bass, and the hats and other bright
+/// attacks, so neither a loud pad nor a quiet drum kit decides alone where the beats go. Beats are then
+/// drawn onto their attacks and the detector's own lag is removed.
 /// </summary>
 public static class BeatTracker
 {
@@ -23,16 +24,18 @@ public static class BeatTracker
     private const int BinsPerOctave = 36;
     private const double WindowSeconds = 8, WindowHopSeconds = 1;
 
-    /// <summary>How strongly a beat interval is held to the local period (per squared natural log).</summary>
-    private const double Tightness = 30;
+    /// <summary>How strongly a beat interval is held to the local period (per squared natural log). Music
+    /// keeps its tempo from one beat to the next; drift and ramps are the tempo path's to follow.</summary>
+    private const double Tightness = 60;
 
     /// <summary>Perceived-tempo prior: log-normal around this tempo, this many octaves wide.</summary>
     private const double PriorBpm = 120, PriorOctaves = 1.0;
 
     /// <summary>Where the envelope puts an attack, in seconds after it (negative: before; the first part of
-    /// an attack to enter a frame already lifts its log magnitude). Measured on click tracks (-11.5 ms) and
-    /// sharp drums (-6 ms) and taken between them.</summary>
-    public const double DetectorLagSeconds = -0.0085;
+    /// an attack to enter a frame already lifts its magnitude). Measured on click tracks (-7 ms), sharp
+    /// drums (-2.5 ms) and sampled instruments rendered from MIDI (+4 ms, their attacks are slower), and
+    /// taken among them.</summary>
+    public const double DetectorLagSeconds = -0.004;
 
     /// <summary>Frames quieter than the piece's loud level by this much are silence, where no beat goes.</summary>
     private const double SilenceBelowLoudDb = 45, SilenceFloorDb = -70;
@@ -53,11 +56,12 @@ public static class BeatTracker
         var silent = SilentFrames(env.Level);
         var main = Normalise(env.Flux, silent, fr);
         var low = Normalise(env.LowFlux, silent, fr);
+        var high = env.HighFlux.Length == n ? Normalise(env.HighFlux, silent, fr) : null;
         if (main == null) return empty;
         var strength = new double[n];
-        for (int i = 0; i < n; i++) strength[i] = main[i] + (low?[i] ?? 0);
+        for (int i = 0; i < n; i++) strength[i] = main[i] + (low?[i] ?? 0) + (high?[i] ?? 0);
 
-        var tempo = TempoPath(main, fr, out double[] periodicity, out var steps);
+        var tempo = TempoPath(strength, fr, out double[] periodicity, out var steps);
         var best = (Beats: Array.Empty<double>(), Score: double.NegativeInfinity);
         foreach (double level in Levels)
         {
@@ -79,7 +83,8 @@ public static class BeatTracker
             from = boundary;
         }
 
-        var onBeat = low != null ? OntoTheBeat(chosen.ToArray(), low, silent) : chosen.ToArray();
+        var swung = LongShort(chosen.ToArray(), strength, silent);
+        var onBeat = low != null ? OntoTheBeat(swung, low, silent) : swung;
 
         double confidence = Confidence(periodicity, strength, onBeat, silent);
         // Talk and noise: with no pulse anywhere in the piece, keep only beats where a stretch has one.
@@ -132,6 +137,27 @@ public static class BeatTracker
         double on = Salience(low, beats, silent, 2), off = Salience(low, mid, silent, 2);
         return off > 1.15 * on && off > 0.1 ? mid : beats;
     }
+
+    /// <summary>Swing is long-short: the note between two beats falls two thirds of the way through. A
+    /// sequence whose strongest in-between pulse falls one third after each beat is on the swung notes
+    /// (they are often the accented ones), so it moves on by that third, onto the beats.</summary>
+    internal static double[] LongShort(double[] beats, double[] o, bool[] silent)
+    {
+        if (beats.Length < 8) return beats;
+        double At(double fraction, double[] into)
+        {
+            for (int i = 0; i < into.Length; i++) into[i] = beats[i] + fraction * (beats[i + 1] - beats[i]);
+            return Salience(o, into, silent, 2);
+        }
+        var first = new double[beats.Length - 1];
+        var second = new double[beats.Length - 1];
+        double third = At(1.0 / 3, first), twoThirds = At(2.0 / 3, second);
+        if (third <= SwingMargin * twoThirds || third <= 0.5 * Salience(o, beats, silent, 2)) return beats;
+        // The last beat moves on by a third of the interval before it.
+        return first.Append(beats[^1] + (beats[^1] - beats[^2]) / 3).ToArray();
+    }
+
+    private const double SwingMargin = 2;
 
     private static double[] Midpoints(double[] beats)
     {

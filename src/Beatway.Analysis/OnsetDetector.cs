@@ -9,6 +9,9 @@ namespace Beatway.Analysis;
 /// <param name="Level">Loudness of each frame in dB relative to full scale.</param>
 public sealed record OnsetEnvelope(double FrameRate, float[] Flux, float[] LowFlux, float[] Level, double Duration)
 {
+    /// <summary>The same over the bands above about 2 kHz: hats, snare rattle, the click of a pick.</summary>
+    public float[] HighFlux { get; init; } = Array.Empty<float>();
+
     public int Length => Flux.Length;
 }
 
@@ -24,10 +27,12 @@ public sealed class OnsetDetector
     private const double LowestBandHz = 40;
     private const double HighestBandHz = 5000;
     private const double LowBandLimitHz = 150;
+    private const double HighBandFromHz = 2000;
     /// <summary>Band magnitudes (1 = a full-scale sine) are compressed as ln(1 + Compression x): logarithmic
-    /// for the music, linear and small for hiss 60 dB down, whose random flicker would otherwise count
-    /// as onsets in every band the instruments leave empty.</summary>
-    private const double Compression = 1000;
+    /// for loud music, nearly linear from about 20 dB down, so a soft note's rise weighs less than a loud
+    /// accent's (harder compression made every quiet pad swell and echo an onset, and put real music's
+    /// beats on the wrong notes) and hiss 60 dB down flickers hardly at all.</summary>
+    private const double Compression = 10;
 
     private readonly int channels;
     private readonly int decimation;
@@ -41,11 +46,13 @@ public sealed class OnsetDetector
     private readonly double[] power;
     private readonly (int First, double[] Weights)[] bands;
     private readonly int lowBands;
+    private readonly int highFrom;
     private readonly double[] previousLevel = new double[BandCount];
     private readonly double[] bandLevel = new double[BandCount];
     private readonly double amplitudeScale;
     private readonly List<float> flux = new();
     private readonly List<float> lowFlux = new();
+    private readonly List<float> highFlux = new();
     private readonly List<float> level = new();
 
     private long inputFrames;
@@ -74,7 +81,7 @@ public sealed class OnsetDetector
         ring = new double[size];
         frame = new double[size];
         power = new double[size / 2 + 1];
-        bands = MelBands(size, reducedRate, out lowBands);
+        bands = MelBands(size, reducedRate, out lowBands, out highFrom);
         // Window gain: a full-scale sine gives |X| of about size / 4.
         amplitudeScale = 4.0 / size;
         // Centre frame 0 on the first sample.
@@ -108,7 +115,7 @@ public sealed class OnsetDetector
         // Run the last frames out over silence so the final attacks are seen whole.
         long needed = (long)Math.Ceiling(duration * FrameRate) + 1;
         while (flux.Count < needed) Push(0);
-        return new OnsetEnvelope(FrameRate, flux.ToArray(), lowFlux.ToArray(), level.ToArray(), duration);
+        return new OnsetEnvelope(FrameRate, flux.ToArray(), lowFlux.ToArray(), level.ToArray(), duration) { HighFlux = highFlux.ToArray() };
     }
 
     private void Push(double sample)
@@ -139,7 +146,7 @@ public sealed class OnsetDetector
             for (int j = 0; j < weights.Length; j++) e += weights[j] * power[first + j];
             bandLevel[b] = DetMath.Log(1 + Compression * Math.Sqrt(e) * amplitudeScale);
         }
-        double all = 0, low = 0;
+        double all = 0, low = 0, high = 0;
         if (hasPrevious)
         {
             for (int b = 0; b < BandCount; b++)
@@ -148,12 +155,14 @@ public sealed class OnsetDetector
                 if (rise <= 0) continue;
                 all += rise;
                 if (b < lowBands) low += rise;
+                if (b >= highFrom) high += rise;
             }
         }
         Array.Copy(bandLevel, previousLevel, BandCount);
         hasPrevious = true;
         flux.Add((float)(all / BandCount));
         lowFlux.Add((float)(low / Math.Max(1, lowBands)));
+        highFlux.Add((float)(high / Math.Max(1, BandCount - highFrom)));
         // Mean square of the windowed frame (a Hann window's mean square is 3/8).
         level.Add((float)PowerToDb(energy / (size * 0.375) + DbToPower(-120)));
     }
@@ -167,7 +176,7 @@ public sealed class OnsetDetector
     private static double Hz(double mel) => 700 * (DetMath.Exp(mel / 1127) - 1);
 
     // Triangular bands evenly spaced in mel; a band narrower than the bin spacing takes its nearest bin.
-    private static (int, double[])[] MelBands(int size, double rate, out int lowBands)
+    private static (int, double[])[] MelBands(int size, double rate, out int lowBands, out int highFrom)
     {
         double binHz = rate / size;
         double top = Math.Min(HighestBandHz, 0.45 * rate);
@@ -176,10 +185,12 @@ public sealed class OnsetDetector
         for (int i = 0; i < edges.Length; i++) edges[i] = Hz(lo + (hi - lo) * i / (BandCount + 1)) / binHz;
         var result = new (int, double[])[BandCount];
         lowBands = 0;
+        highFrom = BandCount;
         for (int b = 0; b < BandCount; b++)
         {
             double left = edges[b], centre = edges[b + 1], right = edges[b + 2];
             if (centre * binHz < LowBandLimitHz) lowBands = b + 1;
+            if (centre * binHz >= HighBandFromHz && highFrom == BandCount) highFrom = b;
             int first = (int)Math.Ceiling(left), last = (int)Math.Floor(right);
             var w = new List<double>();
             double total = 0;

@@ -47,7 +47,7 @@ public static class AnalyseCommand
         if (beatsOut != null && !WriteBeats(beatsOut, result.Beats, error)) return 1;
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(inv,
-            $"{{\"file\":{JsonSerializer.Serialize(file)},\"duration_s\":{result.Duration:0.###},\"bpm\":{result.Bpm:0.##},\"beats\":{result.Beats.Length},\"confidence\":{result.Confidence:0.###},\"cpu_s\":{cpu:0.###}}}"));
+            $"{{\"file\":\"{JsonEncodedText.Encode(file)}\",\"duration_s\":{result.Duration:0.###},\"bpm\":{result.Bpm:0.##},\"beats\":{result.Beats.Length},\"confidence\":{result.Confidence:0.###},\"cpu_s\":{cpu:0.###}}}"));
         return 0;
     }
 

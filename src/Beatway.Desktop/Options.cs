@@ -64,6 +64,12 @@ public sealed record Options
     public int? Soak { get; init; }
 
     /// <summary>Write this song as a WAV file and stop.</summary>
+    /// <summary>Where to write the ride of this run as a replay (the first ride, when there are several).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>A replay to watch (or, headless, to ride and report).</summary>
+    public string? Replay { get; init; }
+
     public int? ExportSong { get; init; }
     public string? ExportFile { get; init; }
 
@@ -103,13 +109,15 @@ public static class CommandLine
           --frames N             stop after N frames
           --screenshot FILE      write a PNG of the last frame (needs a window)
           --song N               start straight in a ride of song N
-          --song FILE            a music file of yours (.wav .ogg .mp3 .flac), added to your music
+          --song FILE            start straight in a ride of a music file of yours (.wav .ogg .mp3 .flac)
           --music DIR            a folder of your music, looked through with all its subfolders
                                  (may be given more than once)
           --autoplay             a bot steers the ride
           --soak N               play N rides headless as a random player from the loading
                                  screen and print one JSON line of what happened (exit 1 when
                                  the game raised, stuck, quit or leaked scene objects)
+          --record FILE          write the first ride of this run to FILE as a replay
+          --replay FILE          watch a replay; with --headless ride it and print its JSON line
           --export-song N FILE   write song N as a WAV file and stop
           --write-icons DIR      write the game's icon as PNGs (16 to 512 px) into DIR and stop
           --version              print the game's version
@@ -242,6 +250,15 @@ public static class CommandLine
                     else o = o with { SyncLog = v };
                     break;
                 }
+                case "--record":
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) error = $"{name}: expected a file name";
+                    else if (name == "--record") o = o with { Record = v };
+                    else o = o with { Replay = Path.GetFullPath(v) };
+                    break;
+                }
                 case "--export-song":
                 {
                     if (!Number(0, "a song number (0 or more)", out int n)) break;
@@ -286,6 +303,13 @@ public static class CommandLine
             string? other = o.Song != null ? "--song" : o.Soak != null ? "--soak" : o.ExportSong != null ? "--export-song"
                 : o.Screenshot != null ? "--screenshot" : o.Autoplay ? "--autoplay" : null;
             if (other != null) return (null, $"--analyse: cannot go with {other}");
+        }
+        if (o.Replay != null)
+        {
+            // A replay rides what it recorded, nothing else.
+            string? other = o.Song != null || o.SongFile != null ? "--song" : o.Autoplay ? "--autoplay" : o.Soak != null ? "--soak"
+                : o.Record != null ? "--record" : o.ExportSong != null ? "--export-song" : null;
+            if (other != null) return (null, $"--replay: cannot go with {other}");
         }
         if (o.Screenshot != null && o.Headless) return (null, "--screenshot: needs a window, so it cannot go with --headless");
         if (o.SyncLog != null && o.Headless) return (null, "--sync-log: needs a window, so it cannot go with --headless");

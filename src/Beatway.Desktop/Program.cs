@@ -71,6 +71,8 @@ public static class Program
             stopRequested = true;
         });
 
+        // raylib decodes the players' MP3 and OGG files even without a window: its notes go to the log.
+        NativeQuiet.RouteRaylibLog(platform.Log);
         int seed = options.Seed ?? Random.Shared.Next();
         platform.Log.Write(LogLevel.Info, $"Beatway started: data folder {platform.Folder.Root}, seed {seed}{(options.Headless ? ", headless" : "")}");
         if (options.Soak is int rides) return RunSoak(platform, options, rides, seed);
@@ -78,22 +80,31 @@ public static class Program
     }
 
     /// <summary>The game's scenes. The game opens on its loading screen; with --song it goes straight into a
-    /// ride of that song (the song becomes the selected one, as choosing it in the list would make it).
-    /// Returns false, with a line on standard error, for a song the catalogue does not have.</summary>
-    internal static bool RegisterScenes(EngineCore engine, Options options)
+    /// ride of that song (the song becomes the selected one, as choosing it in the list would make it), or
+    /// of that music file once its beats are found. Returns false, with a line on standard error, for a song
+    /// the catalogue does not have or a file that cannot be ridden.</summary>
+    internal static bool RegisterScenes(EngineCore engine, Options options) =>
+        RegisterScenes(engine, new GameSetup { Catalogue = () => SongCatalogue.Create(engine.Services.ClipCache) }, options, null);
+
+    internal static bool RegisterScenes(EngineCore engine, GameSetup setup, Options options, OwnMusicHost? own)
     {
         // This thread runs the engine's frames; what the host asks of the game between frames (the autoplay
         // session's report, the selected song) reads the same engine.
         engine.MakeCurrent();
-        var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(engine.Services.ClipCache) };
         GameScenes.Register(engine, setup);
         // Where the game has been, for anyone reading the log after a run.
         engine.Scenes.SceneLoaded += index => engine.LogLine($"Scene {index} {engine.Scenes.ActiveSceneName} loaded");
-        if (options.SongFile != null && options.Autoplay)
+        if (options.SongFile is string file)
         {
-            // The file is in the library; a ride of it needs its beats, which the library does not work out yet.
-            Console.Error.WriteLine($"beatway: --song: {options.SongFile} cannot be ridden yet; --autoplay rides the songs 0 to {SongCatalogue.SongCount - 1}");
-            return false;
+            var (ride, reason) = own != null ? own.PrepareFile(file, SongFileTimeout) : (null, "own music is off in this mode");
+            if (ride == null)
+            {
+                Console.Error.WriteLine($"beatway: --song: {file} cannot be ridden: {reason}");
+                return false;
+            }
+            own!.Music.Riding = ride;
+            engine.Scenes.Load(GameScenes.Game);
+            return true;
         }
         if (options.Song is not int song)
         {
@@ -112,12 +123,18 @@ public static class Program
 
     /// <summary>The ad network: the game's local network, its cards drawn over the window (when there is
     /// one) with the game's sound held while a card is up.</summary>
-    internal static IAdsSdk CreateAds(DesktopPlatform platform, IAudioDevice audio, OverlayStack? overlays)
+    internal static IAdsSdk CreateAds(DesktopPlatform platform, IAudioDevice audio, OverlayStack? overlays) =>
+        CreateAds(platform, audio, overlays == null ? null : overlays.Add);
+
+    private static IAdsSdk CreateAds(DesktopPlatform platform, IAudioDevice audio, Action<AdCardOverlay>? showCards)
     {
         var network = LocalAdNetwork.FromSettings(platform.Settings.ToDictionary(), s => audio.Suspended = s);
-        overlays?.Add(new AdCardOverlay(network));
+        showCards?.Invoke(new AdCardOverlay(network));
         return network;
     }
+
+    // Longest a file given with --song may take to decode and analyse before the first frame: hours of music.
+    private static readonly TimeSpan SongFileTimeout = TimeSpan.FromMinutes(10);
 
     private static int RunWindow(DesktopPlatform platform, Options options, int seed)
     {
@@ -144,31 +161,44 @@ public static class Program
         {
             CodeWarmup.Start(typeof(EngineCore).Assembly, typeof(GameScenes).Assembly, typeof(Program).Assembly);
             window.Follow(platform.SettingsService);
-            var ads = CreateAds(platform, window.Audio, window.Overlays);
-            var engine = new EngineCore(platform.CreateServices(ads), seed, window.Audio);
-            if (!RegisterScenes(engine, options)) return 2;
-            using var music = MusicSources.Open(platform, options);
-            window.FilesDropped += music.Drop;
-            window.BeforeStep = music.Update;
-            if (syncLog != null) window.AfterPresent = () => RecordFrame(syncLog, engine, window.Audio);
-            var session = options.Autoplay ? new AutoplaySession(engine) : null;
-            if (session != null)
+            using var shelf = new ReplayShelf(platform.Folder.Replays, platform.Log) { RecordTo = options.Record };
+            if (options.Replay != null)
             {
-                var scores = new ScoreLog(platform.Log);
+                var recording = ReadReplay(options.Replay);
+                if (recording == null) return 1;
+                var watch = ReplayWatch.Start(recording, window, platform, "Esc: quit");
+                if (watch == null) return 1;
+                return watch.Run(options.Frames, options.Screenshot, () => stopRequested).Code;
+            }
+            using var music = OwnMusicHost.Open(platform, options);
+            window.FilesDropped += music.Sources.Drop;
+            for (bool first = true; ; first = false)
+            {
+                AdCardOverlay? card = null;
+                var ads = CreateAds(platform, window.Audio, overlay => window.Overlays.Add(card = overlay));
+                var run = GameRun.Start(platform, options, seed, window.Audio, ads, shelf, music,
+                    onEnd: () => { if (card != null) window.Overlays.Remove(card); }, toSongList: !first);
+                if (run == null) return 2;
                 window.BeforeStep = () =>
                 {
                     music.Update();
-                    session.BeforeFrame();
+                    run.BeforeFrame();
                 };
-                window.AfterStep = () =>
-                {
-                    session.AfterFrame();
-                    scores.AfterFrame(engine);
-                };
+                window.AfterStep = run.AfterFrame;
+                window.AfterPresent = syncLog == null ? null : () => RecordFrame(syncLog, run.Engine, window.Audio);
+                int code = window.Run(run.Engine, options.Frames, options.Screenshot,
+                    () => stopRequested || (run.Session?.Finished ?? false) || shelf.WatchAsked);
+                bool watchAsked = shelf.WatchAsked && !stopRequested;
+                run.End();
+                if (run.Session != null) Console.WriteLine(Report(run.Session, options));
+                if (!watchAsked) return code;
+                // Watching ends this game; the next one starts on the song list.
+                var asked = shelf.TakeRequest();
+                if (asked == null) continue;
+                var watch = ReplayWatch.Start(asked, window, platform, "Esc: back to the songs");
+                if (watch == null) continue;
+                if (watch.Run(null, null, () => stopRequested).Closed) return 0;
             }
-            int code = window.Run(engine, options.Frames, options.Screenshot, () => stopRequested || (session?.Finished ?? false));
-            if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
-            return code;
         }
     }
 
@@ -182,52 +212,70 @@ public static class Program
         log.Record(engine.Time.FrameCount, song, device, audio.OutputLatency);
     }
 
+    /// <summary>A replay file, or null with one line on standard error saying why it is refused.</summary>
+    private static RideRecording? ReadReplay(string path)
+    {
+        try { return ReplayFile.Read(ReplayShelf.ReadFile(path)); }
+        catch (ReplayRefusedException e)
+        {
+            Console.Error.WriteLine($"beatway: --replay: {path} cannot be replayed: {e.Message}");
+            return null;
+        }
+    }
+
     // No window and no sound: frames of 1/60 s as fast as they run, positions on the engine's virtual device.
     private static int RunHeadless(DesktopPlatform platform, Options options, int seed)
     {
+        if (options.Replay != null) return RunReplayHeadless(platform, options.Replay);
         var audio = new VirtualAudioDevice();
-        var engine = new EngineCore(platform.CreateServices(CreateAds(platform, audio, null)), seed, audio);
+        using var shelf = new ReplayShelf(platform.Folder.Replays, platform.Log) { RecordTo = options.Record };
+        using var music = OwnMusicHost.Open(platform, options);
+        var run = GameRun.Start(platform, options, seed, audio, CreateAds(platform, audio, (OverlayStack?)null), shelf, music);
+        if (run == null) return 2;
+        var engine = run.Engine;
         var size = platform.Settings.Window;
-        if (!RegisterScenes(engine, options)) return 2;
-        using var music = MusicSources.Open(platform, options);
-        var session = options.Autoplay ? new AutoplaySession(engine) : null;
-        var scores = new ScoreLog(platform.Log);
         for (int frame = 0; options.Frames is not int n || frame < n; frame++)
         {
-            if (stopRequested || engine.Services.Application.QuitRequested || (session?.Finished ?? false)) break;
+            if (stopRequested || engine.Services.Application.QuitRequested || (run.Session?.Finished ?? false)) break;
             music.Update();
             engine.Input.SetScreenSize(size.Width, size.Height);
-            session?.BeforeFrame();
+            run.BeforeFrame();
             engine.Frame(1f / 60f);
-            session?.AfterFrame();
-            if (session != null) scores.AfterFrame(engine);
+            run.AfterFrame();
         }
+        run.End();
         platform.Log.Write(LogLevel.Info, $"Headless run ended after {engine.Time.FrameCount} frames");
-        if (session != null) Console.WriteLine(session.Result.ToJson(withStars: true));
+        if (run.Session != null) Console.WriteLine(Report(run.Session, options));
         return 0;
     }
 
-    /// <summary>"Ride score N" in the log each time the ride's score changes. The score is saved as the
-    /// song's best before the frame ends and the log writes each line through, so after the program is
-    /// killed the last such line is never above the stored best.</summary>
-    private sealed class ScoreLog(HostLog log)
-    {
-        private UIGamePlayController? screens;
-        private int shown;
+    /// <summary>The autoplay's JSON line; a ride of a file names the file.</summary>
+    private static string Report(AutoplaySession session, Options options) =>
+        (session.Result with { File = options.SongFile != null ? Path.GetFileName(options.SongFile) : null }).ToJson(withStars: true);
 
-        public void AfterFrame(EngineCore engine)
+    // Rides a replay through to its end and prints the line an autoplay ride prints.
+    private static int RunReplayHeadless(DesktopPlatform platform, string path)
+    {
+        var recording = ReadReplay(path);
+        if (recording == null) return 1;
+        ReplayRunner replay;
+        try { replay = new ReplayRunner(recording, () => SongCatalogue.Create(platform.ClipCache), log: platform.Log, clips: platform.ClipCache); }
+        catch (ReplayRefusedException e)
         {
-            var current = UIGamePlayController.Instance;
-            if (!current.LivesIn(engine)) return;
-            if (current != screens)
-            {
-                screens = current;
-                shown = 0;
-            }
-            if (current.score == shown) return;
-            shown = current.score;
-            log.Write(LogLevel.Info, "Ride score " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Console.Error.WriteLine($"beatway: --replay: {path} cannot be replayed: {e.Message}");
+            return 1;
         }
+        var probe = new RideProbe(replay.Engine);
+        while (!replay.Finished && !stopRequested)
+        {
+            replay.Step();
+            probe.AfterFrame();
+        }
+        if (replay.DivergedAt >= 0)
+            platform.Log.Write(LogLevel.Warning, $"Replay of {path} left the recorded ride at frame {replay.DivergedAt}: {replay.Divergence}");
+        platform.Log.Write(LogLevel.Info, $"Replay of {path} ridden: {replay.Frame} frames");
+        Console.WriteLine(probe.Result.ToJson(withStars: true));
+        return 0;
     }
 
     // Many rides as a random player would play them, from the loading screen, with an ad network that

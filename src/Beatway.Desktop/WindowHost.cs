@@ -77,6 +77,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs after each engine step.</summary>
     public Action? AfterStep { get; set; }
 
+    /// <summary>Steps the world in place of the engine's own frame, given the real frame time (a replay
+    /// rides its recorded frames).</summary>
+    public Action<float>? Step { get; set; }
+
     /// <summary>Files or folders were dropped onto the window (raised on the frame thread, before the step).</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
 
@@ -91,18 +95,22 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits, <paramref name="stop"/> says so or
     /// <paramref name="frames"/> have been drawn; then writes the screenshot of the last frame, if asked.
     /// Returns the process exit code.</summary>
-    public int Run(EngineCore engine, int? frames, string? screenshot, Func<bool> stop)
+    public int Run(EngineCore engine, int? frames, string? screenshot, Func<bool> stop) => Run(() => engine, frames, screenshot, stop);
+
+    /// <summary>As <see cref="Run(EngineCore, int?, string?, Func{bool})"/>, for a world that may be
+    /// swapped for another between frames.</summary>
+    public int Run(Func<EngineCore> world, int? frames, string? screenshot, Func<bool> stop)
     {
         int drawn = 0;
-        while (!Raylib.WindowShouldClose() && !engine.Services.Application.QuitRequested && !stop())
+        while (!Raylib.WindowShouldClose() && !world().Services.Application.QuitRequested && !stop())
         {
             bool last = frames is int n && drawn + 1 >= n;
-            bool ok = Frame(engine, last ? screenshot : null);
+            bool ok = Frame(world(), last ? screenshot : null);
             drawn++;
             if (last) return ok ? 0 : 1;
         }
         // Closed early: the screenshot shows the world as it was left.
-        if (screenshot != null) return Frame(engine, screenshot, step: false) ? 0 : 1;
+        if (screenshot != null) return Frame(world(), screenshot, step: false) ? 0 : 1;
         return 0;
     }
 
@@ -129,7 +137,8 @@ public sealed class WindowHost : IDisposable
         if (step)
         {
             BeforeStep?.Invoke();
-            engine.Frame(dt);
+            if (Step != null) Step(dt);
+            else engine.Frame(dt);
             AfterStep?.Invoke();
         }
 

@@ -58,6 +58,11 @@ public static class Road
     /// <summary>Default half width of the drivable road: the vehicle's limits and every clamp of x.</summary>
     public const float HalfWidth = 24.5f;
 
+    /// <summary>The vehicle's limits in the game scene, either side of the centre. Driving, the vehicle may
+    /// reach 3.5 past them (23), where a car of an outer lane (18, six wide) still overlaps it by a unit:
+    /// no place the vehicle can reach lies out of every hazard's way.</summary>
+    public const float VehicleLimit = 19.5f;
+
     /// <summary>World units per second at which the world slides while driving.</summary>
     public const float WorldSpeed = 150f;
 
@@ -70,6 +75,10 @@ public static class Road
 
     /// <summary>Sideways steps of the beats' lane walk: a lane left, a lane right, or the same lane.</summary>
     public static readonly float[] BeatLaneSteps = { -BeatLaneWidth, BeatLaneWidth, 0f };
+
+    /// <summary>World x of the police's ride on the right half of the road: midway between the half's two
+    /// lanes, where the traffic's six-wide cars leave a gap (the left half's is its mirror).</summary>
+    public const float PoliceGap = 12f;
 
     /// <summary>World x of the traffic lanes: the right pair drives the player's way, the left pair comes
     /// the other way, the last lane rides the centre line.</summary>

@@ -23,6 +23,29 @@ public class BeatAnalyserTests
         Assert.True(result.Confidence > 0.5, $"confidence {result.Confidence}");
     }
 
+    [Theory]
+    // onset strength at the beats, a third through each beat and two thirds through; the expected move in beats
+    [InlineData(1.0, 0.7, 0.0, 1.0 / 3)] // on the accented swung notes: on by a third, onto the beats
+    [InlineData(1.0, 0.0, 0.7, 0.0)] // already on the beats of a swing
+    [InlineData(1.0, 0.6, 0.6, 0.0)] // straight triplets
+    [InlineData(1.0, 0.3, 0.0, 0.0)] // a faint pickup a third after the beat
+    public void Beats_on_swung_accents_move_onto_the_beat(double onBeat, double third, double twoThirds, double expectedMove)
+    {
+        const int period = 60, count = 40;
+        var o = new double[period * count + 10];
+        var silent = new bool[o.Length];
+        var beats = Enumerable.Range(0, count).Select(i => (double)(i * period)).ToArray();
+        foreach (double b in beats)
+        {
+            o[(int)b] = onBeat;
+            o[(int)b + period / 3] = third;
+            o[(int)b + 2 * period / 3] = twoThirds;
+        }
+        var moved = BeatTracker.LongShort(beats, o, silent);
+        Assert.Equal(beats.Length, moved.Length);
+        Assert.All(moved.Zip(beats), p => Assert.Equal(p.Second + expectedMove * period, p.First, 6));
+    }
+
     [Fact]
     public void Silence_has_no_beats_and_no_confidence()
     {

@@ -46,7 +46,7 @@ public class ControlsTests
         engine.Frame(Dt);
         var touch = input.GetTouch(0);
         Assert.Equal(TouchPhase.Moved, touch.Phase);
-        Assert.Equal(-0.5f * input.KeyDragPixelsPerFrame, touch.DeltaPosition.X, 4);
+        Assert.Equal(-0.5f * input.KeyDragPixelsPerFrame * input.ReferenceScale, touch.DeltaPosition.X, 4);
         Assert.True(input.GetAction(InputAction.Pause));
         Assert.Equal(InputDevice.Gamepad, input.LastDevice);
 

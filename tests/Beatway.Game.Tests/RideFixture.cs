@@ -15,7 +15,7 @@ internal sealed class Game
     public AutoplayBot Bot { get; }
 
     public Game(int seed = 1, bool traffic = false, bool hazards = false, MemoryStore? store = null, ScriptedAds? ads = null,
-        IAudioDevice? audio = null)
+        IAudioDevice? audio = null, OwnMusic? own = null, IReplayShelf? replays = null)
     {
         ProcessState.Reset();
         Store = store ?? new MemoryStore();
@@ -27,6 +27,8 @@ internal sealed class Game
             Catalogue = () => SongCatalogue.Create(new MemoryClipCache()),
             Traffic = traffic,
             Hazards = hazards,
+            OwnMusic = own,
+            Replays = replays,
         };
         GameScenes.Register(Engine, setup);
         Probe = new RideProbe(Engine);

@@ -9,6 +9,8 @@ using Beatway.Tools.BeatEval;
 //   build DIR                      write every piece as DIR/NAME.wav with its beats in DIR/NAME.beats
 //   eval DIR [--heldout|--all] [--aubio] [--verbose]
 //                                  analyse the tuning part (or the held-out part, or both) and score it
+//   build-midi DIR [MIDI|FOLDER...]  render MIDI music (by default Debian's packaged game music) with
+//                                  fluidsynth and write its exact beats from each file's tempo map
 //   clicks STEM BPM ACCENT         write a 30 s click track (accent every ACCENT clicks, 0 for none)
 //   score REFERENCE ESTIMATE       score one beat file against another
 var inv = CultureInfo.InvariantCulture;
@@ -26,6 +28,7 @@ if (args.Length >= 2 && args[0] == "build")
     }
     return 0;
 }
+if (args.Length >= 2 && args[0] == "build-midi") return MidiCorpus.Build(args[1], args.Skip(2).ToArray());
 if (args.Length >= 2 && args[0] == "eval")
 {
     bool aubio = args.Contains("--aubio"), verbose = args.Contains("--verbose");
@@ -86,7 +89,7 @@ if (args.Length == 3 && args[0] == "score")
     Console.WriteLine(string.Create(inv, $"{{\"f\":{s.F70:0.0000},\"f30\":{s.F30:0.0000},\"cmlt\":{s.CmlT:0.0000},\"amlt\":{s.AmlT:0.0000},\"offset_ms\":{s.MedianOffset * 1000:0.0}}}"));
     return 0;
 }
-Console.Error.WriteLine("usage: BeatEval build DIR | eval DIR [--heldout|--all] [--aubio] [--verbose] | clicks STEM BPM ACCENT | score REFERENCE ESTIMATE");
+Console.Error.WriteLine("usage: BeatEval build DIR | build-midi DIR [MIDI|FOLDER...] | eval DIR [--heldout|--all] [--aubio] [--verbose] | clicks STEM BPM ACCENT | score REFERENCE ESTIMATE");
 return 2;
 
 static double[] ReadBeats(string path) =>

@@ -169,6 +169,9 @@ internal sealed class WindowInput
 
         if (!host.PointerHeld) pointerTaken = false;
         if (host.Wheel != 0f) input.AddWheel(host.Wheel);
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.AddTyped(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.AddTyped("\b");
         input.SetPointer(host.PointerHeld && !pointerTaken, host.Pointer);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -10,20 +11,27 @@ namespace Beatway.Desktop;
 /// </summary>
 internal static class CodeWarmup
 {
-    public static void Start(params Assembly[] assemblies) =>
-        Task.Run(() =>
-        {
-            foreach (var assembly in assemblies)
-            foreach (var type in assembly.GetTypes())
-            {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
-                    Prepare(method);
-                foreach (var ctor in type.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
-                    Prepare(ctor);
-            }
-        });
+    public static void Start(params Assembly[] assemblies) => Task.Run(() => CompileAll(assemblies));
 
+    // Whatever a trimmed release left out is simply not there to compile (and such a release comes
+    // precompiled anyway), so the reflection is safe to run on what remains.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Compiles only what the build kept.")]
+    private static void CompileAll(Assembly[] assemblies)
+    {
+        foreach (var assembly in assemblies)
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+                Prepare(method);
+            foreach (var ctor in type.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+                Prepare(ctor);
+        }
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A method body the build changed is compiled as it stands.")]
     private static void Prepare(MethodBase method)
     {
         if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) return;

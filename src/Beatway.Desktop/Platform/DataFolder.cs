@@ -12,10 +12,12 @@ public sealed class DataFolder
     public string Root { get; }
     public string Settings => Path.Combine(Root, "settings.json");
     public string Progress => Path.Combine(Root, "progress.db");
+    public string Library => Path.Combine(Root, "library.db");
     public string Log => Path.Combine(Root, "beatway.log");
     public string Analytics => Path.Combine(Root, "analytics.jsonl");
     public string Cache => Path.Combine(Root, "cache");
     public string LockFile => Path.Combine(Root, "beatway.lock");
+    public string Replays => Path.Combine(Root, "replays");
 
     /// <summary>--data-dir when given, else $XDG_DATA_HOME/beatway, else ~/.local/share/beatway.</summary>
     public static string DefaultRoot(string? dataDir, Func<string, string?> environment)

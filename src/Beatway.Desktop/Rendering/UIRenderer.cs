@@ -114,7 +114,7 @@ internal sealed class UIRenderer
             switch (components[i])
             {
                 case EImage { Visible: true } image:
-                    DrawImage(image, rect, pivot, angle, Shade(image));
+                    DrawImage(image, rect, pivot, angle, scale, Shade(image));
                     GraphicsDrawn++;
                     break;
                 case TextLabel { Visible: true } label:
@@ -152,7 +152,7 @@ internal sealed class UIRenderer
         return new Vector2(screenRect.X + pivot.X * screenRect.Width, screenRect.Y + (1f - pivot.Y) * screenRect.Height);
     }
 
-    private void DrawImage(EImage image, Rect rect, Vector2 pivot, float angle, float shade)
+    private void DrawImage(EImage image, Rect rect, Vector2 pivot, float angle, float scale, float shade)
     {
         var color = Tint(image.Color, shade);
         if (color.A == 0 || rect.Width <= 0f || rect.Height <= 0f) return;
@@ -180,21 +180,48 @@ internal sealed class UIRenderer
         }
         if (sprite.SliceBorder > 0 && image.FillMethod == FillMethod.None)
         {
-            int b = sprite.SliceBorder;
-            var patch = new NPatchInfo
+            Span<(Rect Source, Rect Dest)> pieces = stackalloc (Rect, Rect)[9];
+            int n = SlicePieces(rect, sprite.Width, sprite.Height, sprite.SliceBorder, scale, pieces);
+            for (int i = 0; i < n; i++)
             {
-                Source = new Rectangle(0, 0, sprite.Width, sprite.Height),
-                Left = b, Top = b, Right = b, Bottom = b,
-                Layout = NPatchLayout.NinePatch,
-            };
-            Raylib.DrawTextureNPatch(texture, patch, new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height),
-                pivot - new Vector2(rect.X, rect.Y), rotation, color);
+                var (from, to) = pieces[i];
+                Raylib.DrawTexturePro(texture, new Rectangle(from.X, from.Y, from.Width, from.Height),
+                    new Rectangle(pivot.X, pivot.Y, to.Width, to.Height), pivot - new Vector2(to.X, to.Y), rotation, color);
+            }
             return;
         }
         var dst = FillPart(rect, image, fill, out var src);
         var source = new Rectangle(src.X * sprite.Width, src.Y * sprite.Height, src.Width * sprite.Width, src.Height * sprite.Height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(pivot.X, pivot.Y, dst.Width, dst.Height),
             pivot - new Vector2(dst.X, dst.Y), rotation, color);
+    }
+
+    /// <summary>
+    /// The nine pieces of a sliced picture drawn over <paramref name="rect"/> (screen pixels): the corners
+    /// keep their shape, scaled with the canvas (<paramref name="scale"/> screen pixels per reference pixel,
+    /// as the picture is painted at its reference size) and never larger than half the rectangle's smaller
+    /// side, so a rounded frame stays rounded in the smallest window; the edges and the middle stretch.
+    /// Returns how many pieces were written (empty ones are left out).
+    /// </summary>
+    internal static int SlicePieces(Rect rect, int width, int height, int border, float scale, Span<(Rect Source, Rect Dest)> pieces)
+    {
+        float b = MathF.Min(border, MathF.Min(width, height) / 2f);
+        float d = MathF.Min(b * MathF.Max(scale, 0f), MathF.Min(rect.Width, rect.Height) / 2f);
+        Span<float> sx = stackalloc float[] { 0f, b, width - b, width };
+        Span<float> sy = stackalloc float[] { 0f, b, height - b, height };
+        Span<float> dx = stackalloc float[] { rect.X, rect.X + d, rect.XMax - d, rect.XMax };
+        Span<float> dy = stackalloc float[] { rect.Y, rect.Y + d, rect.YMax - d, rect.YMax };
+        int n = 0;
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                var dst = new Rect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (dst.Width <= 0f || dst.Height <= 0f) continue;
+                pieces[n++] = (new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]), dst);
+            }
+        }
+        return n;
     }
 
     /// <summary>The shown part of a horizontally or vertically filled image, in screen pixels, and the

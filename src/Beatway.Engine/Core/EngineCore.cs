@@ -83,13 +83,33 @@ public sealed class EngineCore
     /// <see cref="Frame"/> (scene set-up in tests, for example).</summary>
     public void MakeCurrent() => current = this;
 
+    /// <summary>True while <see cref="Frame"/> runs: what the game asks of its services then is the game's
+    /// own doing, not the host's between frames.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>The clocks as they stand between frames.</summary>
+    public ClockState CaptureClock() => new(Time.Time, Time.UnscaledTime, Time.FrameCount, Time.TimeScale,
+        Time.FixedDeltaTime, Time.TargetFrameRate, physicsAccumulator);
+
+    /// <summary>The clocks as they stood when the current (or last) frame began.</summary>
+    public ClockState FrameStartClock { get; private set; }
+
+    /// <summary>Sets the clocks to where another engine's stood between two of its frames.</summary>
+    public void RestoreClock(in ClockState state)
+    {
+        Time.Restore(state);
+        physicsAccumulator = state.PhysicsCarry;
+    }
+
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> real seconds.</summary>
     public void Frame(float unscaledDt)
     {
         var previous = current;
         current = this;
+        InFrame = true;
         try
         {
+            FrameStartClock = CaptureClock();
             Input.Commit(unscaledDt);
             Time.BeginFrame(unscaledDt);
             ApplySceneLoad();
@@ -112,6 +132,7 @@ public sealed class EngineCore
         }
         finally
         {
+            InFrame = false;
             current = previous;
         }
     }

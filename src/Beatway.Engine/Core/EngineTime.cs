@@ -41,6 +41,16 @@ public sealed class EngineTime
 
     public bool InPhysicsStep { get; internal set; }
 
+    internal void Restore(in ClockState state)
+    {
+        Time = state.Time;
+        UnscaledTime = state.UnscaledTime;
+        FrameCount = state.FrameCount;
+        TimeScale = state.TimeScale;
+        FixedDeltaTime = state.FixedDeltaTime;
+        TargetFrameRate = state.TargetFrameRate;
+    }
+
     internal void BeginFrame(float unscaledDt)
     {
         if (!float.IsFinite(unscaledDt) || unscaledDt < 0f) unscaledDt = 0f;
@@ -51,3 +61,9 @@ public sealed class EngineTime
         FrameCount++;
     }
 }
+
+/// <summary>Where the engine's clocks stand between two frames: what a recorded ride needs to start again
+/// exactly where it started (a wait that ends on the same frame, a physics step on the same frame).</summary>
+public readonly record struct ClockState(
+    double Time, double UnscaledTime, int FrameCount, float TimeScale, float FixedDeltaTime, int TargetFrameRate,
+    double PhysicsCarry);

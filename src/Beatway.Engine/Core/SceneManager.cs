@@ -18,6 +18,10 @@ public sealed class SceneManager
     /// <summary>Times each build index has been loaded, for diagnostics and tests.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>Raised at the start of a frame that loads a scene, before the old scene goes and the new one
+    /// is built (the frame's input and time have been taken in already).</summary>
+    public event Action<int>? SceneLoading;
+
     /// <summary>Raised after a scene has been built and its behaviours created.</summary>
     public event Action<int>? SceneLoaded;
 
@@ -53,6 +57,7 @@ public sealed class SceneManager
         if (pending < 0) return false;
         pending = -1;
         build = scenes[index].Build;
+        SceneLoading?.Invoke(index);
         return true;
     }
 

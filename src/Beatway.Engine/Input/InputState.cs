@@ -18,6 +18,11 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// <see cref="KeyDragPixelsPerFrame"/>, so keyboard and gamepad players steer as a finger would; in
 /// <see cref="LaneSnap"/> mode the keys and the d-pad make no drag and each press is a lane step instead
 /// (<see cref="LaneStep"/>).</para>
+/// <para>Distances a player means (a drag, the keys' drag) are measured on the screens' 1080 x 1920
+/// reference canvas, fitted into the screen as the screens are (<see cref="ReferenceScale"/>), so that a drag
+/// across the picture feels the same in a small window and a large one.</para>
+/// <para>What the game reads each frame can be captured (<see cref="Capture"/>) and later given back exactly
+/// (<see cref="Replay"/>), which is how a recorded ride replays.</para>
 /// </summary>
 public sealed class InputState
 {
@@ -53,10 +58,22 @@ public sealed class InputState
     private Touch touch;
     private int touchCount;
     private float deadZone = 0.2f;
+    private readonly System.Text.StringBuilder typedRaw = new();
 
-    /// <summary>Sideways drag, in screen pixels per frame, that a held steering key (or a stick pushed all
-    /// the way) stands for.</summary>
-    public float KeyDragPixelsPerFrame { get; set; } = 6f;
+    /// <summary>Sideways drag, in reference pixels per frame, that a held steering key (or a stick pushed all
+    /// the way) stands for: with the vehicle's damping about 85 world units per second, so a tap of a tenth
+    /// of a second moves it less than a lane.</summary>
+    public float KeyDragPixelsPerFrame { get; set; } = 30f;
+
+    /// <summary>Width and height of the reference canvas the screens are laid out on.</summary>
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    /// <summary>Screen pixels per reference pixel: the reference canvas fitted whole into the screen.</summary>
+    public float ReferenceScale => MathF.Min(ScreenWidth / ReferenceWidth, ScreenHeight / ReferenceHeight);
+
+    /// <summary>A distance on the screen, in pixels, as reference pixels.</summary>
+    public float ToReference(float screenPixels) => screenPixels / ReferenceScale;
 
     public int ScreenWidth { get; private set; } = 1080;
     public int ScreenHeight { get; private set; } = 1920;
@@ -124,6 +141,15 @@ public sealed class InputState
         if (float.IsFinite(notches)) wheelRaw += notches;
     }
 
+    /// <summary>Text typed since the last frame (a backspace as '\b'); kept to a line's worth.</summary>
+    public void AddTyped(string text)
+    {
+        if (typedRaw.Length + text.Length <= 64) typedRaw.Append(text);
+    }
+
+    /// <summary>What was typed for this frame, empty most frames.</summary>
+    public string TypedText { get; private set; } = "";
+
     /// <summary>Lets go of every key, button and the pointer, and centres the stick.</summary>
     public void ReleaseAll()
     {
@@ -190,7 +216,99 @@ public sealed class InputState
     /// <summary>The window lost the focus, or was minimised, this frame.</summary>
     public bool WindowFocusLost => focusBefore && !focusNow;
 
+    // ---- recording ------------------------------------------------------------------------------------
+
+    private InputFrame? replayNext;
+
+    /// <summary>What the game reads this frame (and read last frame, for presses and releases): the
+    /// input of one frame as a recorded ride keeps it.</summary>
+    public InputFrame Capture()
+    {
+        UInt128 now = 0, before = 0;
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (keysNow[i]) now |= UInt128.One << i;
+            if (keysBefore[i]) before |= UInt128.One << i;
+        }
+        int pad = 0, padWas = 0, actions = 0, actionsWas = 0, repeats = 0;
+        for (int i = 0; i < PadCount; i++)
+        {
+            if (padNow[i]) pad |= 1 << i;
+            if (padBefore[i]) padWas |= 1 << i;
+        }
+        for (int i = 0; i < ActionCount; i++)
+        {
+            if (actionNow[i]) actions |= 1 << i;
+            if (actionBefore[i]) actionsWas |= 1 << i;
+            if (repeated[i]) repeats |= 1 << i;
+        }
+        var extra = new InputExtra(pad, padWas, actions, actionsWas, repeats, LeftStick, LaneStep, FirstKeyDown, LastDevice,
+            focusNow, focusBefore, GamepadConnected, TypedText.Length == 0 ? null : TypedText, LaneSnap);
+        return new InputFrame(now, before, pointerNow, pointerBefore, pointerPos, pointerPrevPos, ScrollWheel,
+            keyDragNow, keyDragBefore, keyDragPos, touchCount > 0 ? touch : null, ScreenWidth, ScreenHeight, extra);
+    }
+
+    /// <summary>The next frame reads exactly <paramref name="frame"/>, whatever the host fed (a replay).</summary>
+    public void Replay(in InputFrame frame) => replayNext = frame;
+
+    private void Apply(in InputFrame f)
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            keysNow[i] = (f.Keys >> i & UInt128.One) != 0;
+            keysBefore[i] = (f.KeysBefore >> i & UInt128.One) != 0;
+        }
+        pointerNow = f.Pointer;
+        pointerBefore = f.PointerBefore;
+        pointerPos = f.PointerPosition;
+        pointerPrevPos = f.PointerPreviousPosition;
+        ScrollWheel = f.Wheel;
+        wheelRaw = 0f;
+        keyDragNow = f.KeyDrag;
+        keyDragBefore = f.KeyDragBefore;
+        keyDragPos = f.KeyDragPosition;
+        touchCount = f.Touch is null ? 0 : 1;
+        touch = f.Touch ?? default;
+        ScreenWidth = f.ScreenWidth;
+        ScreenHeight = f.ScreenHeight;
+        var x = f.Extra;
+        for (int i = 0; i < PadCount; i++)
+        {
+            padNow[i] = (x.Pad >> i & 1) != 0;
+            padBefore[i] = (x.PadBefore >> i & 1) != 0;
+        }
+        for (int i = 0; i < ActionCount; i++)
+        {
+            actionNow[i] = (x.Actions >> i & 1) != 0;
+            actionBefore[i] = (x.ActionsBefore >> i & 1) != 0;
+            repeated[i] = (x.Repeated >> i & 1) != 0;
+        }
+        LeftStick = x.LeftStick;
+        LaneStep = x.LaneStep;
+        FirstKeyDown = x.FirstKeyDown;
+        LastDevice = x.LastDevice;
+        focusNow = x.Focus;
+        focusBefore = x.FocusBefore;
+        GamepadConnected = x.GamepadConnected;
+        TypedText = x.Typed ?? "";
+        LaneSnap = x.LaneSnap;
+    }
+
+    /// <summary>The input of this frame as the game reads it (see <see cref="Capture"/>).</summary>
+    public InputFrame Committed { get; private set; }
+
     internal void Commit(float unscaledDt = 0f)
+    {
+        if (replayNext is InputFrame replayed)
+        {
+            replayNext = null;
+            Apply(replayed);
+        }
+        else Derive(unscaledDt);
+        Committed = Capture();
+    }
+
+    private void Derive(float unscaledDt)
     {
         Array.Copy(keysNow, keysBefore, KeyCount);
         Array.Copy(keysRaw, keysNow, KeyCount);
@@ -206,6 +324,8 @@ public sealed class InputState
         pointerPos = pointerRawPos;
         ScrollWheel = wheelRaw;
         wheelRaw = 0f;
+        TypedText = typedRaw.Length == 0 ? "" : typedRaw.ToString();
+        typedRaw.Clear();
 
         CommitActions(float.IsFinite(unscaledDt) ? Math.Max(0f, unscaledDt) : 0f);
         NoteDevice();
@@ -233,7 +353,7 @@ public sealed class InputState
         if (keyDragNow || keyDragBefore)
         {
             if (!keyDragBefore) keyDragPos = new Vector2(ScreenWidth / 2f, ScreenHeight / 2f);
-            var delta = keyDragNow && keyDragBefore ? new Vector2(dir * KeyDragPixelsPerFrame, 0f) : Vector2.Zero;
+            var delta = keyDragNow && keyDragBefore ? new Vector2(dir * KeyDragPixelsPerFrame * ReferenceScale, 0f) : Vector2.Zero;
             keyDragPos += delta;
             TouchPhase phase = !keyDragBefore ? TouchPhase.Began : !keyDragNow ? TouchPhase.Ended : TouchPhase.Moved;
             touch = new Touch(1, keyDragPos, delta, phase);
@@ -332,3 +452,20 @@ public sealed class InputState
         if (Vector2.DistanceSquared(pointerPos, pointerPrevPos) > 16f) LastDevice = InputDevice.Pointer;
     }
 }
+
+/// <summary>The input of one frame as the game reads it: the keys held now and last frame (as bits by
+/// <see cref="Key"/>), the primary pointer now and last frame, the wheel, the keys' virtual finger, the first
+/// touch, the screen size, and what comes from the gamepad and the actions (<see cref="InputExtra"/>).</summary>
+public readonly record struct InputFrame(
+    UInt128 Keys, UInt128 KeysBefore, bool Pointer, bool PointerBefore, Vector2 PointerPosition,
+    Vector2 PointerPreviousPosition, float Wheel, bool KeyDrag, bool KeyDragBefore, Vector2 KeyDragPosition,
+    Touch? Touch, int ScreenWidth, int ScreenHeight, InputExtra Extra = default);
+
+/// <summary>The rest of a frame's input: the gamepad's buttons now and last frame and its stick, the actions
+/// held now and last frame and those repeating (bits by <see cref="PadButton"/> and <see cref="InputAction"/>),
+/// the lane step, the first key pressed, the device used last, the window's focus now and last frame, whether
+/// a pad is connected, the text typed, and whether the keys step a lane a press.</summary>
+public readonly record struct InputExtra(
+    int Pad, int PadBefore, int Actions, int ActionsBefore, int Repeated, Vector2 LeftStick, int LaneStep,
+    Key FirstKeyDown, InputDevice LastDevice, bool Focus, bool FocusBefore, bool GamepadConnected, string? Typed,
+    bool LaneSnap = false);

@@ -26,8 +26,8 @@ public sealed class UISystem
     /// drag of the content.</summary>
     public const float DragThresholdPixels = 12f;
 
-    private const float DefaultWidth = 1080f;
-    private const float DefaultHeight = 1920f;
+    private const float DefaultWidth = InputState.ReferenceWidth;
+    private const float DefaultHeight = InputState.ReferenceHeight;
 
     private static readonly Action<Behaviour> pointerDown = static b => b.OnPointerDown();
     private static readonly Action<Behaviour> pointerUp = static b => b.OnPointerUp();

@@ -7,6 +7,7 @@ public class SoundManager : Behaviour
     public static SoundManager? Instance;
 
     public DataSong dataSong = new();
+    public OwnMusic? ownMusic;
     public AudioSource? buttonClick;
     public AudioSource? music;
     public int idOldPlaying = -1;

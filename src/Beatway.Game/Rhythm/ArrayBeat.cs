@@ -22,13 +22,21 @@ public class ArrayBeat : Behaviour
 
     protected override void OnCreate()
     {
-        // Room for the longest table, so a ride never grows the lists.
-        lstBeat = new List<float>(300);
-        lstBeat2 = new List<float>(300);
-        GetBeat(PlayerPrefsController.MusicPlay);
+        // Room for the whole table, so a ride never grows the lists: 300 holds the longest built-in one,
+        // an own track (a 10 s clip or an hour's mix) brings its own count.
+        var own = OwnMusic.RidingNow;
+        int room = own != null ? own.Beats.Beats.Length : 300;
+        lstBeat = new List<float>(room);
+        lstBeat2 = new List<float>(room);
+        if (own != null) AddBeatToList(own.Beats.Beats, lstBeat, lstBeat2);
+        else GetBeat(PlayerPrefsController.MusicPlay);
     }
 
-    protected override void OnStart() => Log("PlayerPrefsController.MusicPlay: " + PlayerPrefsController.MusicPlay);
+    protected override void OnStart()
+    {
+        var own = OwnMusic.RidingNow;
+        Log(own != null ? "Own track: " + own.Title + " (" + own.Beats.Beats.Length + " beats)" : "PlayerPrefsController.MusicPlay: " + PlayerPrefsController.MusicPlay);
+    }
 
     public void GetBeat(int i)
     {

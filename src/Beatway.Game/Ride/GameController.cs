@@ -166,6 +166,7 @@ public partial class GameController : Singleton<GameController>
     /// plays song 0 instead.</summary>
     private AudioClip? RideClip()
     {
+        if (OwnMusic.RidingNow is TrackRide own) return own.Clip;
         var songs = SoundManager.Instance?.dataSong.songs ?? Array.Empty<Song>();
         int index = PlayerPrefsController.MusicPlay;
         if (index >= 0 && index < songs.Length && songs[index].audio != null) return songs[index].audio;

@@ -82,6 +82,7 @@ public static class GameScene
         yield return UISprites.Orb;
         yield return UISprites.Halo;
         yield return UISprites.Ring;
+        yield return UISprites.White; // the result panel's chart of the ride
         // The calibration's marker, in the settings the pause menu opens.
         yield return UISprites.Circle;
     }
@@ -108,6 +109,11 @@ public static class GameScene
     // picture, under the prompts of the screens.
     private static readonly Vector3 OverviewAt = new(0f, 54f, -36f);
     private const float OverviewFieldOfView = 78f;
+
+    // The vehicle's damping, per second: a released drag or key leaves it coasting less than a unit and
+    // below 1 unit per second within about 0.15 s; steering then reaches a fifth of the speed the drag asks
+    // for (its lerp closes a fifth of the gap per step, against the damping of 0.8 per step).
+    public const float VehicleDamping = 40f;
 
     // Nothing comes nearer the cameras than this, and a nearer plane would waste the depth buffer's
     // precision on the road's far end.
@@ -146,7 +152,7 @@ public static class GameScene
         gc.Player = vehicle;
         gc.Car = new Template?[] { CarTemplate(0), CarTemplate(1) };
 
-        BuildHazards(e, gc, setup.Hazards);
+        BuildHazards(e, gc, vehicle, setup.Hazards);
         BuildZones(e);
         BuildCameras(e, gc, vehicle);
         BuildBackgrounds(e, gc);
@@ -155,7 +161,7 @@ public static class GameScene
         gc.Explosion = Effects.Explosion();
         gc.VachamPolice = Effects.Sparks();
 
-        GameUI.Build(e, gc);
+        GameUI.Build(e, gc, setup.Replays);
         pulse.Source = gc.PointText?.GetComponent<PointWithBeat>();
         CheckBehaviourOrder(e.Behaviours);
     }
@@ -237,7 +243,7 @@ public static class GameScene
     {
         var vehicle = new SceneObject(e, ObjectNames.Player);
         var body = vehicle.AddComponent<RigidBody>();
-        body.Drag = 2f;
+        body.Drag = VehicleDamping;
         var box = vehicle.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 1.5f, 0);
         box.Size = new Vector3(6f, 3f, 10f);
@@ -269,7 +275,9 @@ public static class GameScene
         player.Player2 = models[1];
         player.Player3 = models[2];
         player.Muixe = nose;
-        vehicle.AddComponent<PlayerController>();
+        var steering = vehicle.AddComponent<PlayerController>();
+        steering.limitLeft = -Road.VehicleLimit;
+        steering.limitRight = Road.VehicleLimit;
         vehicle.AddComponent<LaneSteering>();
 
         var glow = new SceneObject(e, "EffDuoiXe_AnBeat", vehicle);
@@ -335,17 +343,26 @@ public static class GameScene
         return car;
     });
 
-    private static void BuildHazards(EngineCore e, GameController gc, bool hazards)
+    private static void BuildHazards(EngineCore e, GameController gc, SceneObject vehicle, bool hazards)
     {
-        BuildPolice(e, gc);
+        BuildPolice(e, gc, vehicle);
         BuildTruck(e, gc);
         BuildFence(e, gc);
         if (!hazards) gc.HazardsEnabled = false;
     }
 
     /// <summary>The police car, whose light bar strobes, and the two points it aims for beside the vehicle.</summary>
-    private static void BuildPolice(EngineCore e, GameController gc)
+    private static void BuildPolice(EngineCore e, GameController gc, SceneObject vehicle)
     {
+        // The two points it aims for follow the vehicle; placed before the police chases them each frame.
+        var right = new SceneObject(e, "PoliceTargetRight");
+        var left = new SceneObject(e, "PoliceTargetLeft");
+        gc.TargetForPolice = new SceneObject?[] { right, left };
+        var targets = right.AddComponent<PoliceTargets>();
+        targets.vehicle = vehicle.Transform;
+        targets.right = right.Transform;
+        targets.left = left.Transform;
+
         var police = new SceneObject(e, "Police");
         // A free body, so the vehicle can shoulder it aside rather than be pinned against traffic by it.
         var pbody = police.AddComponent<RigidBody>();
@@ -353,7 +370,9 @@ public static class GameScene
         pbody.Drag = 8f;
         var pbox = police.AddComponent<BoxCollider>();
         pbox.Center = new Vector3(0, 1.5f, 0);
-        pbox.Size = new Vector3(6f, 3f, 10f);
+        // A little narrower than a car, so riding in the gap between two lanes it clears the traffic on
+        // both (touching would count as a contact, and make it back off).
+        pbox.Size = new Vector3(5.8f, 3f, 10f);
         var plook = new SceneObject(e, "body", police);
         Models.PoliceCar(plook);
         // The light bar strobes: two quick red flashes, then two blue, twice a second; with less flashing
@@ -370,11 +389,7 @@ public static class GameScene
         }, loop: true);
         police.AddComponent<Police>();
         gc.PoliceCar = police;
-        var right = new SceneObject(e, "PoliceTargetRight");
-        right.Transform.Position = new Vector3(12f, 0, 0);
-        var left = new SceneObject(e, "PoliceTargetLeft");
-        left.Transform.Position = new Vector3(-12f, 0, 0);
-        gc.TargetForPolice = new SceneObject?[] { right, left };
+        targets.police = police.Transform;
     }
 
     /// <summary>The truck, waiting far down the road until it is sent.</summary>

@@ -12,6 +12,12 @@ public sealed class GameSetup
     /// <summary>Police, truck and fence.</summary>
     public bool Hazards { get; init; } = true;
 
+    /// <summary>The player's own music; null for a host without it.</summary>
+    public OwnMusic? OwnMusic { get; init; }
+
+    /// <summary>The kept replays, when the host keeps any.</summary>
+    public IReplayShelf? Replays { get; init; }
+
     private DataSong? catalogue;
 
     /// <summary>The catalogue, made once and shared by every scene.</summary>
@@ -50,6 +56,7 @@ public static class GameScenes
         var player = new SceneObject(e, "SoundManager");
         var sm = player.AddComponent<SoundManager>();
         sm.dataSong = setup.GetCatalogue();
+        sm.ownMusic = setup.OwnMusic;
         var music = new SceneObject(e, "music", player).AddComponent<AudioSource>();
         music.Group = AudioGroup.Music;
         sm.music = music;

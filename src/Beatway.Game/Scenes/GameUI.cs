@@ -12,11 +12,14 @@ public static class GameUI
     internal const int HudBarWidth = 720, HudBarHeight = 18;
     internal const int ResultBarWidth = 760, ResultBarHeight = 30;
 
-    public static void Build(EngineCore e, GameController gc)
+    public static void Build(EngineCore e, GameController gc, IReplayShelf? replays = null)
     {
         var hud = UIKit.Layer(e, "HUD", 1);
 
         ScoreLabel(hud, gc);
+        var run = UIKit.Text(hud, "txtRun", "", new TextStyle(46f, Color: Palette.Beat, Bold: true, Glow: Palette.Beat.WithAlpha(0.45f)),
+            new Place(UIKit.Top, new Vector2(0, -305f), new Vector2(700, 70)));
+        run.SceneObject.SetActive(false);
         ScoreMarker(hud, gc);
         Countdown(hud, gc);
         RideProgress(hud);
@@ -39,6 +42,8 @@ public static class GameUI
         screens.spPlayGame = UISprites.PlayButton;
         screens.spRewarAD = UISprites.VideoButton;
         screens.btnPauseGame = pauseButton.SceneObject;
+        screens.txtRun = run;
+        screens.Replays = replays;
         pauseButton.AddListener(screens.btnPauseGameClick);
         BuildPauseMenu(pause, screens);
         SettingsScreen.Build(e);
@@ -210,35 +215,40 @@ public static class GameUI
     {
         var panel = UIKit.Card(layer, "panelReplay", new Vector2(0f, 10f), new Vector2(980f, 1780f));
         UIKit.Text(panel, "heading", "RIDE OVER", new TextStyle(40f, Color: Palette.Accent, Bold: true),
-            new Place(UIKit.Top, new Vector2(0f, -70f), new Vector2(900f, 60f)));
-        screens.txtNameSong_AD = UIKit.Text(panel, "txtNameSong", "", new TextStyle(70f, Bold: true, Glow: Palette.EdgeGlow.WithAlpha(0.5f)),
-            new Place(UIKit.Top, new Vector2(0f, -145f), new Vector2(920f, 100f)));
+            new Place(UIKit.Top, new Vector2(0f, -62f), new Vector2(900f, 60f)));
+        screens.txtNameSong_AD = UIKit.Text(panel, "txtNameSong", "", new TextStyle(66f, Bold: true, Glow: Palette.EdgeGlow.WithAlpha(0.5f)),
+            new Place(UIKit.Top, new Vector2(0f, -132f), new Vector2(920f, 90f)));
 
         // Empty places for the stars, then the stars the reveal brings in.
-        var starRow = UIKit.Box(panel, "stars", new Place(UIKit.Top, new Vector2(0f, -330f), new Vector2(700f, 220f)));
-        float[] xs = { -220f, 0f, 220f };
-        float[] ys = { -14f, 10f, -14f };
+        var starRow = UIKit.Box(panel, "stars", new Place(UIKit.Top, new Vector2(0f, -290f), new Vector2(640f, 200f)));
+        float[] xs = { -200f, 0f, 200f };
+        float[] ys = { -12f, 10f, -12f };
         for (int i = 0; i < 3; i++)
             UIKit.Picture(starRow, "place" + i, UISprites.StarBigDim, Color.White,
-                new Place(UIKit.Centre, new Vector2(xs[i], ys[i]), new Vector2(190f, 190f)));
+                new Place(UIKit.Centre, new Vector2(xs[i], ys[i]), new Vector2(170f, 170f)));
         var starEff = UIKit.Stretch(starRow, "starEff");
         var reveal = starEff.AddComponent<StarReveal>();
         for (int i = 0; i < 3; i++)
             reveal.stars[i] = UIKit.Picture(starEff, "star" + i, UISprites.StarBig, Color.White,
-                new Place(UIKit.Centre, new Vector2(xs[i], ys[i]), new Vector2(190f, 190f))).SceneObject;
+                new Place(UIKit.Centre, new Vector2(xs[i], ys[i]), new Vector2(170f, 170f))).SceneObject;
         starEff.SetActive(false);
 
-        UIKit.Text(panel, "scoreLabel", "SCORE", new TextStyle(40f, Color: UIKit.Dim, Bold: true),
-            new Place(UIKit.Top, new Vector2(0f, -505f), new Vector2(600f, 60f)));
-        screens.txtScore_AD = UIKit.Text(panel, "txtScore", "0", new TextStyle(130f, Bold: true, Glow: Palette.Accent.WithAlpha(0.6f)),
-            new Place(UIKit.Top, new Vector2(0f, -600f), new Vector2(800f, 150f)));
+        UIKit.Text(panel, "scoreLabel", "SCORE", new TextStyle(36f, Color: UIKit.Dim, Bold: true),
+            new Place(UIKit.Top, new Vector2(0f, -430f), new Vector2(600f, 56f)));
+        screens.txtScore_AD = UIKit.Text(panel, "txtScore", "0", new TextStyle(110f, Bold: true, Glow: Palette.Accent.WithAlpha(0.6f)),
+            new Place(UIKit.Top, new Vector2(0f, -510f), new Vector2(560f, 130f)));
+        var best = UIKit.Text(panel, "newBest", "NEW BEST!", new TextStyle(40f, Color: UIKit.Gold, Bold: true, Glow: UIKit.Gold.WithAlpha(0.5f)),
+            new Place(UIKit.Top, new Vector2(340f, -510f), new Vector2(260f, 60f)));
+        best.SceneObject.Transform.LocalEulerAngles = new Vector3(0f, 0f, 8f);
+        best.SceneObject.SetActive(false);
+        screens.newBest = best.SceneObject;
 
-        var barGroup = UIKit.Box(panel, "progress", new Place(UIKit.Top, new Vector2(0f, -750f), new Vector2(ResultBarWidth, 70f)));
+        var barGroup = UIKit.Box(panel, "progress", new Place(UIKit.Top, new Vector2(0f, -620f), new Vector2(ResultBarWidth, 70f)));
         var fill = UIKit.Bar(barGroup, "bar", UIKit.Centre, Vector2.Zero, ResultBarWidth, ResultBarHeight);
         var progress = barGroup.AddComponent<LoadPersent>();
         progress.imgLoad = fill;
-        progress.txtPersent = UIKit.Text(panel, "txtPersent", "0% COMPLETED", new TextStyle(40f, Color: UIKit.Dim, Bold: true),
-            new Place(UIKit.Top, new Vector2(0f, -820f), new Vector2(800f, 60f)));
+        progress.txtPersent = UIKit.Text(panel, "txtPersent", "0% COMPLETED", new TextStyle(36f, Color: UIKit.Dim, Bold: true),
+            new Place(UIKit.Top, new Vector2(0f, -685f), new Vector2(800f, 56f)));
         progress.checkPanelReplay = true;
         progress.starEff = starEff;
         progress.spStarLoad = UISprites.StarMarkLit;
@@ -246,11 +256,13 @@ public static class GameUI
         progress.groupPoint = Marks(barGroup, ResultBarWidth, 64f);
         screens.imgLoadPersent_AD = fill;
 
+        RideFigures(panel, screens);
+
         UIKit.Text(panel, "upNext", "UP NEXT", new TextStyle(40f, Color: Palette.Accent, Bold: true),
-            new Place(UIKit.Top, new Vector2(0f, -905f), new Vector2(800f, 60f)));
+            new Place(UIKit.Top, new Vector2(0f, -1012f), new Vector2(800f, 56f)));
         screens.itemSongNew_AD = new SceneObject?[OfferSlots];
         for (int k = 0; k < OfferSlots; k++)
-            screens.itemSongNew_AD[k] = SongRows.OfferRow(panel, "itemSongNew" + k, screens, new Vector2(0f, -1015f - 170f * k));
+            screens.itemSongNew_AD[k] = SongRows.OfferRow(panel, "itemSongNew" + k, screens, new Vector2(0f, -1100f - 165f * k));
 
         var home = UIKit.IconButton(panel, "btnHome", UISprites.IconHome, Color.FromHex(0xB58CFF), UIKit.Bottom, new Vector2(-290f, 150f), 150f);
         home.IsBack = true;
@@ -269,5 +281,29 @@ public static class GameUI
 
         screens.panelReplay_AD = panel;
         panel.SetActive(false);
+    }
+
+    /// <summary>What the ride came to, under the progress: beats taken of the song's, the longest run,
+    /// crashes and continues; then the chart of the ride and the button that watches it again.</summary>
+    private static void RideFigures(SceneObject panel, UIGamePlayController screens)
+    {
+        string[] captions = { "BEATS", "BEST RUN", "CRASHES", "CONTINUES" };
+        var values = new TextLabel[captions.Length];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            float x = -330f + 220f * i;
+            values[i] = UIKit.Text(panel, "figure" + i, "0", new TextStyle(54f, Bold: true),
+                new Place(UIKit.Top, new Vector2(x, -775f), new Vector2(220f, 70f)));
+            UIKit.Text(panel, "figureLabel" + i, captions[i], new TextStyle(28f, Color: UIKit.Dim, Bold: true),
+                new Place(UIKit.Top, new Vector2(x, -828f), new Vector2(220f, 44f)));
+        }
+        (screens.txtBeats, screens.txtLongestRun, screens.txtCrashes, screens.txtContinues) = (values[0], values[1], values[2], values[3]);
+
+        screens.chart = RideChart.Build(panel, "chart", new Place(UIKit.Top, new Vector2(-120f, -920f), new Vector2(620f, 80f)));
+        var watch = UIKit.TextButton(panel, "btnWatchReplay", "WATCH", new Color(1f, 1f, 1f, 0.14f), UIKit.Top, new Vector2(345f, -920f),
+            new Vector2(200f, 90f), Palette.Text, 38f);
+        watch.AddListener(screens.btnWatchReplayClick);
+        watch.SceneObject.SetActive(false);
+        screens.btnWatchReplay = watch.SceneObject;
     }
 }

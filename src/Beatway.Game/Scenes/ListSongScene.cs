@@ -12,6 +12,7 @@ public static class ListSongScene
         GameScenes.BuildPersistent(e, setup);
 
         var list = new SceneObject(e, "ListSongController").AddComponent<ListSongController>();
+        list.Replays = setup.Replays;
         var quit = new SceneObject(e, "QuitGameUI").AddComponent<QuitGameUI>();
         var gift = new SceneObject(e, "MobileRewardVideoAd").AddComponent<MobileRewardVideoAd>();
 
@@ -52,6 +53,7 @@ public static class ListSongScene
 
         var overlay = UIKit.Layer(e, "Overlay", 10);
         list.panelLoadding = BuildLoadingPanel(overlay);
+        if (setup.OwnMusic != null) OwnMusicRows.Build(e, list, scroll, content, list.panelLoadding);
         BuildGiftDialogs(overlay, gift);
         BuildQuitDialog(overlay, quit);
         list.quit = quit;
@@ -86,6 +88,8 @@ public static class ListSongScene
         giftButton.AddListener(gift.ButtonGift);
         UIKit.Text(layer, "txtVersion", "v" + GameInfo.Version, new TextStyle(28f, Color: UIKit.Dim),
             new Place(UIKit.TopRight, new Vector2(-95f, -185f), new Vector2(160f, 40f)));
+        gift.btnGift = giftButton.SceneObject;
+        gift.SongUnlocked += list.ShowUnlocked;
 
         UIKit.Text(layer, "nowPlaying", "NOW PLAYING", new TextStyle(36f, Color: UIKit.Dim, Bold: true),
             new Place(UIKit.Top, new Vector2(0f, -205f), new Vector2(800f, 60f)));
@@ -122,7 +126,7 @@ public static class ListSongScene
         var ask = Dialog(overlay, "Question", 860f, UISprites.IconGift, UIKit.Gold, 190f, "A GIFT FOR YOU", 76f);
         UIKit.Text(ask, "line1", "Watch a short video", new TextStyle(46f, Color: UIKit.Dim),
             new Place(UIKit.Top, new Vector2(0f, -430f), new Vector2(840f, 70f)));
-        UIKit.Text(ask, "line2", "to collect today's gift", new TextStyle(46f, Color: UIKit.Dim),
+        UIKit.Text(ask, "line2", "and unlock a new song", new TextStyle(46f, Color: UIKit.Dim),
             new Place(UIKit.Top, new Vector2(0f, -495f), new Vector2(840f, 70f)));
         UIKit.TextButton(ask, "btnYes", "YES", Palette.Accent, UIKit.Bottom, new Vector2(-185f, 140f), new Vector2(320f, 124f)).AddListener(gift.ButtonYes);
         var no = UIKit.TextButton(ask, "btnNo", "NO", new Color(1f, 1f, 1f, 0.16f), UIKit.Bottom, new Vector2(185f, 140f), new Vector2(320f, 124f), Palette.Text);
@@ -131,7 +135,7 @@ public static class ListSongScene
         gift.Question = ask.Parent;
 
         var thanks = Dialog(overlay, "Congretulate", 800f, UISprites.StarBig, Color.White, 210f, "THANK YOU!", 86f);
-        UIKit.Text(thanks, "line", "Your gift is collected", new TextStyle(46f, Color: UIKit.Dim),
+        gift.txtGift = UIKit.Text(thanks, "line", "A new song is unlocked", new TextStyle(46f, Color: UIKit.Dim),
             new Place(UIKit.Top, new Vector2(0f, -470f), new Vector2(840f, 70f)));
         var ok = UIKit.TextButton(thanks, "btnOk", "OK", Palette.Accent, UIKit.Bottom, new Vector2(0f, 140f), new Vector2(340f, 124f));
         ok.IsBack = true;

@@ -9,6 +9,9 @@ public class ItemSong : Behaviour
     public Button? btnPlayMusic;
     public Button? btnPlayGame;
     public Button? btnLike;
+
+    /// <summary>Watches the song's best ride; shown when one is kept.</summary>
+    public Button? btnWatchBest;
     public TextLabel? txtName;
     public TextLabel? txtScore;
     public SceneObject? groupStar;

@@ -63,8 +63,9 @@ public class ListSongController : Behaviour
         // Keys and the gamepad start on the current song's play button.
         var current = RowAt(PlayerPrefsController.MusicPlay)?.GetComponent<ItemSong>()?.btnPlayGame;
         if (current != null) Engine.UI.SetFocus(current);
-        if (txtShowNameSong != null) txtShowNameSong.Text = SongCatalogue.At(PlayerPrefsController.MusicPlay)?.s_Name ?? "";
-        StartRoutine(FirstPreview());
+        if (txtShowNameSong != null) txtShowNameSong.Text = OwnMusic.RidingNow?.Title ?? SongCatalogue.At(PlayerPrefsController.MusicPlay)?.s_Name ?? "";
+        // Back from a ride of an own track, that track stays the current one (no built-in preview takes over).
+        if (OwnMusic.RidingNow == null) StartRoutine(FirstPreview());
     }
 
     protected override void OnFrame()
@@ -96,7 +97,12 @@ public class ListSongController : Behaviour
     public void loadSong()
     {
         if (content == null) return;
-        for (int i = content.ChildCount - 1; i >= 0; i--) Destroy(content.GetChild(i));
+        // Only the rows built here are built again: the player's own music has rows of its own in the list.
+        for (int i = content.ChildCount - 1; i >= 0; i--)
+        {
+            var child = content.GetChild(i);
+            if (child.GetComponent<ItemSong>() != null || child == policyRow) Destroy(child);
+        }
 
         // The canvas is a fixed reference whatever the window, so the rows take the width of the
         // scrolling view that holds them rather than the screen's width in pixels.
@@ -112,16 +118,35 @@ public class ListSongController : Behaviour
             item.idsong = i;
             setInfoItemSong(row);
         }
+        policyRow = null;
         if (itemPolicy != null)
         {
             var policy = itemPolicy.Clone(content.Transform);
             PlaceRow(policy, songs.Length, width);
             policy.GetComponentInChildren<Button>()?.AddListener(btnItemPolicyClick);
+            policyRow = policy;
         }
+        rowWidth = width;
+        builtInHeight = RowHeight * songs.Length;
+        SetTailHeight(tailHeight);
+    }
 
-        var rect = content.GetComponent<LayoutRect>();
+    private SceneObject? policyRow;
+    private float rowWidth = 1080f, builtInHeight, tailHeight;
+
+    /// <summary>Canvas units from the top of the list to the end of the built-in songs' rows.</summary>
+    public float BuiltInHeight => builtInHeight;
+
+    /// <summary>Makes room for <paramref name="height"/> canvas units between the built-in songs and the
+    /// policy row (the player's own music), moving the policy row below it.</summary>
+    public void SetTailHeight(float height)
+    {
+        tailHeight = height;
+        if (policyRow != null)
+            policyRow.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0f, -builtInHeight - height);
+        var rect = content?.GetComponent<LayoutRect>();
         if (rect == null) return;
-        rect.SizeDelta = new Vector2(width, RowHeight * songs.Length + RowHeight);
+        rect.SizeDelta = new Vector2(rowWidth, builtInHeight + height + RowHeight);
         rect.Pivot = new Vector2(0.5f, 1f);
     }
 
@@ -131,12 +156,41 @@ public class ListSongController : Behaviour
         rect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -RowHeight * index), new Vector2(width, RowHeight), new Vector2(0.5f, 1f));
     }
 
+    /// <summary>The kept replays, for each row's best ride.</summary>
+    public IReplayShelf? Replays { get; set; }
+
     public void setInfoItemSong(SceneObject row)
     {
         var item = row.GetComponent<ItemSong>();
         if (item == null) return;
         int id = item.idsong;
-        if (PlayerPrefsController.getTypeMusic(id))
+        ShowLock(item);
+
+        item.btnPlayMusic?.AddListener(() => btnPlayMusicClick(row));
+        item.btnBgSong?.AddListener(() => btnPlayMusicClick(row));
+        item.btnPlayGame?.AddListener(() => btnPlayClick(row));
+        item.btnWatchBest?.SceneObject.SetActive(Replays?.HasBest(id) ?? false);
+        item.btnWatchBest?.AddListener(() => Replays?.WatchBest(id));
+
+        if (item.txtName != null) item.txtName.Text = SongCatalogue.At(id)?.s_Name ?? "";
+        if (item.txtScore != null) item.txtScore.Text = PlayerPrefsController.getHigScoreMusic(id).ToString(CultureInfo.InvariantCulture);
+        ItemSong.Show(item.btnLike, PlayerPrefsController.getLikeMusic(id) ? spHeartLike : spHeartNolike);
+
+        int earned = PlayerPrefsController.getRankMusic(id);
+        for (int k = 0; k < earned && k < item.rank.Length; k++) ItemSong.Show(item.rank[k], spStarRankItemSong, nativeSize: true);
+    }
+
+    /// <summary>A song unlocked while the list is shown (the gift) shows as free to play at once.</summary>
+    public void ShowUnlocked(int id)
+    {
+        var item = RowAt(id)?.GetComponent<ItemSong>();
+        if (item != null && item.idsong == id) ShowLock(item);
+    }
+
+    // The row's pictures for a song that is unlocked or still locked.
+    private void ShowLock(ItemSong item)
+    {
+        if (PlayerPrefsController.getTypeMusic(item.idsong))
         {
             ItemSong.Show(item.btnPlayMusic, spCD);
             ItemSong.Show(item.btnPlayGame, spBtnPlay, nativeSize: true);
@@ -152,17 +206,6 @@ public class ListSongController : Behaviour
             item.txtViewVideo?.SetActive(true);
             ItemSong.Show(item.btnBgSong, spBgSongVideo);
         }
-
-        item.btnPlayMusic?.AddListener(() => btnPlayMusicClick(row));
-        item.btnBgSong?.AddListener(() => btnPlayMusicClick(row));
-        item.btnPlayGame?.AddListener(() => btnPlayClick(row));
-
-        if (item.txtName != null) item.txtName.Text = SongCatalogue.At(id)?.s_Name ?? "";
-        if (item.txtScore != null) item.txtScore.Text = PlayerPrefsController.getHigScoreMusic(id).ToString(CultureInfo.InvariantCulture);
-        ItemSong.Show(item.btnLike, PlayerPrefsController.getLikeMusic(id) ? spHeartLike : spHeartNolike);
-
-        int earned = PlayerPrefsController.getRankMusic(id);
-        for (int k = 0; k < earned && k < item.rank.Length; k++) ItemSong.Show(item.rank[k], spStarRankItemSong, nativeSize: true);
     }
 
     // ---- the rows' buttons ----------------------------------------------------------------------------
@@ -191,10 +234,13 @@ public class ListSongController : Behaviour
         var disc = item.Disc;
         if (disc != null) disc.isRound = true;
 
+        // "NOW PLAYING" names what is playing, a locked song's preview too; only an unlocked song becomes
+        // the one the big play button rides.
+        if (txtShowNameSong != null) txtShowNameSong.Text = SongCatalogue.At(idSongPlay)?.s_Name ?? "";
         if (PlayerPrefsController.getTypeMusic(idSongPlay))
         {
             PlayerPrefsController.MusicPlay = idSongPlay;
-            if (txtShowNameSong != null) txtShowNameSong.Text = SongCatalogue.At(idSongPlay)?.s_Name ?? "";
+            LeaveOwnTrack();
         }
         indexOldRound = idSongPlay;
     }
@@ -211,6 +257,7 @@ public class ListSongController : Behaviour
         if (PlayerPrefsController.getTypeMusic(idSongPlay))
         {
             PlayerPrefsController.MusicPlay = idSongPlay;
+            LeaveOwnTrack();
             playGame();
         }
         else if (AdmobScripts.interactableReward)
@@ -227,6 +274,7 @@ public class ListSongController : Behaviour
     {
         PlayerPrefsController.setTypeMusic(idSongReward, 1);
         PlayerPrefsController.MusicPlay = idSongPlay;
+        LeaveOwnTrack();
         playGame();
     }
 
@@ -237,6 +285,17 @@ public class ListSongController : Behaviour
     {
         SendEventFirebase.sendEvent1Param("button_click", "btnCenterClick");
         playGame();
+    }
+
+    // A built-in song chosen: the next ride is no longer the own track ridden before.
+    private static void LeaveOwnTrack()
+    {
+        var own = OwnMusic.Current;
+        if (own?.Riding is TrackRide left)
+        {
+            own.Riding = null;
+            own.Preparer?.Release(left.Hash);
+        }
     }
 
     private void playGame()

@@ -53,7 +53,8 @@ public class LoadPersent : Behaviour
             Log("persent" + rank.ToString(CultureInfo.InvariantCulture) + " = " + value);
             var reveal = starEff?.GetComponent<StarReveal>();
             if (reveal != null) reveal.countStar = rank;
-            PlayerPrefsController.setRankMusic(PlayerPrefsController.MusicPlay, rank);
+            if (OwnMusic.RidingNow is TrackRide own) OwnMusic.Current!.Store.RaiseStars(own.Hash, rank);
+            else PlayerPrefsController.setRankMusic(PlayerPrefsController.MusicPlay, rank);
             starEff?.SetActive(true);
         }
         else

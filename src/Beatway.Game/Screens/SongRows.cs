@@ -55,6 +55,10 @@ public static class SongRows
             new Place(UIKit.Left, new Vector2(745f, -38f), new Vector2(76f, 76f)));
         item.btnLike.Bind(list.btnLikeClick, row);
 
+        item.btnWatchBest = UIKit.IconButton(card, "btnWatchBest", UISprites.IconPlay, Palette.Accent.WithAlpha(0.55f), UIKit.Left,
+            new Vector2(745f, 40f), 70f, Palette.Text);
+        item.btnWatchBest.SceneObject.SetActive(false);
+
         item.btnPlayGame = UIKit.Button(card, "btnPlayGame", UISprites.PlayButton, Color.White,
             new Place(UIKit.Right, new Vector2(-105f, 0f), new Vector2(180f, 104f)));
         return row;

@@ -59,7 +59,14 @@ public partial class UIGamePlayController : Behaviour
     private GameController? ride;
     private bool rideStarted;
 
-    protected override void OnCreate() => Instance = this;
+    // The own track this scene rides, or null for a built-in song.
+    private TrackRide? ownTrack;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        WatchRide();
+    }
 
     protected override void OnStart()
     {
@@ -81,8 +88,12 @@ public partial class UIGamePlayController : Behaviour
         soundManager = player.LivesIn(Engine) ? player : null;
         Log("soundManager: " + soundManager);
 
-        // A stored song outside the catalogue rides song 0, as the ride controller does.
-        song = SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? SongCatalogue.At(0);
+        // A stored song outside the catalogue rides song 0, as the ride controller does. An own track has
+        // a record of its own, with no place in the catalogue (its "level" is -1).
+        ownTrack = OwnMusic.RidingNow;
+        song = ownTrack != null
+            ? new Song { id = -1, s_Name = ownTrack.Title, typeSong = TypeSong.Default, audio = ownTrack.Clip }
+            : SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? SongCatalogue.At(0);
         fillPersent = 0f;
 
         FillOfferSlots();
@@ -102,6 +113,7 @@ public partial class UIGamePlayController : Behaviour
     protected override void OnFrame()
     {
         if (ride == null) return;
+        FollowRide();
         bool riding = GameController.Play;
         // The first tap of this scene load starts the ride.
         if (riding && !rideStarted)
@@ -115,10 +127,12 @@ public partial class UIGamePlayController : Behaviour
 
     private void OnRideWon()
     {
+        Stats.Finished();
         rideWon = true;
         GameVictory();
-        // Crossing the finish line completes the song: the result panel then awards three stars.
-        LoadPersenFill("PreVictory");
+        // Crossing the finish line completes the song, and the result panel then awards three stars, but
+        // only to a ride that scored: one that took no beat keeps its progress of 0, and one star.
+        if (score > 0) LoadPersenFill("PreVictory");
     }
 
     // ---- score and progress ---------------------------------------------------------------------------
@@ -126,7 +140,8 @@ public partial class UIGamePlayController : Behaviour
     public void AddScore(int scoreAdd)
     {
         score += scoreAdd;
-        PlayerPrefsController.setScoreMusic(PlayerPrefsController.MusicPlay, score);
+        if (ownTrack != null) OwnMusic.Current?.Store.RaiseBest(ownTrack.Hash, score);
+        else PlayerPrefsController.setScoreMusic(PlayerPrefsController.MusicPlay, score);
         LoadPersenFill(null);
     }
 
@@ -246,6 +261,7 @@ public partial class UIGamePlayController : Behaviour
         canvas_AD?.SetActive(false);
         if (routineGameOver != null) StopRoutine(routineGameOver);
         var gc = GameController.instance;
+        Stats.Continued();
         if (gc.IsAlive()) gc.Continue();
     }
 
@@ -254,13 +270,14 @@ public partial class UIGamePlayController : Behaviour
     public void GameOver()
     {
         Log("GameState: GameOver");
+        EndStats();
         if (routineGameOver != null) StopRoutine(routineGameOver);
         var music = soundManager?.music;
         if (music != null) music.Time = 0f;
         soundManager?.StopMusic();
         panelContinue?.SetActive(false);
 
-        var current = SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? song;
+        var current = ownTrack != null ? song : SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? song;
         if (txtNameSong != null) txtNameSong.Text = current?.s_Name ?? "";
         if (txtScore != null) txtScore.Text = score.ToString(CultureInfo.InvariantCulture);
         panelReplay?.SetActive(true);
@@ -328,6 +345,9 @@ public partial class UIGamePlayController : Behaviour
 
     public void playGameWithIdSong()
     {
+        // An offered song is a built-in one: the own track is left for it.
+        var own = OwnMusic.Current;
+        if (own != null) own.Riding = null;
         PlayerPrefsController.MusicPlay = idSongNewUnLock;
         PlayerPrefsController.setTypeMusic(idSongNewUnLock, 1);
         Scenes.Load(Scenes.ActiveSceneIndex);
@@ -371,10 +391,10 @@ public partial class UIGamePlayController : Behaviour
     /// <summary>The ride has started: reports the song.</summary>
     public void GamePlaying()
     {
-        var started = SongCatalogue.At(indexMusicPlay) ?? song;
+        var started = ownTrack != null ? song : SongCatalogue.At(indexMusicPlay) ?? song;
         if (started != null) SendEventFirebase.song_start(started.s_Name, started.id, started.typeSong);
         // The ride's own source already carries the song; a second copy on the music player would echo it.
-        if (ride?.audio?.IsPlaying != true) soundManager?.PlayMusic(indexMusicPlay, false, false);
+        if (ownTrack == null && ride?.audio?.IsPlaying != true) soundManager?.PlayMusic(indexMusicPlay, false, false);
     }
 
     /// <summary>The ride has been won: reports the song.</summary>

@@ -141,10 +141,10 @@ public static class UIKit
     }
 
     /// <summary>A horizontal progress bar: a dim track and a fill that grows from the left.</summary>
-    public static Image Bar(SceneObject parent, string name, Vector2 anchor, Vector2 position, int width, int height)
+    public static Image Bar(SceneObject parent, string name, Vector2 anchor, Vector2 position, int width, int height, float trackAlpha = 0.16f)
     {
         var bar = Box(parent, name, new Place(anchor, position, new Vector2(width, height)));
-        Picture(bar, "track", UISprites.BarTrack(width, height), new Color(1f, 1f, 1f, 0.16f),
+        Picture(bar, "track", UISprites.BarTrack(width, height), new Color(1f, 1f, 1f, trackAlpha),
             new Place(Centre, Vector2.Zero, new Vector2(width, height)));
         var fill = Picture(bar, "fill", UISprites.BarFill(width, height), Color.White,
             new Place(Centre, Vector2.Zero, new Vector2(width, height)));

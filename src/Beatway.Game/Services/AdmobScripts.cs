@@ -14,7 +14,8 @@ public class AdmobScripts : Behaviour
     private const float FirstRetryDelay = 1f;
     private const float MaxRetryDelay = 60f;
 
-    // Game seconds the interstitial gets before the back key quits.
+    // Real seconds the interstitial gets before the back key quits: real, so that a back press while the
+    // game is paused quits then, not by surprise seconds into the ride once it is resumed.
     private const float QuitDelay = 2f;
 
     public string App_Id = AdSettings.TestAppIdAndroid;
@@ -45,6 +46,8 @@ public class AdmobScripts : Behaviour
     private float nextRetryDelay = FirstRetryDelay;
     private bool retryPending;
     private double retryAt; // unscaled engine seconds
+    private bool quitPending;
+    private double quitAt; // unscaled engine seconds
 
     /// <summary>Where a granted reward goes, by the pending reason.</summary>
     internal enum RewardRoute { None, GameContinue, UnlockFromList, PlayOfferedSong }
@@ -98,6 +101,11 @@ public class AdmobScripts : Behaviour
     {
         // Real time, so a paused game keeps retrying.
         if (retryPending && Time.UnscaledTime >= retryAt) RequestRewardBasedVideo();
+        if (quitPending && Time.UnscaledTime >= quitAt)
+        {
+            quitPending = false;
+            Services.Application.Quit();
+        }
     }
 
     // ---- requests ---------------------------------------------------------------------------------------
@@ -197,13 +205,9 @@ public class AdmobScripts : Behaviour
             return;
         }
         ShowInteristialAds();
-        StartRoutine(delayQuitGame());
-    }
-
-    private IEnumerator delayQuitGame()
-    {
-        yield return Wait.Seconds(QuitDelay);
-        Services.Application.Quit();
+        if (quitPending) return;
+        quitPending = true;
+        quitAt = Time.UnscaledTime + QuitDelay;
     }
 
     /// <summary>Shows the interstitial one game second from now, if it has loaded by then.</summary>
@@ -294,6 +298,22 @@ public class AdmobScripts : Behaviour
         CloseReward = true;
         NoReward();
     }
+
+    /// <summary>Everything the coordinator carries from one ride into the next, for a recorded ride to start
+    /// from.</summary>
+    internal CoordinatorState SaveState() => new(StatusReward, interactableReward, interactableInterstitial, Reward,
+        CloseReward, continueGranted, nextRetryDelay, retryPending, retryAt);
+
+    internal void RestoreState(CoordinatorState s)
+    {
+        (StatusReward, interactableReward, interactableInterstitial, Reward, CloseReward) =
+            (s.StatusReward, s.InteractableReward, s.InteractableInterstitial, s.Reward, s.CloseReward);
+        (continueGranted, nextRetryDelay, retryPending, retryAt) = (s.ContinueGranted, s.NextRetryDelay, s.RetryPending, s.RetryAt);
+    }
+
+    internal readonly record struct CoordinatorState(string StatusReward, bool InteractableReward,
+        bool InteractableInterstitial, bool Reward, bool CloseReward, bool ContinueGranted, float NextRetryDelay,
+        bool RetryPending, double RetryAt);
 
     /// <summary>Forgets the class-wide state of earlier runs in this process.</summary>
     internal static void ResetForTests()

@@ -5,20 +5,22 @@ namespace Beatway.Game;
 public enum AdKind { Interstitial, RewardedVideo }
 
 /// <summary>
-/// The full-window card of an ad on screen, for the desktop to draw. Every card counts down
-/// <see cref="LocalAdNetwork.CardSeconds"/> of real time and then ends by itself (a rewarded video pays
-/// its reward first). An interstitial can be closed once it has been up
+/// The full-window card of an ad on screen, for the desktop to draw. At the desktop's pace every card
+/// counts down <see cref="LocalAdNetwork.CardSeconds"/> of real time and then ends by itself (a rewarded
+/// video pays its reward first). An interstitial can be closed once it has been up
 /// <see cref="LocalAdNetwork.InterstitialClosableAfter"/> seconds; a rewarded video at any time, but closing
 /// it before the countdown ends forfeits the reward.
 /// </summary>
 public sealed class AdCard
 {
-    internal AdCard(AdKind kind, string adUnitId)
+    internal AdCard(LocalAd ad)
     {
-        Kind = kind;
-        AdUnitId = adUnitId;
+        Ad = ad;
+        Kind = ad.Kind;
+        AdUnitId = ad.AdUnitId;
     }
 
+    internal LocalAd Ad { get; }
     public AdKind Kind { get; }
     public string AdUnitId { get; }
 
@@ -34,18 +36,24 @@ public sealed class AdCard
 
     public bool Closable => SecondsUntilClosable <= 0f;
 
-    internal bool Opened;
-
     /// <summary>The player asked to close the card; it ends on the next tick, without a reward.</summary>
     public bool CloseRequested { get; internal set; }
+
+    // How far the showing has gone: network ticks since the show, and the steps already reported.
+    internal int Ticks;
+    internal bool Opened;
+    internal bool Started;
+    internal bool Paid;
 }
 
 /// <summary>
 /// An ad network that lives inside the game: ads "load" after a delay with a given fill rate and "show" as
-/// a card (<see cref="Current"/>) that the host draws over the game. Every event is raised from
-/// <see cref="Tick"/>, on the frame thread, in the order a real network reports them: interstitial opening
-/// then closed; rewarded video opening, started, rewarded (only when watched to the end), closed. While a
-/// card is up the game's audio is suspended.
+/// a card (<see cref="Current"/>) that the host draws over the game, one card at a time. Left to itself it
+/// raises every event from <see cref="Tick"/>, on the frame thread, in the order a real network reports them:
+/// interstitial opening then closed; rewarded video opening, started, rewarded (only when watched to the
+/// end), closed. While a card is up the game's audio is suspended. Each ad's life is a <see cref="LocalAd"/>.
+/// Scripts drive the same network in its scripted mode: loads left to them (<see cref="AnswersLoads"/>) and
+/// showings paced in ticks (<see cref="AdPace.Frames"/>).
 /// </summary>
 public sealed class LocalAdNetwork : IAdsSdk, IFrameTicked
 {
@@ -60,14 +68,13 @@ public sealed class LocalAdNetwork : IAdsSdk, IFrameTicked
     public const float DefaultFillRate = 1f;
     public const int DefaultSeed = 1;
 
-    private const string NoFill = "No fill";
-
     private readonly RandomSource random;
     private readonly Action<bool> suspendAudio;
-    private readonly List<LocalInterstitial> loading = new();
-    private readonly List<LocalInterstitial> answered = new();
-    private readonly LocalRewardedVideo rewarded;
-    private LocalInterstitial? showingInterstitial;
+    private readonly List<LocalAd> loading = new();
+    private readonly List<LocalAd> answered = new();
+    private readonly LocalAd rewarded;
+    private float loadDelay;
+    private float fillRate;
 
     /// <param name="loadDelaySeconds">Real seconds from a load request to its answer.</param>
     /// <param name="fillRate">Chance, 0 to 1, that a load fills; 0 means nothing ever loads.</param>
@@ -75,11 +82,11 @@ public sealed class LocalAdNetwork : IAdsSdk, IFrameTicked
     /// <param name="suspendAudio">Called with true when a card goes up and false when it ends.</param>
     public LocalAdNetwork(float loadDelaySeconds, float fillRate, int seed, Action<bool> suspendAudio)
     {
-        LoadDelay = float.IsFinite(loadDelaySeconds) ? MathF.Max(0f, loadDelaySeconds) : DefaultLoadDelay;
-        FillRate = float.IsFinite(fillRate) ? Math.Clamp(fillRate, 0f, 1f) : DefaultFillRate;
+        LoadDelay = loadDelaySeconds;
+        FillRate = fillRate;
         random = new RandomSource(seed);
         this.suspendAudio = suspendAudio;
-        rewarded = new LocalRewardedVideo(this);
+        rewarded = new LocalAd(this, AdKind.RewardedVideo, "");
     }
 
     /// <summary>A network configured by the settings <see cref="LoadDelaySetting"/>,
@@ -98,8 +105,26 @@ public sealed class LocalAdNetwork : IAdsSdk, IFrameTicked
         settings.TryGetValue(name, out var s)
         && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : fallback;
 
-    public float LoadDelay { get; }
-    public float FillRate { get; }
+    /// <summary>Real seconds from a load request to its answer; a request takes the delay set when it is made.</summary>
+    public float LoadDelay
+    {
+        get => loadDelay;
+        set => loadDelay = float.IsFinite(value) ? MathF.Max(0f, value) : DefaultLoadDelay;
+    }
+
+    public float FillRate
+    {
+        get => fillRate;
+        set => fillRate = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : DefaultFillRate;
+    }
+
+    /// <summary>Loads are answered by the network after <see cref="LoadDelay"/> (true), or wait for a script
+    /// to call <see cref="LocalAd.CompleteLoad"/> or <see cref="LocalAd.FailLoad"/>.</summary>
+    public bool AnswersLoads { get; set; } = true;
+
+    /// <summary>How a showing moves on by itself; the desktop's card unless a script counts frames.</summary>
+    public AdPace Pace { get; set; } = AdPace.Card;
+
     public string? AppId { get; private set; }
     public bool PauseOnBackground { get; private set; }
 
@@ -108,7 +133,9 @@ public sealed class LocalAdNetwork : IAdsSdk, IFrameTicked
 
     public bool IsShowing => Current != null;
 
-    public IRewardedVideo RewardedVideo => rewarded;
+    public LocalAd RewardedVideo => rewarded;
+
+    IRewardedVideo IAdsSdk.RewardedVideo => rewarded;
 
     public void Initialize(string appId, Action? onComplete = null)
     {
@@ -118,7 +145,9 @@ public sealed class LocalAdNetwork : IAdsSdk, IFrameTicked
 
     public void SetPauseOnBackground(bool pause) => PauseOnBackground = pause;
 
-    public IInterstitialAd CreateInterstitial(string adUnitId) => new LocalInterstitial(this, adUnitId ?? "");
+    public LocalAd CreateInterstitial(string adUnitId) => new(this, AdKind.Interstitial, adUnitId ?? "");
+
+    IInterstitialAd IAdsSdk.CreateInterstitial(string adUnitId) => CreateInterstitial(adUnitId);
 
     /// <summary>The player pressed the card's close button. Ignored while the card cannot be closed yet;
     /// the close is reported on the next tick.</summary>
@@ -132,7 +161,7 @@ public sealed class LocalAdNetwork : IAdsSdk, IFrameTicked
     {
         float dt = float.IsFinite(unscaledDt) && unscaledDt > 0f ? unscaledDt : 0f;
         AnswerLoads(dt);
-        if (Current != null) AdvanceCard(Current, dt);
+        Current?.Ad.Advance(Current, dt, Pace);
     }
 
     private void AnswerLoads(float dt)
@@ -144,188 +173,44 @@ public sealed class LocalAdNetwork : IAdsSdk, IFrameTicked
             ad.LoadTimer -= dt;
             if (ad.LoadTimer <= 0f) answered.Add(ad);
         }
+        // Within one tick the shared video answers after the interstitials, so a seed keeps drawing the
+        // same fills for the same ads.
+        if (answered.Remove(rewarded)) answered.Add(rewarded);
         for (int i = 0; i < answered.Count; i++) loading.Remove(answered[i]);
-        for (int i = 0; i < answered.Count; i++) answered[i].Answer(DrawFill());
+        for (int i = 0; i < answered.Count; i++)
+        {
+            var ad = answered[i];
+            if (!ad.Loading) continue; // answered by hand meanwhile
+            if (DrawFill()) ad.CompleteLoad();
+            else ad.FailLoad();
+        }
         answered.Clear();
-        rewarded.TickLoad(dt);
     }
 
-    private void AdvanceCard(AdCard card, float dt)
-    {
-        card.SecondsShown += dt;
-        if (!card.Opened)
-        {
-            card.Opened = true;
-            if (card.Kind == AdKind.RewardedVideo) rewarded.RaiseOpeningAndStarted();
-            else showingInterstitial?.RaiseOpening();
-        }
-        if (card.CloseRequested) End(card, watched: false);
-        else if (card.SecondsShown >= CardSeconds) End(card, watched: true);
-    }
-
-    private void End(AdCard card, bool watched)
-    {
-        var interstitial = showingInterstitial;
-        Current = null;
-        showingInterstitial = null;
-        suspendAudio(false);
-        if (card.Kind == AdKind.RewardedVideo)
-        {
-            if (watched) rewarded.RaiseRewarded();
-            rewarded.RaiseClosed();
-        }
-        else interstitial?.RaiseClosed();
-    }
-
-    internal bool DrawFill() => FillRate >= 1f || (FillRate > 0f && random.Value < FillRate);
+    private bool DrawFill() => FillRate >= 1f || (FillRate > 0f && random.Value < FillRate);
 
     // ---- used by the ads --------------------------------------------------------------------------------
 
-    internal void StartLoad(LocalInterstitial ad)
+    internal void StartLoad(LocalAd ad)
     {
+        if (!AnswersLoads) return;
         ad.LoadTimer = LoadDelay;
         loading.Add(ad);
     }
 
-    internal bool TryShow(AdCard card, LocalInterstitial? interstitial)
+    internal void CancelLoad(LocalAd ad) => loading.Remove(ad);
+
+    internal bool TryShow(LocalAd ad)
     {
         if (Current != null) return false;
-        Current = card;
-        showingInterstitial = interstitial;
+        Current = new AdCard(ad);
         suspendAudio(true);
         return true;
     }
 
-    internal bool IsShowingInterstitial(LocalInterstitial ad) => showingInterstitial == ad;
-
-    internal bool IsShowingRewarded => Current is { Kind: AdKind.RewardedVideo };
-
-    internal sealed class LocalInterstitial : IInterstitialAd
+    internal void TakeDown()
     {
-        private readonly LocalAdNetwork network;
-        private bool loadingNow;
-        private bool ready;
-        private bool destroyed;
-
-        internal float LoadTimer;
-
-        internal LocalInterstitial(LocalAdNetwork network, string adUnitId)
-        {
-            this.network = network;
-            AdUnitId = adUnitId;
-        }
-
-        public event Action? Loaded;
-        public event Action<string>? FailedToLoad;
-        public event Action? Opening;
-        public event Action? Closed;
-
-        // Nobody clicks through a local card, so the player never leaves the game.
-        public event Action? LeavingApplication { add { } remove { } }
-
-        public string AdUnitId { get; }
-
-        public void Load()
-        {
-            if (destroyed || loadingNow || ready || network.IsShowingInterstitial(this)) return;
-            loadingNow = true;
-            network.StartLoad(this);
-        }
-
-        public bool IsLoaded() => ready && !destroyed;
-
-        public void Show()
-        {
-            if (!IsLoaded()) return;
-            if (network.TryShow(new AdCard(AdKind.Interstitial, AdUnitId), this)) ready = false;
-        }
-
-        public void Destroy()
-        {
-            destroyed = true;
-            ready = false;
-        }
-
-        internal void Answer(bool filled)
-        {
-            loadingNow = false;
-            if (destroyed) return;
-            if (filled)
-            {
-                ready = true;
-                Loaded?.Invoke();
-            }
-            else FailedToLoad?.Invoke(NoFill);
-        }
-
-        internal void RaiseOpening()
-        {
-            if (!destroyed) Opening?.Invoke();
-        }
-
-        internal void RaiseClosed()
-        {
-            if (!destroyed) Closed?.Invoke();
-        }
-    }
-
-    internal sealed class LocalRewardedVideo : IRewardedVideo
-    {
-        private readonly LocalAdNetwork network;
-        private bool loadingNow;
-        private bool ready;
-        private float loadTimer;
-        private string adUnitId = "";
-
-        internal LocalRewardedVideo(LocalAdNetwork network) => this.network = network;
-
-        public event Action? Loaded;
-        public event Action<string>? FailedToLoad;
-        public event Action? Opening;
-        public event Action? Started;
-        public event Action<string, double>? Rewarded;
-        public event Action? Closed;
-        public event Action? LeftApplication { add { } remove { } }
-
-        /// <summary>A second request while one is loading, loaded or showing is folded into it.</summary>
-        public void Load(string adUnitId)
-        {
-            if (loadingNow || ready || network.IsShowingRewarded) return;
-            this.adUnitId = adUnitId ?? "";
-            loadingNow = true;
-            loadTimer = network.LoadDelay;
-        }
-
-        public bool IsLoaded() => ready;
-
-        public void Show()
-        {
-            if (!ready) return;
-            if (network.TryShow(new AdCard(AdKind.RewardedVideo, adUnitId), null)) ready = false;
-        }
-
-        internal void TickLoad(float dt)
-        {
-            if (!loadingNow) return;
-            loadTimer -= dt;
-            if (loadTimer > 0f) return;
-            loadingNow = false;
-            if (network.DrawFill())
-            {
-                ready = true;
-                Loaded?.Invoke();
-            }
-            else FailedToLoad?.Invoke(NoFill);
-        }
-
-        internal void RaiseOpeningAndStarted()
-        {
-            Opening?.Invoke();
-            Started?.Invoke();
-        }
-
-        internal void RaiseRewarded() => Rewarded?.Invoke("Reward", 1);
-
-        internal void RaiseClosed() => Closed?.Invoke();
+        Current = null;
+        suspendAudio(false);
     }
 }

@@ -1,9 +1,11 @@
 namespace Beatway.Game;
 
 /// <summary>
-/// The gift offer: a question panel, the shared rewarded video, then a congratulation panel, allowed
-/// <see cref="MaxWatch"/> times a day. The allowance lives in the store and starts afresh whenever the day of
-/// the month differs from the one it was last reset on.
+/// The gift offer: a question panel, the shared rewarded video, then a congratulation panel naming the
+/// song the gift unlocked (the first locked one), allowed <see cref="MaxWatch"/> times a day while a song is
+/// still locked. The allowance lives in the store and starts afresh whenever the day of the month differs
+/// from the one it was last reset on. Only a video this offer asked for gives a gift: the shared video's
+/// rewards for other screens (a continue, an unlock) are theirs alone.
 /// </summary>
 public class MobileRewardVideoAd : Behaviour
 {
@@ -15,6 +17,14 @@ public class MobileRewardVideoAd : Behaviour
     public int MaxWatch = 5;
     public SceneObject? Question;
     public SceneObject? Congretulate;
+
+    /// <summary>The gift button, hidden once every song is unlocked; and the congratulation's line that
+    /// names the song unlocked.</summary>
+    public SceneObject? btnGift;
+    public TextLabel? txtGift;
+
+    /// <summary>Raised with the song a gift has just unlocked.</summary>
+    public event Action<int>? SongUnlocked;
 
     private bool subscribed;
 
@@ -38,6 +48,16 @@ public class MobileRewardVideoAd : Behaviour
     {
         Question?.SetActive(false);
         Congretulate?.SetActive(false);
+        btnGift?.SetActive(NextLockedSong() >= 0);
+    }
+
+    /// <summary>The first locked song of the catalogue, or -1 when every song is unlocked.</summary>
+    public static int NextLockedSong()
+    {
+        var songs = SongCatalogue.All;
+        for (int i = 0; i < songs.Length; i++)
+            if (!PlayerPrefsController.getTypeMusic(i)) return i;
+        return -1;
     }
 
     // The shared video outlives this controller's scene; a controller that is gone must not keep taking
@@ -72,6 +92,7 @@ public class MobileRewardVideoAd : Behaviour
 
     public void ButtonGift()
     {
+        if (NextLockedSong() < 0) return;
         if (numberWatchDay > 0 && rewardBasedVideoAd != null && rewardBasedVideoAd.IsLoaded()) Question?.SetActive(true);
     }
 
@@ -79,6 +100,7 @@ public class MobileRewardVideoAd : Behaviour
     {
         Log("Yes");
         Question?.SetActive(false);
+        AdmobScripts.StatusReward = nameof(RewardFrom.gift);
         rewardBasedVideoAd?.Show();
     }
 
@@ -96,7 +118,19 @@ public class MobileRewardVideoAd : Behaviour
 
     public void HandleRewardBasedVideoRewarded(string type, double amount)
     {
+        if (AdmobScripts.StatusReward != nameof(RewardFrom.gift)) return;
+        // Taken once: a later video that no screen asked for again gives nothing.
+        AdmobScripts.StatusReward = "";
         numberWatchDay = numberWatchDay - 1;
+        int song = NextLockedSong();
+        if (song >= 0)
+        {
+            PlayerPrefsController.setTypeMusic(song, 1);
+            if (txtGift != null) txtGift.Text = (SongCatalogue.At(song)?.s_Name ?? "A new song") + " is unlocked";
+            Log("Gift: song " + song.ToString(System.Globalization.CultureInfo.InvariantCulture) + " unlocked");
+            SongUnlocked?.Invoke(song);
+        }
+        btnGift?.SetActive(NextLockedSong() >= 0);
         ShowReward();
     }
 

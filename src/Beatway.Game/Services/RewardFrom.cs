@@ -7,4 +7,7 @@ public enum RewardFrom
     gameOver = 0,
     unlockSong = 1,
     unlockSongFromGame = 2,
+
+    /// <summary>The song list's daily gift, which unlocks the next locked song.</summary>
+    gift = 3,
 }

@@ -67,7 +67,8 @@ public class PlayerController : Behaviour
         else
         {
             touch = Input.GetTouch(0);
-            float dx = touch.DeltaPosition.X;
+            // Reference pixels, so the same drag across the picture steers the same in any window.
+            float dx = Input.ToReference(touch.DeltaPosition.X);
             if (touch.Phase == TouchPhase.Moved && MathF.Abs(dx) >= 2f)
             {
                 _target = dx;

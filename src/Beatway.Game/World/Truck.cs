@@ -37,7 +37,9 @@ public class Truck : Behaviour
             TruckShow = true;
             WhenTruckShowOnScreen();
         }
-        if (obj.Tag == Tags.Car)
+        // A rammed car's box turns passable, and the truck's own body then meets it as a new trigger: only
+        // the first contact, with the car's box still solid, rams it.
+        if (obj.Tag == Tags.Car && !other.IsTrigger)
         {
             Log("Huc xe");
             obj.GetComponent<CarController>()?.CarDie();

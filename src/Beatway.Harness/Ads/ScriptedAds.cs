@@ -1,249 +1,84 @@
 namespace Beatway.Harness;
 
 /// <summary>
-/// An in-memory ad network for tests. Loads are answered on a later tick (after <see cref="LoadDelay"/>
-/// seconds of real time) with a fill or a failure by <see cref="FillRate"/>; a shown ad raises its opening
-/// events on the next tick and then waits for the test to reward or close it, unless
-/// <see cref="AutoCompleteRewarded"/> plays a rewarded video through to its end by itself.
+/// The game's <see cref="LocalAdNetwork"/> in its scripted mode, for tests. Loads are answered on a later
+/// tick (after <see cref="LoadDelay"/> seconds of real time) with a fill or a failure by
+/// <see cref="FillRate"/>, or only when the test calls CompleteLoad/FailLoad on the ad. A shown ad moves one
+/// step a tick: it opens on the next tick (a video starts on the one after), then waits for the test to
+/// reward or close it, unless <see cref="AutoCompleteRewarded"/> plays a video through to its end or
+/// <see cref="AutoCloseInterstitial"/> closes an interstitial by itself. Every interstitial the game asks for
+/// is kept, so a test can reach the one it wants.
 /// </summary>
 public sealed class ScriptedAds : IAdsSdk, IFrameTicked
 {
-    private readonly List<ScriptedInterstitial> interstitials = new();
-    private readonly ScriptedRewardedVideo rewarded;
-    private readonly RandomSource random = new(12345);
+    private readonly LocalAdNetwork network = new(0.5f, 1f, 12345, _ => { });
+    private readonly List<LocalAd> interstitials = new();
+    private bool autoCompleteRewarded;
+    private bool autoCloseInterstitial = true;
 
-    public ScriptedAds()
-    {
-        rewarded = new ScriptedRewardedVideo(this);
-    }
+    public ScriptedAds() => Repace();
 
     /// <summary>Answer loads automatically (true) or only when the test calls CompleteLoad/FailLoad.</summary>
-    public bool AutoLoad { get; set; } = true;
-    public float LoadDelay { get; set; } = 0.5f;
-    public float FillRate { get; set; } = 1f;
+    public bool AutoLoad
+    {
+        get => network.AnswersLoads;
+        set => network.AnswersLoads = value;
+    }
+
+    public float LoadDelay
+    {
+        get => network.LoadDelay;
+        set => network.LoadDelay = value;
+    }
+
+    public float FillRate
+    {
+        get => network.FillRate;
+        set => network.FillRate = value;
+    }
 
     /// <summary>A shown rewarded video opens, starts, rewards and closes on its own over four ticks.</summary>
-    public bool AutoCompleteRewarded { get; set; }
-
-    /// <summary>A shown interstitial closes on its own on the tick after it opened.</summary>
-    public bool AutoCloseInterstitial { get; set; } = true;
-
-    public string? AppId { get; private set; }
-    public bool PauseOnBackground { get; private set; }
-    public IReadOnlyList<ScriptedInterstitial> Interstitials => interstitials;
-    public ScriptedRewardedVideo Rewarded => rewarded;
-    public IRewardedVideo RewardedVideo => rewarded;
-    public bool IsShowing
+    public bool AutoCompleteRewarded
     {
-        get
+        get => autoCompleteRewarded;
+        set
         {
-            if (rewarded.Showing) return true;
-            for (int i = 0; i < interstitials.Count; i++)
-                if (interstitials[i].Showing) return true;
-            return false;
+            autoCompleteRewarded = value;
+            Repace();
         }
     }
 
-    public int InterstitialShows => interstitials.Sum(i => i.ShowCount);
-
-    public void Initialize(string appId, Action? onComplete = null)
+    /// <summary>A shown interstitial closes on its own on the tick after it opened.</summary>
+    public bool AutoCloseInterstitial
     {
-        AppId = appId;
-        onComplete?.Invoke();
+        get => autoCloseInterstitial;
+        set
+        {
+            autoCloseInterstitial = value;
+            Repace();
+        }
     }
 
-    public void SetPauseOnBackground(bool pause) => PauseOnBackground = pause;
+    private void Repace() => network.Pace = AdPace.Frames(autoCompleteRewarded, autoCloseInterstitial);
+
+    public string? AppId => network.AppId;
+    public bool PauseOnBackground => network.PauseOnBackground;
+    public IReadOnlyList<LocalAd> Interstitials => interstitials;
+    public LocalAd Rewarded => network.RewardedVideo;
+    public IRewardedVideo RewardedVideo => network.RewardedVideo;
+    public bool IsShowing => network.IsShowing;
+    public int InterstitialShows => interstitials.Sum(i => i.ShowCount);
+
+    public void Initialize(string appId, Action? onComplete = null) => network.Initialize(appId, onComplete);
+
+    public void SetPauseOnBackground(bool pause) => network.SetPauseOnBackground(pause);
 
     public IInterstitialAd CreateInterstitial(string adUnitId)
     {
-        var ad = new ScriptedInterstitial(this, adUnitId);
+        var ad = network.CreateInterstitial(adUnitId);
         interstitials.Add(ad);
         return ad;
     }
 
-    internal bool DrawFill() => FillRate >= 1f || (FillRate > 0f && random.Range(0f, 1f) < FillRate);
-
-    public void Tick(float unscaledDt)
-    {
-        for (int i = 0; i < interstitials.Count; i++) interstitials[i].Tick(unscaledDt);
-        rewarded.Tick(unscaledDt);
-    }
-}
-
-public sealed class ScriptedInterstitial : IInterstitialAd
-{
-    private readonly ScriptedAds network;
-    private float loadTimer = -1f;
-    private int showStep;
-
-    internal ScriptedInterstitial(ScriptedAds network, string adUnitId)
-    {
-        this.network = network;
-        AdUnitId = adUnitId;
-    }
-
-    public event Action? Loaded;
-    public event Action<string>? FailedToLoad;
-    public event Action? Opening;
-    public event Action? Closed;
-    public event Action? LeavingApplication;
-
-    public string AdUnitId { get; }
-    public bool Ready { get; private set; }
-    public bool Showing { get; private set; }
-    public bool Destroyed { get; private set; }
-    public int ShowCount { get; private set; }
-    public int LoadRequests { get; private set; }
-
-    public void Load()
-    {
-        LoadRequests++;
-        if (network.AutoLoad) loadTimer = network.LoadDelay;
-    }
-
-    public bool IsLoaded() => Ready && !Destroyed;
-
-    public void Show()
-    {
-        if (!IsLoaded() || Showing) return;
-        Ready = false;
-        Showing = true;
-        ShowCount++;
-        showStep = 0;
-    }
-
-    public void Destroy() => Destroyed = true;
-
-    public void CompleteLoad()
-    {
-        loadTimer = -1f;
-        Ready = true;
-        Loaded?.Invoke();
-    }
-
-    public void FailLoad(string message = "No fill")
-    {
-        loadTimer = -1f;
-        FailedToLoad?.Invoke(message);
-    }
-
-    public void Close()
-    {
-        if (!Showing) return;
-        Showing = false;
-        Closed?.Invoke();
-    }
-
-    public void LeaveApplication() => LeavingApplication?.Invoke();
-
-    internal void Tick(float dt)
-    {
-        if (loadTimer >= 0f && !Destroyed)
-        {
-            loadTimer -= dt;
-            if (loadTimer < 0f)
-            {
-                if (network.DrawFill()) CompleteLoad();
-                else FailLoad();
-            }
-        }
-        if (Showing)
-        {
-            if (showStep == 0) Opening?.Invoke();
-            else if (showStep >= 1 && network.AutoCloseInterstitial) Close();
-            showStep++;
-        }
-    }
-}
-
-public sealed class ScriptedRewardedVideo : IRewardedVideo
-{
-    private readonly ScriptedAds network;
-    private float loadTimer = -1f;
-    private int showStep;
-
-    internal ScriptedRewardedVideo(ScriptedAds network) => this.network = network;
-
-    public event Action? Loaded;
-    public event Action<string>? FailedToLoad;
-    public event Action? Opening;
-    public event Action? Started;
-    public event Action<string, double>? Rewarded;
-    public event Action? Closed;
-    public event Action? LeftApplication;
-
-    public bool Ready { get; private set; }
-    public bool Showing { get; private set; }
-    public int ShowCount { get; private set; }
-    public int LoadRequests { get; private set; }
-    public string? LastAdUnitId { get; private set; }
-
-    public void Load(string adUnitId)
-    {
-        LoadRequests++;
-        LastAdUnitId = adUnitId;
-        if (Ready || Showing) return;
-        if (network.AutoLoad && loadTimer < 0f) loadTimer = network.LoadDelay;
-    }
-
-    public bool IsLoaded() => Ready;
-
-    public void Show()
-    {
-        if (!Ready || Showing) return;
-        Ready = false;
-        Showing = true;
-        ShowCount++;
-        showStep = 0;
-    }
-
-    public void CompleteLoad()
-    {
-        loadTimer = -1f;
-        Ready = true;
-        Loaded?.Invoke();
-    }
-
-    public void FailLoad(string message = "No fill")
-    {
-        loadTimer = -1f;
-        FailedToLoad?.Invoke(message);
-    }
-
-    public void Reward() => Rewarded?.Invoke("Reward", 1);
-
-    public void Close()
-    {
-        if (!Showing) return;
-        Showing = false;
-        Closed?.Invoke();
-    }
-
-    public void LeaveApplication()
-    {
-        Showing = false;
-        LeftApplication?.Invoke();
-    }
-
-    internal void Tick(float dt)
-    {
-        if (loadTimer >= 0f)
-        {
-            loadTimer -= dt;
-            if (loadTimer < 0f)
-            {
-                if (network.DrawFill()) CompleteLoad();
-                else FailLoad();
-            }
-        }
-        if (!Showing) return;
-        switch (showStep)
-        {
-            case 0: Opening?.Invoke(); break;
-            case 1: Started?.Invoke(); break;
-            case 2 when network.AutoCompleteRewarded: Reward(); break;
-            case 3 when network.AutoCompleteRewarded: Close(); break;
-        }
-        if (showStep < 4) showStep++;
-    }
+    public void Tick(float unscaledDt) => network.Tick(unscaledDt);
 }

@@ -10,7 +10,9 @@ namespace Beatway.Harness;
 public sealed class AutoplayBot
 {
     private static readonly float[] lanes = { -18f, -6f, 6f, 18f };
-    private static readonly float[] spots = { -26.5f, -24f, -18f, -12f, -6f, 0f, 6f, 12f, 18f, 24f, 26.5f };
+    // Places to wait in when no beat can be taken: the lanes, between them, and the farthest the vehicle
+    // reaches either side (set from its limits each frame).
+    private readonly float[] spots = { -23f, -18f, -12f, -6f, 0f, 6f, 12f, 18f, 23f };
     private const float VehicleHalfWidth = 3f;
     private const float VehicleHalfLength = 5f;
 
@@ -67,17 +69,28 @@ public sealed class AutoplayBot
         }
 
         float x = vehicle.Transform.Position.X;
+        var steering = PlayerController.instance;
+        if (steering != null)
+        {
+            spots[0] = steering.limitLeft - 3.5f;
+            spots[^1] = steering.limitRight + 3.5f;
+        }
         if (Avoid) ReadHazards(gc); else hazards.Clear();
         TargetX = ChooseTarget(x);
-        float velocity = vehicle.GetComponent<RigidBody>()?.Velocity.X ?? 0f;
+        var body = vehicle.GetComponent<RigidBody>();
+        float velocity = body?.Velocity.X ?? 0f;
         float error = TargetX - x;
         float dx = 0f;
         if (MathF.Abs(error) > 1.2f || MathF.Abs(velocity) > 25f)
         {
-            // One pixel of drag in a frame asks for 14 units per second (0.02 s × 700).
-            float wanted = MathX.Clamp(error * Gain, -320f, 320f);
+            // One reference pixel of drag in a frame asks for 14 units per second (0.02 s × 700); the
+            // steering's lerp (a fifth per step) against the body's damping reaches only part of that.
+            float step = engine.Time.FixedDeltaTime;
+            float reached = 0.2f / (0.2f + MathF.Max(0f, body?.Drag ?? 0f) * step);
+            float wanted = MathX.Clamp(error * Gain, -320f, 320f) / reached;
             dx = MathF.Round(wanted / 14f);
             if (MathF.Abs(dx) < 2f) dx = MathF.Abs(error) > 1.2f ? 2f * MathF.Sign(error) : 0f;
+            dx *= input.ReferenceScale;
         }
         finger.X += dx;
         input.SetPointer(true, finger);

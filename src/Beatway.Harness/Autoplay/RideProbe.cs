@@ -7,11 +7,15 @@ namespace Beatway.Harness;
 public readonly record struct RideResult(int Song, int Beats, int Collected, int Score, bool Won, int Wins, int Crashes,
     int Frames, double MaxBeatErrorMs, int Stars)
 {
+    /// <summary>The file of an own track ridden (song -1), else null.</summary>
+    public string? File { get; init; }
+
     public string ToJson(bool withStars = false)
     {
         var inv = CultureInfo.InvariantCulture;
+        string file = File != null ? ",\"file\":\"" + System.Text.Json.JsonEncodedText.Encode(File).ToString() + "\"" : "";
         var json = string.Create(inv,
-            $"{{\"song\":{Song},\"beats\":{Beats},\"collected\":{Collected},\"score\":{Score},\"won\":{(Won ? "true" : "false")},\"crashes\":{Crashes},\"frames\":{Frames},\"max_beat_error_ms\":{Math.Round(MaxBeatErrorMs, 3).ToString(inv)}");
+            $"{{\"song\":{Song}{file},\"beats\":{Beats},\"collected\":{Collected},\"score\":{Score},\"won\":{(Won ? "true" : "false")},\"crashes\":{Crashes},\"frames\":{Frames},\"max_beat_error_ms\":{Math.Round(MaxBeatErrorMs, 3).ToString(inv)}");
         return withStars ? json + string.Create(inv, $",\"stars\":{Stars}}}") : json + "}";
     }
 }
@@ -46,7 +50,10 @@ public sealed class RideProbe
     public RideProbe(EngineCore engine) => this.engine = engine;
 
     public RideResult Result => new(song, beats, collected, (int)(controller?.Point ?? 0), wins > 0, wins, Crashes, frames,
-        maxError * 1000.0, PlayerPrefsController.getRankMusic(Math.Max(0, song)));
+        maxError * 1000.0, own != null ? OwnMusic.Current?.Store.Stars(own.Hash) ?? 0 : PlayerPrefsController.getRankMusic(Math.Max(0, song)));
+
+    // The own track of the ride watched, or null for a built-in song.
+    private TrackRide? own;
 
     /// <summary>Frames since the probe first saw the ride.</summary>
     public int Frames => frames;
@@ -115,6 +122,12 @@ public sealed class RideProbe
         controller = GameController.instance;
         song = engine.Services.Store.GetInt(PlayerPrefsController.MusicPlayKey); // read through the ride's own engine: the host asks between frames
         beats = ArrayBeat.TableOf(song).Length;
+        own = OwnMusic.RidingNow;
+        if (own != null)
+        {
+            song = -1;
+            beats = own.Beats.Beats.Length;
+        }
         collected = crashes = wins = frames = 0;
         maxError = 0;
         slotOf.Clear();

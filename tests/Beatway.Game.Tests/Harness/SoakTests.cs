@@ -55,7 +55,7 @@ public class SoakTests
     [Fact]
     public void Rides_in_a_row_from_a_fresh_start_do_every_kind_of_thing_and_raise_leak_and_stick_on_nothing()
     {
-        var r = Soak(seed: 7, rides: 6);
+        var r = Soak(seed: 5, rides: 6);
 
         Assert.Equal((6, 0, 0, 0), (r.Rides, r.Exceptions, r.Stuck, r.Quits));
         Assert.True(r.ObjectsFirstLoad > 0);

@@ -152,6 +152,23 @@ public class ScreenGameTests
         Assert.Equal(1, s.Events("song_start"));
     }
 
+    // Before, crossing the finish line gave three stars whatever was scored: parked on the kerb, a ride of
+    // 0 points won three.
+    [Fact]
+    public void A_ride_that_finishes_without_a_beat_earns_one_star()
+    {
+        int song = Enumerable.Range(0, SongCatalogue.SongCount).MinBy(i => ArrayBeat.TableOf(i)[^1]);
+        var s = RideOf(song);
+        s.TapToStart();
+        // Left at the centre, between the beats' lanes, the vehicle touches none.
+        Assert.True(s.Until(() => GameController.winner, 200f), "the ride was never won");
+        Assert.Equal(0, s.Screens.score);
+        Assert.True(s.Until(() => s.Screens.panelReplay!.ActiveInHierarchy, 5.5f));
+        s.Seconds(2f);
+        Assert.Equal(1, s.Store.GetInt("rank" + song));
+        Assert.Equal(1, Enumerable.Range(0, 3).Count(i => s.Widget("starEff").GetChild(i).ActiveSelf));
+    }
+
     [Fact]
     public void A_crash_before_any_video_has_loaded_opens_the_result_panel_at_once()
     {

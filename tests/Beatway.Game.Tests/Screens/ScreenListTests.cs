@@ -92,7 +92,7 @@ public class ScreenListTests
     }
 
     [Fact]
-    public void Previewing_the_playing_row_does_not_restart_it_and_a_locked_row_previews_without_becoming_current()
+    public void Previewing_the_playing_row_does_not_restart_it_and_a_locked_row_previews_named_without_becoming_current()
     {
         var store = FlowTests.FirstRunDone();
         store.SetInt("musicplay", 2);
@@ -112,7 +112,8 @@ public class ScreenListTests
         Assert.Same(s.Songs[4].audio, music.Clip);
         Assert.True(locked.Disc!.isRound);
         Assert.Equal(2, PlayerPrefsController.MusicPlay);
-        Assert.Equal(s.Songs[2].s_Name, s.List.txtShowNameSong!.Text);
+        // Before, "NOW PLAYING" kept the current song's title while the locked song's preview played.
+        Assert.Equal(s.Songs[4].s_Name, s.List.txtShowNameSong!.Text);
         Assert.False(s.Row(2).GetComponent<ItemSong>()!.Disc!.isRound);
     }
 

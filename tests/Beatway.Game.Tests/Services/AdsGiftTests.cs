@@ -7,23 +7,32 @@ public class AdsGiftTests
         public readonly AdsRig Ads;
         public SceneObject Question = null!;
         public SceneObject Congretulate = null!;
+        public SceneObject GiftButton = null!;
+        public TextLabel Line = null!;
 
         public GiftRig(bool coordinator = false, bool gameScreen = false)
         {
             Ads = new AdsRig(coordinator: coordinator, bootExtras: e =>
             {
                 if (gameScreen) new SceneObject(e, "UIGamePlay").AddComponent<UIGamePlayController>();
+                new SceneObject(e, "SoundManager").AddComponent<SoundManager>().dataSong = SongCatalogue.Create(new MemoryClipCache());
                 var gift = new SceneObject(e, "Gift").AddComponent<MobileRewardVideoAd>();
                 Question = new SceneObject(e, "Question");
                 Congretulate = new SceneObject(e, "Congretulate");
+                GiftButton = new SceneObject(e, "btnGift");
+                Line = new SceneObject(e, "line").AddComponent<TextLabel>();
                 gift.Question = Question;
                 gift.Congretulate = Congretulate;
+                gift.btnGift = GiftButton;
+                gift.txtGift = Line;
             });
             Ads.Runner.Load(0);
+            // The store the game's progress calls reach between frames.
+            Ads.Engine.MakeCurrent();
         }
 
         public MobileRewardVideoAd Gift => MobileRewardVideoAd.instance!;
-        public ScriptedRewardedVideo Video => Ads.Video;
+        public LocalAd Video => Ads.Video;
         public int Allowance => Ads.Store.GetInt("NumberWatchDay");
 
         /// <summary>Today's allowance as an earlier use today left it.</summary>
@@ -117,29 +126,6 @@ public class AdsGiftTests
         Assert.Equal(5, rig.Allowance);
     }
 
-    [Fact]
-    public void A_reward_at_zero_makes_minus_one_and_the_close_leaves_the_controller_deaf()
-    {
-        var rig = new GiftRig(coordinator: true);
-        rig.SetAllowance(0);
-        AdmobScripts.StatusReward = "unlockSong";
-        rig.Video.CompleteLoad();
-        rig.Ads.Coordinator.ShowRewardAds(); // a video shown by the coordinator reaches the gift too
-        rig.Ads.Runner.Step(2);
-        rig.Video.Reward();
-        Assert.Equal(-1, rig.Allowance);
-
-        int requests = rig.Video.LoadRequests;
-        rig.Video.Close();
-        Assert.Equal(requests + 1, rig.Video.LoadRequests); // the coordinator's request only
-
-        rig.Video.CompleteLoad();
-        rig.Ads.Coordinator.ShowRewardAds();
-        rig.Ads.Runner.Step(2);
-        rig.Video.Reward();
-        Assert.Equal(-1, rig.Allowance);
-    }
-
     [Theory]
     [InlineData(15, 15, 3)] // same day: kept
     [InlineData(15, 16, 5)] // the next day: a fresh allowance
@@ -165,17 +151,65 @@ public class AdsGiftTests
         Assert.Equal(2, rig.Gift.numberWatchDay);
     }
 
-    [Fact]
-    public void One_shared_video_reaches_both_the_gift_and_the_coordinator()
+    // Before, the shared video's reward reached every screen listening: a song unlocked by video also
+    // took one of the day's gifts and showed "THANK YOU!", and a gift video ran the continue still
+    // pending from an earlier crash.
+    [Theory]
+    [InlineData(true, "gameOver")]
+    [InlineData(true, "unlockSong")]
+    [InlineData(false, "unlockSong")]
+    [InlineData(false, "gameOver")]
+    public void A_reward_reaches_only_the_screen_that_asked_for_it(bool gift, string otherReason)
     {
         var rig = new GiftRig(coordinator: true, gameScreen: true);
-        AdmobScripts.StatusReward = "gameOver";
+        AdmobScripts.StatusReward = otherReason;
+        if (gift)
+        {
+            rig.Watch(toTheEnd: true);
+        }
+        else
+        {
+            rig.Video.CompleteLoad();
+            rig.Ads.Coordinator.ShowRewardAds();
+            rig.Ads.Runner.Step(2);
+            rig.Video.Reward();
+            rig.Video.Close();
+        }
 
-        rig.Watch(toTheEnd: true); // shown by the gift offer
+        Assert.Equal(gift ? 4 : 5, rig.Gift.numberWatchDay);
+        Assert.Equal(gift, rig.Congretulate.ActiveSelf);
+        Assert.Equal(gift ? 0 : otherReason == "gameOver" ? 1 : 0, rig.Ads.Continues);
+        Assert.Equal(gift, PlayerPrefsController.getTypeMusic(0));
+    }
 
-        Assert.Equal(4, rig.Allowance);
-        Assert.True(rig.Congretulate.ActiveSelf);
-        Assert.Equal(1, rig.Ads.Continues);
+    // Before, the gift gave nothing at all.
+    [Fact]
+    public void Each_gift_unlocks_the_next_locked_song_names_it_and_the_offer_goes_once_every_song_is_unlocked()
+    {
+        var rig = new GiftRig();
+        for (int i = 0; i < SongCatalogue.SongCount; i++) PlayerPrefsController.setTypeMusic(i, i is 0 or 1 or 2 or 4 ? 1 : 0);
+        rig.Ads.Runner.Load(0);
+        Assert.True(rig.GiftButton.ActiveSelf);
+
+        rig.Watch(toTheEnd: true);
+        Assert.True(PlayerPrefsController.getTypeMusic(3));
+        Assert.False(PlayerPrefsController.getTypeMusic(5));
+        Assert.Equal(SongCatalogue.At(3)!.s_Name + " is unlocked", rig.Line.Text);
+
+        foreach (int next in new[] { 5, 6, 7 })
+        {
+            rig.Gift.ButtonConfirmReward();
+            rig.Watch(toTheEnd: true);
+            Assert.True(PlayerPrefsController.getTypeMusic(next));
+        }
+        Assert.Equal(1, rig.Allowance);
+        Assert.False(rig.GiftButton.ActiveSelf);
+        rig.Gift.ButtonConfirmReward();
+        rig.Video.CompleteLoad();
+        rig.Gift.ButtonGift();
+        Assert.False(rig.Question.ActiveSelf);
+        rig.Ads.Runner.Load(0);
+        Assert.False(rig.GiftButton.ActiveSelf);
     }
 
     [Fact]

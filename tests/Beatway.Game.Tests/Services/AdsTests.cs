@@ -39,8 +39,8 @@ internal sealed class AdsRig
             Settings = settings ?? new Dictionary<string, string>(),
         };
         Runner = new HeadlessRunner(seed: 1, services: services);
-        // A scripted reward between frames reaches the store through this thread's engine; without this
-        // the tests passed only after another test on the same thread had left its engine current.
+        // The rig raises the network's events between frames, as the tests script them: the game then reads
+        // this engine, not whichever engine an earlier test left on the thread.
         Runner.Engine.MakeCurrent();
         Runner.Register(0, "Loading", e =>
         {
@@ -53,8 +53,8 @@ internal sealed class AdsRig
 
     public EngineCore Engine => Runner.Engine;
     public AdmobScripts Coordinator => AdmobScripts.instance!;
-    public ScriptedRewardedVideo Video => Ads.Rewarded;
-    public ScriptedInterstitial LastInterstitial => Ads.Interstitials[^1];
+    public LocalAd Video => Ads.Rewarded;
+    public LocalAd LastInterstitial => Ads.Interstitials[^1];
 
     /// <summary>Boots, then opens the given screen scene (the coordinator comes along).</summary>
     public AdsRig Open(int screenScene)
@@ -287,10 +287,12 @@ public class AdsTests
         Assert.Equal(0, rig.Ads.InterstitialShows);
     }
 
+    // Before, the wait counted game time: a back press while paused quit nothing until the ride was
+    // resumed, and then quit by surprise two seconds into it.
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)]
-    public void A_confirmed_quit_shows_the_interstitial_and_quits_two_game_seconds_later(float timeScale)
+    public void A_confirmed_quit_shows_the_interstitial_and_quits_two_real_seconds_later_paused_or_not(float timeScale)
     {
         var rig = new AdsRig().Open(2);
         rig.LastInterstitial.CompleteLoad();
@@ -301,16 +303,10 @@ public class AdsTests
         Assert.Equal(1, rig.Ads.InterstitialShows);
         rig.Runner.Wait(1.8f);
         Assert.Equal(0, rig.App.QuitCount);
-
-        if (timeScale == 0f)
-        {
-            rig.Runner.Wait(10f); // paused: the wait does not run
-            Assert.Equal(0, rig.App.QuitCount);
-            rig.Engine.Time.TimeScale = 1f;
-            rig.Runner.Wait(1.8f);
-            Assert.Equal(0, rig.App.QuitCount);
-        }
         rig.Runner.Wait(0.3f);
+        Assert.Equal(1, rig.App.QuitCount);
+        rig.Engine.Time.TimeScale = 1f;
+        rig.Runner.Wait(3f);
         Assert.Equal(1, rig.App.QuitCount);
     }
 

@@ -116,6 +116,40 @@ public class LocalAdNetworkTests
         Assert.Equal(new[] { true, false }, rig.AudioSuspended);
     }
 
+    [Theory]
+    [InlineData(AdKind.Interstitial, false, new[] { "i opening", "i closed" })]
+    [InlineData(AdKind.Interstitial, true, new[] { "i opening", "i closed" })]
+    [InlineData(AdKind.RewardedVideo, false, new[] { "v opening", "v started", "v rewarded", "v closed" })]
+    [InlineData(AdKind.RewardedVideo, true, new[] { "v opening", "v started", "v rewarded", "v closed" })]
+    public void Paced_by_the_card_or_by_ticks_a_showing_reports_the_same_life(AdKind kind, bool ticks, string[] events)
+    {
+        var rig = new Rig();
+        if (ticks) rig.Network.Pace = AdPace.Frames(videoEndsByItself: true, interstitialClosesByItself: true);
+        rig.LoadBoth();
+        if (kind == AdKind.Interstitial) rig.Interstitial.Show();
+        else rig.Video.Show();
+
+        rig.Run(ticks ? 4 * Dt : LocalAdNetwork.CardSeconds);
+
+        Assert.Equal(events, rig.Journal);
+        Assert.False(rig.Network.IsShowing);
+        Assert.Equal(new[] { true, false }, rig.AudioSuspended);
+    }
+
+    [Fact]
+    public void A_load_answered_by_hand_is_not_answered_again_when_its_delay_runs_out()
+    {
+        var rig = new Rig(loadDelay: 0.5f);
+        var ad = rig.Network.CreateInterstitial("by hand");
+        ad.Loaded += () => rig.Journal.Add("loaded");
+        ad.Load();
+        ad.CompleteLoad();
+        rig.Run(1f);
+
+        Assert.Equal(new[] { "loaded" }, rig.Journal);
+        Assert.True(ad.IsLoaded());
+    }
+
     [Fact]
     public void Closing_a_rewarded_video_before_the_countdown_ends_gives_no_reward()
     {

@@ -26,6 +26,32 @@ public class HazardTests
         Assert.Equal(new Vector3(0, 0, -35), gc.PoliceCar.Transform.Position);
     }
 
+    // Before, the vehicle could drive to x = 28, where no car, truck or fence ever came, and park there.
+    [Fact]
+    public void No_place_the_vehicle_can_reach_is_out_of_every_hazards_way()
+    {
+        var game = new Game(traffic: true, hazards: true).Ride(0);
+        var gc = game.Controller;
+        var pc = PlayerController.instance!;
+        float Half(SceneObject o) => o.GetComponent<BoxCollider>()!.Size.X / 2f;
+        float vehicle = Half(gc.Player!), car = Half(game.Engine.FindWithTag(Tags.Car)!);
+        // Where each comes down the road (the cars on every lane, the truck on the first two, the fence on
+        // every lane within 16) and its half width.
+        var hazards = gc.PosXCar.Select(lane => (X: MathX.Clamp(lane, pc.limitLeft, pc.limitRight), Half: car))
+            .Concat(gc.PosXCar.Take(2).Select(lane => (X: lane, Half: Half(gc.ObjTruck!))))
+            .Concat(gc.PosXCar.Select(lane => (X: MathX.Clamp(lane, -16f, 16f), Half: Half(gc.HangRao!))))
+            .ToArray();
+        for (float x = pc.limitLeft - 3.5f; x <= pc.limitRight + 3.5f; x += 0.25f)
+        {
+            // Something overlaps a vehicle standing there by a unit or more.
+            bool swept = hazards.Any(h => MathF.Abs(h.X - x) <= h.Half + vehicle - 1f);
+            Assert.True(swept, $"nothing reaches a vehicle at x = {x}");
+        }
+        // And the outermost places are in the way of the traffic itself, which comes all the time.
+        foreach (float edge in new[] { pc.limitLeft - 3.5f, pc.limitRight + 3.5f })
+            Assert.Contains(gc.PosXCar, lane => MathF.Abs(lane - edge) <= car + vehicle - 1f);
+    }
+
     [Fact]
     public void The_fence_never_lies_beyond_sixteen_across()
     {
@@ -58,7 +84,7 @@ public class HazardTests
     }
 
     [Fact]
-    public void The_police_closes_in_by_half_the_gap_per_second_and_switches_side_with_the_vehicle()
+    public void The_police_closes_in_by_half_the_gap_per_second_draws_across_faster_and_switches_side_with_the_vehicle()
     {
         var (game, gc) = Riding();
         game.Runner.FrameTime = 0.02f;
@@ -70,16 +96,61 @@ public class HazardTests
         vehicle.Transform.Position = new Vector3(10, 0, 0);
         police.Transform.Position = new Vector3(0, 0, -35);
         game.Step();
-        // One frame of 0.02 s closes 1 % of the gap to (12, 0, 5); z is then held behind the vehicle.
-        Assert.Equal(0.12f, police.Transform.Position.X, 2);
+        // One frame of 0.02 s closes 1 % of the gap to (target, 0, 5); z is then held behind the vehicle.
+        // The target leads the gap at 12 by five times the police's remaining way, so x closes 6 %.
         Assert.Equal(-35f + 40f * 0.01f, police.Transform.Position.Z, 2);
+        Assert.Equal(12f * 0.06f, police.Transform.Position.X, 2);
 
         vehicle.Transform.Position = new Vector3(0, 0, 0); // exactly at the centre: the left target
         float x = police.Transform.Position.X;
         game.Step();
         Assert.True(police.Transform.Position.X < x);
-        Assert.Equal(-12f, Police.instance!.GetPosX(0f));
-        Assert.Equal(12f, Police.instance.GetPosX(0.01f));
+        Assert.True(Police.instance!.GetPosX(0f) < -12f);
+        Assert.True(Police.instance.GetPosX(0.01f) > 12f);
+    }
+
+    // Before, the police aimed for fixed points at x = ±12 that it only neared in five seconds: beside a
+    // vehicle on an inner lane it ended pushing its tail (sparks on the wrong side), and beside one on an
+    // outer lane it came level but never touched.
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(18f)]
+    [InlineData(-6f)]
+    [InlineData(-18f)]
+    public void The_police_comes_level_beside_a_vehicle_on_any_lane_and_rubs_its_side(float lane)
+    {
+        var (game, gc) = Riding();
+        var vehicle = gc.Player!;
+        var police = gc.PoliceCar!;
+        vehicle.Transform.Position = new Vector3(lane, 0, 0);
+        gc.ShowPolice();
+        int rear = 0, side = 0;
+        var sparks = new HashSet<SceneObject>();
+        bool level = false;
+        game.StepUntil(() =>
+        {
+            var p = police.Transform.Position;
+            var v = vehicle.Transform.Position;
+            level |= MathF.Abs(p.Z - v.Z) < 1f && MathF.Abs(MathF.Abs(p.X - v.X) - 6f) < 1f;
+            if (Police.instance!.vachamPlayer)
+            {
+                if (p.Z < v.Z - 6f) rear++;
+                else side++;
+            }
+            foreach (var o in game.Engine.Objects)
+            {
+                if (o.Name != "VachamPolice" || o.Transform.Parent != police.Transform || !sparks.Add(o)) continue;
+                // On the police's side that faces the vehicle.
+                Assert.Equal(MathF.Sign(v.X - p.X), MathF.Sign(o.Transform.LocalPosition.X));
+            }
+            return !Police.move;
+        }, 60 * 6);
+        Assert.True(level, "the police never came level beside the vehicle");
+        Assert.Equal(0, rear);
+        Assert.True(side > 30, $"the police rubbed the vehicle's side for {side} frames");
+        Assert.NotEmpty(sparks);
+        // Rubbing, not shoving: the vehicle is where it was, give or take a unit.
+        Assert.InRange(vehicle.Transform.Position.X, lane - 1.5f, lane + 1.5f);
     }
 
     [Theory]
@@ -177,6 +248,34 @@ public class HazardTests
         var held = truck.Transform.Position;
         game.Step(10);
         Assert.Equal(held.Z, truck.Transform.Position.Z, 3);
+    }
+
+    // Before, the bumper killed a car, the car's box turned into a trigger, and six frames later the truck's
+    // body met that trigger as a new contact: a second "Huc xe", explosion and die animation.
+    [Fact]
+    public void The_truck_rams_each_car_once()
+    {
+        var game = new Game(traffic: true, hazards: true).Ride(0);
+        game.Tap();
+        var gc = game.Controller;
+        gc.ShowTruck();
+        var truck = gc.ObjTruck!;
+        truck.Transform.Position = new Vector3(6f, 0f, 200f);
+        var car = game.Engine.FindWithTag(Tags.Car)!;
+        car.Transform.Position = new Vector3(6f, 0f, 150f);
+        var explosions = new HashSet<SceneObject>();
+        var states = new List<string?>();
+        game.StepUntil(() =>
+        {
+            foreach (var o in game.Engine.Objects)
+                if (o.Name == "Explosion" && o.Transform.Parent == car.Transform) explosions.Add(o);
+            var state = car.GetComponent<AnimationController>()!.CurrentState;
+            if (states.Count == 0 || states[^1] != state) states.Add(state);
+            return truck.Transform.Position.Z < car.Transform.Position.Z - 30f;
+        }, 120);
+        Assert.Equal(1, game.Log.Count("Huc xe"));
+        Assert.Single(explosions);
+        Assert.Single(states, s => s == AnimStates.Die);
     }
 
     [Fact]

@@ -164,6 +164,6 @@ public class TrafficTests
         car.GetComponent<RigidBody>()!.IsKinematic = true;
         car.Transform.Position = new Vector3(40, 9, 300);
         game.Step();
-        Assert.Equal(new Vector3(24.5f, 2f, 300f), car.Transform.Position);
+        Assert.Equal(new Vector3(Road.VehicleLimit, 2f, 300f), car.Transform.Position);
     }
 }

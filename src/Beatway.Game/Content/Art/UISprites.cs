@@ -56,8 +56,11 @@ public static partial class UISprites
         l.Fill(Sdf.Ring(100, 100, 80, 4), Color.White);
     });
 
+    // The sliced pictures below are painted at their reference size too: their corners are drawn at the
+    // canvas's scale, so a frame keeps its shape in any window.
+
     /// <summary>A rounded panel that stretches without distorting its corners.</summary>
-    public static Sprite Panel => Once("panel", 96, 96, l => l.Fill(Sdf.Box(48, 48, 47, 47, 26), Color.White), slice: 32);
+    public static Sprite Panel => Once("panel", 192, 192, l => l.Fill(Sdf.Box(96, 96, 94, 94, 52), Color.White), slice: 64);
 
     /// <summary>A dark glass card with a neon rim, for dialogs and the result panel.</summary>
     public static Sprite Card => CardIn("card", Cyan);
@@ -65,25 +68,25 @@ public static partial class UISprites
     /// <summary>The same card with a hot rim, for the crash.</summary>
     public static Sprite CardHot => CardIn("card-hot", Palette.Siren);
 
-    private static Sprite CardIn(string name, Color rim) => Once(name, 128, 128, l =>
+    private static Sprite CardIn(string name, Color rim) => Once(name, 256, 256, l =>
     {
-        var box = Sdf.Box(64, 64, 56, 56, 36);
-        l.Glow(box, rim.WithAlpha(0.45f), 7);
-        l.Fill(box, (x, y) => Color.Lerp(Night.WithAlpha(0.97f), Color.FromHex(0x0A0716, 0.97f), y / 128f));
-        l.Fill(Sdf.Shell(box, 3f), rim.WithAlpha(0.95f));
-    }, slice: 48);
+        var box = Sdf.Box(128, 128, 112, 112, 72);
+        l.Glow(box, rim.WithAlpha(0.45f), 14);
+        l.Fill(box, (x, y) => Color.Lerp(Night.WithAlpha(0.97f), Color.FromHex(0x0A0716, 0.97f), y / 256f));
+        l.Fill(Sdf.Shell(box, 6f), rim.WithAlpha(0.95f));
+    }, slice: 96);
 
     /// <summary>Song row backgrounds: an unlocked song and one that a video unlocks.</summary>
     public static Sprite RowFree => RowIn("row-free", Cyan, Color.FromHex(0x191335));
     public static Sprite RowVideo => RowIn("row-video", Magenta, Color.FromHex(0x2A0F33));
 
-    private static Sprite RowIn(string name, Color rim, Color fill) => Once(name, 96, 96, l =>
+    private static Sprite RowIn(string name, Color rim, Color fill) => Once(name, 192, 192, l =>
     {
-        var box = Sdf.Box(48, 48, 44, 44, 30);
-        l.Glow(box, rim.WithAlpha(0.3f), 4);
-        l.Fill(box, (x, y) => Color.Lerp(fill.WithAlpha(0.93f), fill.WithAlpha(0.8f), y / 96f));
-        l.Fill(Sdf.Shell(box, 2.5f), rim.WithAlpha(0.85f));
-    }, slice: 40);
+        var box = Sdf.Box(96, 96, 88, 88, 60);
+        l.Glow(box, rim.WithAlpha(0.3f), 8);
+        l.Fill(box, (x, y) => Color.Lerp(fill.WithAlpha(0.93f), fill.WithAlpha(0.8f), y / 192f));
+        l.Fill(Sdf.Shell(box, 5f), rim.WithAlpha(0.85f));
+    }, slice: 80);
 
     /// <summary>A dim veil from top to bottom that keeps text readable over the sky pictures.</summary>
     public static Sprite Veil => Once("veil", 4, 256, l => l.Fill((_, _) => -1f, (x, y) =>

@@ -1,0 +1,133 @@
+using Beatway.Analysis.Decoding;
+using Beatway.Game;
+
+namespace Beatway.Desktop;
+
+/// <summary>
+/// The player's own music on this machine: the sources that fill the library, the store of own tracks'
+/// progress and beats (library.db), and the preparer that analyses every track in the background. Its
+/// <see cref="Update"/> runs once per frame on the frame thread and only moves what the threads behind it
+/// have finished.
+/// </summary>
+public sealed class OwnMusicHost : IDisposable
+{
+    // Tracks handed to the preparer per frame at most, so a first scan of thousands queues over frames.
+    private const int QueuedPerFrame = 256;
+
+    private readonly Action<LogLevel, string> log;
+    // Tracks already handed to the preparer, and where the look for new ones stands in the library.
+    private readonly HashSet<string> queued = new(StringComparer.Ordinal);
+    private int lookAt, lookedAtVersion = -1;
+
+    private OwnMusicHost(MusicSources sources, TrackStore store, Action<LogLevel, string> log)
+    {
+        this.log = log;
+        Sources = sources;
+        Store = store;
+        Preparer = new TrackPreparer(store, log);
+        Music = new OwnMusic(sources.Library, store, Preparer);
+    }
+
+    public MusicSources Sources { get; }
+    public TrackStore Store { get; }
+    public TrackPreparer Preparer { get; }
+    public OwnMusic Music { get; }
+
+    public static OwnMusicHost Open(DesktopPlatform platform, Options options) =>
+        new(MusicSources.Open(platform, options), TrackStore.Open(platform.Folder.Library, platform.Log.Write), platform.Log.Write);
+
+    /// <summary>For tests and benchmarks: the host over sources and a store made elsewhere.</summary>
+    public static OwnMusicHost Over(MusicSources sources, TrackStore store, Action<LogLevel, string> log) => new(sources, store, log);
+
+    public void Update()
+    {
+        Sources.Update();
+        var library = Music.Library;
+        var tracks = library.Tracks;
+        // Any change of the library is looked through again (a file whose content changed is a new track
+        // in the same place); only tracks not handed over yet cost more than a look-up.
+        if (library.Version != lookedAtVersion)
+        {
+            lookedAtVersion = library.Version;
+            lookAt = 0;
+        }
+        for (int n = 0; n < QueuedPerFrame && lookAt < tracks.Count; lookAt++)
+        {
+            var t = tracks[lookAt];
+            if (t.State != TrackState.Pending || t.Hash == null || !queued.Add(t.Hash)) continue;
+            Store.NoteAdded(t.Hash, DateTime.UtcNow);
+            Preparer.Prepare(t, keepMusic: false);
+            n++;
+        }
+        while (Preparer.TryTakeFinished(out var hash))
+        {
+            var track = library.FindByHash(hash);
+            var state = Preparer.StateOf(hash);
+            if (track == null || state == null) continue;
+            var done = state.Failure == null ? TrackState.Ready : TrackState.Failed;
+            string? reason = state.Failure == DecodeReasons.Cancelled ? null : state.Failure;
+            if (reason == null && done == TrackState.Failed) continue;
+            // The file's name stands for a title only where the tags have none.
+            string title = string.IsNullOrWhiteSpace(state.Title) || state.Title == Path.GetFileNameWithoutExtension(track.Path) ? track.Title : state.Title;
+            string artist = string.IsNullOrWhiteSpace(state.Artist) ? track.Artist : state.Artist;
+            library.Update(track.Path, e => e with { State = done, Reason = reason, Title = title, Artist = artist });
+        }
+    }
+
+    /// <summary>
+    /// The ride of one file given on the command line, made ready before the first frame: the file goes
+    /// through the scanner like any other, then is decoded and analysed (or its beats taken from the store).
+    /// Returns the ride, or null with the reason it cannot be ridden.
+    /// </summary>
+    public (TrackRide? Ride, string? Reason) PrepareFile(string file, TimeSpan timeout)
+    {
+        string full = MusicSources.FullPath(file);
+        var until = DateTime.UtcNow + timeout;
+        TrackEntry? entry = null;
+        while (DateTime.UtcNow < until)
+        {
+            Sources.Scanner.WaitIdle(TimeSpan.FromMilliseconds(50));
+            Sources.Update();
+            entry = Music.Library.FindByPath(full) ?? (Music.Library.Tracks.Count > 0 ? FindByContent(full) : null);
+            if (entry != null || (!Sources.Scanner.Busy && !Sources.Scanner.HasFound)) break;
+        }
+        if (entry == null) return (null, DecodeReasons.Missing);
+        if (entry.State == TrackState.Failed || entry.Hash == null) return (null, entry.Reason ?? DecodeReasons.Unreadable);
+        Preparer.Prepare(entry, keepMusic: true);
+        Preparation? state = null;
+        while (DateTime.UtcNow < until)
+        {
+            state = Preparer.StateOf(entry.Hash);
+            if (state is { Done: true }) break;
+            Thread.Sleep(5);
+        }
+        if (state is not { Done: true })
+        {
+            Preparer.Cancel(entry.Hash);
+            return (null, "took too long to analyse");
+        }
+        return state.Ride != null ? (state.Ride, null) : (null, state.Failure);
+    }
+
+    // The same music under another path in the library (a copy the scanner found first) is the same track.
+    private TrackEntry? FindByContent(string full)
+    {
+        try
+        {
+            var (hash, _) = new TrackHasher().Hash(full, CancellationToken.None);
+            return Music.Library.FindByHash(hash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log(LogLevel.Warning, $"Music file '{full}' cannot be read ({e.Message})");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Preparer.Dispose();
+        Sources.Dispose();
+        Store.Dispose();
+    }
+}

@@ -1,0 +1,17 @@
+namespace Beatway.Game;
+
+/// <summary>The host's kept replays, as the screens offer them: the best ride of each song, and the ride
+/// just ridden. Asking to watch one ends this game's scene; the host plays the replay, then comes back to
+/// the song list.</summary>
+public interface IReplayShelf
+{
+    bool HasBest(int song);
+
+    /// <summary>The ride just ridden is kept (it is recorded once its result panel is up, or at once when
+    /// asked to watch it).</summary>
+    bool HasLast { get; }
+
+    void WatchBest(int song);
+
+    void WatchLast();
+}

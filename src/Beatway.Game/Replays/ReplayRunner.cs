@@ -1,0 +1,77 @@
+namespace Beatway.Game;
+
+/// <summary>
+/// Rides a recorded ride again in an engine of its own: the game's class-wide fields as a fresh process
+/// has them, the objects kept alive across scenes made and started first (as the run that recorded the
+/// ride had them), then the engine's clocks, random state and the ad coordinator set to where they stood,
+/// and the game scene loaded with each recorded frame's time, input and service answers. Nothing it does
+/// reaches the player's progress: the store it writes to is its own.
+/// </summary>
+public sealed class ReplayRunner
+{
+    private readonly ServiceTape tape = new();
+    private int frame;
+
+    /// <summary>Builds the replay's engine. <paramref name="sound"/> plays it (the window's device), else
+    /// it runs silent on a virtual device.</summary>
+    public ReplayRunner(RideRecording recording, Func<DataSong> catalogue, IAudioDevice? sound = null, ILog? log = null, IClipCache? clips = null)
+    {
+        if (recording.Song.IsOwnTrack)
+            throw new ReplayRefusedException("it is a ride of one of your own tracks, which replays cannot ride yet");
+        Recording = recording;
+        ProcessState.Reset();
+        var services = EngineServices.InMemory(log: log);
+        Engine = new EngineCore(tape.Around(new EngineServices
+        {
+            Store = services.Store, Log = services.Log, Analytics = services.Analytics, Ads = services.Ads,
+            Vibrator = services.Vibrator, Date = services.Date, Browser = services.Browser,
+            Application = services.Application, ClipCache = clips ?? services.ClipCache, Settings = recording.Settings,
+        }), recording.Seed, tape.Around(sound ?? new VirtualAudioDevice()));
+        Engine.MakeCurrent();
+        Setup = new GameSetup { Catalogue = catalogue, Traffic = recording.Traffic, Hazards = recording.Hazards };
+        GameScenes.Register(Engine, Setup);
+
+        // The kept-alive objects, made and started as an earlier scene would have.
+        Engine.Build(e => GameScenes.BuildPersistent(e, Setup));
+        Engine.Frame(0f);
+
+        GameController.winner = recording.Winner;
+        ClassWideFields.Restore(recording.ClassWide);
+        if (recording.Coordinator is { } c && AdmobScripts.instance.LivesIn(Engine)) AdmobScripts.instance!.RestoreState(c);
+        PlayerPrefsController.MusicPlay = recording.Song.BuiltIn;
+        Engine.Random.State = recording.Random;
+        Engine.RestoreClock(recording.Clock);
+        Engine.Scenes.Load(GameScenes.Game);
+        tape.StartPlaying(recording.Entries);
+    }
+
+    public RideRecording Recording { get; }
+    public EngineCore Engine { get; }
+    public GameSetup Setup { get; }
+
+    /// <summary>Recorded frames ridden so far.</summary>
+    public int Frame => frame;
+
+    public bool Finished => frame >= Recording.FrameCount;
+
+    /// <summary>The first frame at which the game asked its services something other than what the
+    /// recorded ride was told, or -1: the replay has then left the recorded ride.</summary>
+    public int DivergedAt => tape.DivergedAt;
+
+    /// <summary>How the replay left the recorded ride, or null.</summary>
+    public string? Divergence => tape.Divergence;
+
+    /// <summary>Real seconds of the recorded frame to ride next.</summary>
+    public float NextFrameTime => Finished ? 0f : Recording.FrameTimes[frame];
+
+    /// <summary>Rides the next recorded frame.</summary>
+    public void Step()
+    {
+        if (Finished) return;
+        Engine.Input.Replay(Recording.Inputs[frame]);
+        tape.BeginFrame(frame, Recording.EntryStarts[frame], Recording.EntryStarts[frame + 1]);
+        Engine.Frame(Recording.FrameTimes[frame]);
+        tape.EndFrame();
+        frame++;
+    }
+}

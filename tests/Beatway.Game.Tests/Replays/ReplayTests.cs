@@ -1,0 +1,255 @@
+namespace Beatway.Game.Tests;
+
+public class ReplayTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    // The songs' music, made once for every ride of these tests.
+    private static readonly MemoryClipCache Clips = new();
+
+    private static DataSong Catalogue() => SongCatalogue.Create(Clips);
+
+    /// <summary>A ride played by the bot, with traffic and hazards, recorded. For its first
+    /// <paramref name="carelessSeconds"/> the bot ignores the traffic, so it crashes; the scripted network
+    /// then gives a continue for a video, and the bot rides on carefully to the end.</summary>
+    private static (RideRecording Recording, RideResult Live, int Continues) RecordRide(int song, int seed, float carelessSeconds)
+    {
+        ProcessState.Reset();
+        var tape = new ServiceTape();
+        var store = new MemoryStore();
+        var ads = new ScriptedAds { FillRate = 1f, LoadDelay = 0.5f, AutoCompleteRewarded = true };
+        var runner = new HeadlessRunner(seed, tape.Around(EngineServices.InMemory(store, ads)), tape.Around(new VirtualAudioDevice()));
+        var engine = runner.Engine;
+        engine.MakeCurrent();
+        var setup = new GameSetup { Catalogue = Catalogue };
+        GameScenes.Register(engine, setup);
+        var recorder = new RideRecorder(engine, tape, setup, seed);
+        var session = new AutoplaySession(engine);
+        store.SetInt("musicplay", song);
+        engine.Scenes.Load(GameScenes.Game);
+        for (int i = 0; i < 60 * 600 && recorder.Last == null; i++)
+        {
+            session.Bot.Avoid = engine.Time.UnscaledTime > carelessSeconds;
+            session.BeforeFrame();
+            runner.Step();
+            session.AfterFrame();
+            recorder.AfterFrame();
+        }
+        Assert.NotNull(recorder.Last);
+        return (recorder.Last!, session.Result, session.Continues);
+    }
+
+    [Fact]
+    public void A_ride_after_others_in_the_same_run_replays_frame_by_frame_from_where_they_left_the_game()
+    {
+        // The second and third rides start from what the first left: the victory flag, the ad coordinator's
+        // state, the engine's clocks part way through a physics step, the random numbers drawn so far.
+        ProcessState.Reset();
+        var tape = new ServiceTape();
+        var store = new MemoryStore();
+        var ads = new ScriptedAds { FillRate = 1f, LoadDelay = 0.5f, AutoCompleteRewarded = true };
+        var runner = new HeadlessRunner(77, tape.Around(EngineServices.InMemory(store, ads)), tape.Around(new VirtualAudioDevice()));
+        runner.FrameTime = 1f / 57f;
+        var engine = runner.Engine;
+        engine.MakeCurrent();
+        var setup = new GameSetup { Catalogue = Catalogue };
+        GameScenes.Register(engine, setup);
+        var recorder = new RideRecorder(engine, tape, setup, 77);
+        var rides = new List<(RideRecording Recording, RideResult Live)>();
+        var trace = new List<string>();
+        var traces = new List<string[]>();
+        recorder.RideRecorded += r => rides.Add((r, default));
+        foreach (var (song, careless) in new[] { (6, 0f), (3, 30f), (3, 12f) })
+        {
+            var session = new AutoplaySession(engine);
+            store.SetInt("musicplay", song);
+            engine.Scenes.Load(GameScenes.Game);
+            float start = (float)engine.Time.UnscaledTime;
+            int before = rides.Count;
+            for (int i = 0; i < 60 * 600 && rides.Count == before; i++)
+            {
+                session.Bot.Avoid = engine.Time.UnscaledTime - start > careless;
+                session.BeforeFrame();
+                runner.Step();
+                session.AfterFrame();
+                if (recorder.Recording) trace.Add(Where(engine));
+                recorder.AfterFrame();
+            }
+            traces.Add(trace.ToArray());
+            trace.Clear();
+            rides[^1] = (rides[^1].Recording, session.Result);
+            // A moment on the result panel before the next ride, as a player reads it.
+            runner.Step(37);
+        }
+        Assert.True(rides[1].Live.Crashes + rides[2].Live.Crashes >= 1);
+        for (int k = 0; k < rides.Count; k++)
+        {
+            var (recording, live) = rides[k];
+            var replay = new ReplayRunner(ReplayFile.Read(ReplayFile.ToBytes(recording)), Catalogue);
+            var probe = new RideProbe(replay.Engine);
+            for (int f = 0; !replay.Finished; f++)
+            {
+                replay.Step();
+                probe.AfterFrame();
+                string where = Where(replay.Engine);
+                if (where != traces[k][f]) Assert.Fail($"ride {k}, frame {f}:\n ridden   {traces[k][f]}\n replayed {where}");
+            }
+            var replayed = probe.Result;
+            Assert.True(replay.DivergedAt < 0, $"ride {k}: frame {replay.DivergedAt}: {replay.Divergence}");
+            Assert.Equal((live.Score, live.Collected, live.Crashes, live.Won, live.Frames),
+                (replayed.Score, replayed.Collected, replayed.Crashes, replayed.Won, replayed.Frames));
+        }
+    }
+
+    [Fact]
+    public void A_ride_steered_with_a_gamepad_and_lane_steps_replays_frame_by_frame()
+    {
+        // The gamepad's stick and buttons, the actions they make and the keys' lane steps reach the game
+        // apart from the keys and the pointer; a replay that kept only those would ride another ride.
+        ProcessState.Reset();
+        var tape = new ServiceTape();
+        var store = new MemoryStore();
+        var runner = new HeadlessRunner(5, tape.Around(EngineServices.InMemory(store, new ScriptedAds { FillRate = 0f })),
+            tape.Around(new VirtualAudioDevice()));
+        var engine = runner.Engine;
+        engine.MakeCurrent();
+        var setup = new GameSetup { Catalogue = Catalogue };
+        GameScenes.Register(engine, setup);
+        var recorder = new RideRecorder(engine, tape, setup, 5);
+        store.SetInt("musicplay", 1);
+        engine.Scenes.Load(GameScenes.Game);
+        var input = engine.Input;
+        input.SetGamepadConnected(true);
+        var trace = new List<string>();
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            input.SetPadButton(PadButton.A, f is >= 30 and < 34); // the first tap
+            input.LaneSnap = f >= 60 * 12;
+            input.SetLeftStick(new System.Numerics.Vector2(f < 60 * 12 ? MathF.Sin(f * 0.05f) : 0f, 0f));
+            input.SetPadButton(PadButton.DpadLeft, f >= 60 * 12 && f % 90 is >= 0 and < 3);
+            input.SetPadButton(PadButton.DpadRight, f >= 60 * 12 && f % 90 is >= 45 and < 48);
+            runner.Step();
+            if (recorder.Recording) trace.Add(Where(engine));
+            recorder.AfterFrame();
+        }
+        recorder.Finish();
+        Assert.NotNull(recorder.Last);
+        Assert.True(trace.Count > 60 * 15);
+
+        var replay = new ReplayRunner(ReplayFile.Read(ReplayFile.ToBytes(recorder.Last!)), Catalogue);
+        for (int f = 0; !replay.Finished; f++)
+        {
+            replay.Step();
+            string where = Where(replay.Engine);
+            if (where != trace[f]) Assert.Fail($"frame {f}:\n ridden   {trace[f]}\n replayed {where}");
+        }
+        Assert.True(replay.DivergedAt < 0, $"frame {replay.DivergedAt}: {replay.Divergence}");
+    }
+
+    // Where a ride stands after a frame, to the last bit: clocks, vehicle, score, song, random numbers.
+    private static string Where(EngineCore e)
+    {
+        var gc = GameController.instance;
+        var p = gc?.Player?.Transform.Position ?? default;
+        var v = gc?.Player?.GetComponent<RigidBody>()?.Velocity ?? default;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"frame {e.Time.FrameCount} time {e.Time.Time:R} scale {e.Time.TimeScale} vehicle {p.X:R},{p.Y:R},{p.Z:R} moving {v.X:R} score {gc?.Point} play {GameController.Play} song {GameController.timeScale:R} music {gc?.audio?.Time:R} random {e.Random.State}");
+    }
+
+    private static (RideResult Result, ReplayRunner Runner) Replay(RideRecording recording)
+    {
+        var replay = new ReplayRunner(recording, Catalogue);
+        var probe = new RideProbe(replay.Engine);
+        while (!replay.Finished)
+        {
+            replay.Step();
+            probe.AfterFrame();
+        }
+        return (probe.Result, replay);
+    }
+
+    [Fact]
+    public void Every_song_ridden_with_crashes_and_continues_replays_to_the_same_ride_from_its_file()
+    {
+        var figures = new List<string>();
+        for (int song = 0; song < SongCatalogue.SongCount; song++)
+        {
+            var (recording, live, continues) = RecordRide(song, seed: 40 + song, carelessSeconds: 25f);
+            Assert.True(live.Crashes >= 1, $"song {song}: {live.ToJson()}");
+            Assert.True(continues >= 1, $"song {song}: {live.ToJson()}");
+            byte[] file = ReplayFile.ToBytes(recording);
+            var (replayed, runner) = Replay(ReplayFile.Read(file));
+            Assert.True(runner.DivergedAt < 0, $"song {song}: frame {runner.DivergedAt}: {runner.Divergence}");
+            Assert.Equal((live.Score, live.Collected, live.Crashes, live.Won, live.Frames),
+                (replayed.Score, replayed.Collected, replayed.Crashes, replayed.Won, replayed.Frames));
+            Assert.Equal(recording.Summary.Score, live.Score);
+            figures.Add($"song {song}: {live.Frames} frames, {live.Collected} beats, score {live.Score}, {live.Crashes} crashes, {continues} continues, {file.Length} bytes, {file.Length / (recording.Seconds / 60):0} bytes per minute");
+        }
+        foreach (var line in figures) output.WriteLine(line);
+    }
+}
+
+public class ReplayFileTests
+{
+    private static readonly MemoryClipCache Clips = new();
+
+    // A short ride: the first tap and four seconds of the bot, recorded.
+    private static byte[] ShortRide()
+    {
+        ProcessState.Reset();
+        var tape = new ServiceTape();
+        var store = new MemoryStore();
+        var runner = new HeadlessRunner(2, tape.Around(EngineServices.InMemory(store)), tape.Around(new VirtualAudioDevice()));
+        runner.Engine.MakeCurrent();
+        var setup = new GameSetup { Catalogue = () => SongCatalogue.Create(Clips) };
+        GameScenes.Register(runner.Engine, setup);
+        var recorder = new RideRecorder(runner.Engine, tape, setup, 2);
+        var bot = new AutoplayBot(runner.Engine);
+        runner.Engine.Scenes.Load(GameScenes.Game);
+        for (int i = 0; i < 240; i++)
+        {
+            bot.BeforeFrame();
+            runner.Step();
+            recorder.AfterFrame();
+        }
+        recorder.Finish();
+        return ReplayFile.ToBytes(recorder.Last!);
+    }
+
+    // The same file claiming another build, with a checksum that matches.
+    private static byte[] OtherBuild(byte[] file)
+    {
+        var copy = (byte[])file.Clone();
+        var build = System.Text.Encoding.ASCII.GetBytes(RideRecording.CurrentBuild);
+        int at = copy.AsSpan().IndexOf(build);
+        "0000000000000000"u8.CopyTo(copy.AsSpan(at));
+        System.Security.Cryptography.SHA256.HashData(copy.AsSpan(0, copy.Length - 32)).CopyTo(copy.AsSpan(copy.Length - 32));
+        return copy;
+    }
+
+    [Fact]
+    public void A_replay_of_another_build_or_a_damaged_one_is_refused_with_the_reason()
+    {
+        byte[] file = ShortRide();
+        Assert.Equal(240, ReplayFile.Read(file).FrameCount);
+        var flipped = (byte[])file.Clone();
+        flipped[file.Length / 2] ^= 0x40;
+        var otherFormat = (byte[])file.Clone();
+        otherFormat[4] = 9;
+        var cases = new (byte[] Bytes, string Says)[]
+        {
+            ([], "it is not a Beatway replay"),
+            ("RIFF...."u8.ToArray(), "it is not a Beatway replay"),
+            (file[..(file.Length - 100)], "it is damaged (its checksum does not match)"),
+            (flipped, "it is damaged (its checksum does not match)"),
+            (otherFormat, "it is a replay of format 9, made by another version of Beatway (this one reads format " + ReplayFile.FormatVersion + ")"),
+            (OtherBuild(file), "(build 0000000000000000), and a ride replays only in the build that recorded it"),
+        };
+        foreach (var (bytes, says) in cases)
+        {
+            var e = Assert.Throws<ReplayRefusedException>(() => ReplayFile.Read(bytes));
+            Assert.Contains(says, e.Message);
+            Assert.DoesNotContain('\n', e.Message);
+        }
+        // The header of another build still reads, so the shelf can weigh its score against a new ride's.
+        Assert.Equal(ReplayFile.ReadHeader(file).Summary, ReplayFile.ReadHeader(OtherBuild(file)).Summary);
+    }
+}

@@ -67,3 +67,30 @@ public sealed class ColourBlindLook : Behaviour
             if (!parts[i].IsDestroyed) parts[i].Color = colours[i];
     }
 }
+
+/// <summary>
+/// Keeps the beats on the road in step with a visual offset changed during a ride (from the pause menu):
+/// beats are laid that much ahead of their time, so those already laid move with the change, by the
+/// change times the world speed. Lives on the world's root, which carries every beat.
+/// </summary>
+public sealed class VisualOffsetFollower : Behaviour
+{
+    private float lead;
+
+    protected override void OnCreate()
+    {
+        lead = RideClock.VisualLead(Engine);
+        Services.SettingsService.Changed += OnSetting;
+    }
+
+    protected override void OnDestroyed() => Services.SettingsService.Changed -= OnSetting;
+
+    private void OnSetting(string name)
+    {
+        if (name != SettingNames.VisualOffset || IsDestroyed) return;
+        float now = RideClock.VisualLead(Engine);
+        // A beat laid for a larger lead lies nearer the vehicle: world units = seconds × units per second.
+        Transform.Position -= new Vector3(0f, 0f, (now - lead) * BeatController.V);
+        lead = now;
+    }
+}

@@ -172,6 +172,7 @@ public static class GameScene
     {
         var root = new SceneObject(e, "Environment");
         root.AddComponent<EnvironmentMove>();
+        root.AddComponent<VisualOffsetFollower>();
         var segments = new SceneObject[RoadSegments];
         var lines = new List<MeshRenderer>(RoadSegments * 10);
         for (int i = 0; i < RoadSegments; i++)

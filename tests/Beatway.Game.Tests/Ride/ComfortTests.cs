@@ -111,6 +111,30 @@ public class ComfortTests
     }
 
     [Fact]
+    public void A_visual_offset_changed_mid_ride_moves_the_beats_on_the_road_with_it_so_old_and_new_beats_keep_their_spacing()
+    {
+        var game = RideWith();
+        var laid = new List<(SceneObject Beat, float Time)>();
+        BeatController.instance!.BeatLaid += (beat, t) => laid.Add((beat, t));
+        game.Tap();
+        // The bot takes the first beats, so some are laid again while this test watches.
+        Assert.True(game.StepUntil(() => laid.Count >= 2, 60 * 10, bot: true), "no beat was laid again");
+        var old = BeatController.instance.lstObjBeat.OrderBy(b => b.Transform.Position.Z).Last();
+        float before = old.Transform.Position.Z;
+
+        Settings(game).Set(SettingNames.VisualOffset, 100);
+        // 0.1 s nearer at 150 world units a second.
+        Assert.Equal(before - 15f, old.Transform.Position.Z, 2);
+
+        // A beat laid after the change lies from the one laid before as far as their times are apart.
+        int count = laid.Count;
+        Assert.True(game.StepUntil(() => laid.Count > count, 60 * 10, bot: true), "no beat was laid");
+        var (fresh, freshTime) = laid[^1];
+        var (earlier, earlierTime) = laid[count - 1];
+        Assert.Equal((freshTime - earlierTime) * BeatController.V, fresh.Transform.Position.Z - earlier.Transform.Position.Z, 0);
+    }
+
+    [Fact]
     public void A_visual_offset_lays_every_beat_that_much_ahead_of_its_time()
     {
         float FirstBeatZ(int offsetMs)

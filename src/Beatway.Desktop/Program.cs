@@ -160,6 +160,7 @@ public static class Program
         using (window)
         {
             CodeWarmup.Start(typeof(EngineCore).Assembly, typeof(GameScenes).Assembly, typeof(Program).Assembly);
+            window.Follow(platform.SettingsService);
             using var shelf = new ReplayShelf(platform.Folder.Replays, platform.Log) { RecordTo = options.Record };
             if (options.Replay != null)
             {
@@ -278,12 +279,13 @@ public static class Program
     }
 
     // Many rides as a random player would play them, from the loading screen, with an ad network that
-    // fails and closes early at random; links the list opens are only noted, never handed to a browser.
+    // fails and closes early at random; links the list opens are only noted, never handed to a browser,
+    // and settings the player changes are not saved.
     private static int RunSoak(DesktopPlatform platform, Options options, int rides, int seed)
     {
         var audio = new VirtualAudioDevice();
         var ads = new ChaosAdNetwork(seed, s => audio.Suspended = s);
-        var engine = new EngineCore(platform.CreateServices(ads, new NotingBrowser(platform.Log)), seed, audio);
+        var engine = new EngineCore(platform.CreateServices(ads, new NotingBrowser(platform.Log), keepSettings: false), seed, audio);
         if (!RegisterScenes(engine, options)) return 2;
         var size = platform.Settings.Window;
         engine.Input.SetScreenSize(size.Width, size.Height);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Beatway.Engine;
+using Beatway.Game;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -121,7 +122,12 @@ public sealed class WindowHost : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         float dt = (float)(now - lastFrame);
         lastFrame = now;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            // Through the settings when the window follows them, so the settings screen shows it and the next start keeps it.
+            if (settings != null) settings.Set(SettingNames.Fullscreen, !Fullscreen);
+            else Raylib.ToggleBorderlessWindowed();
+        }
 
         var host = input.Read(engine.Input);
         var dropped = WindowInput.TakeDroppedFiles();
@@ -163,6 +169,36 @@ public sealed class WindowHost : IDisposable
         NoteDisplayDelay(clock.Elapsed.TotalSeconds - now);
         AfterPresent?.Invoke();
         return ok;
+    }
+
+    private ISettingsService? settings;
+
+    private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>From now on a change of the window's, the sound's or the display's settings takes effect
+    /// at once: volumes, audio offset, vsync, fullscreen and window size.</summary>
+    public void Follow(ISettingsService service)
+    {
+        settings = service;
+        service.Changed += name =>
+        {
+            switch (name)
+            {
+                case SettingNames.MusicVolume: Audio.MusicVolume = service.GetFloat(name, 1f); break;
+                case SettingNames.EffectsVolume: Audio.EffectsVolume = service.GetFloat(name, 1f); break;
+                case SettingNames.AudioOffset: Audio.OffsetMs = service.GetInt(name, 0); break;
+                case SettingNames.Vsync:
+                    if (service.GetBool(name, true)) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                    break;
+                case SettingNames.Fullscreen:
+                    if (service.GetBool(name, false) != Fullscreen) Raylib.ToggleBorderlessWindowed();
+                    break;
+                case SettingNames.Window:
+                    if (!Fullscreen && WindowSize.TryParse(service.Get(name) ?? "", out var size)) Raylib.SetWindowSize(size.Width, size.Height);
+                    break;
+            }
+        };
     }
 
     // How long after its step a picture is seen: the median of the last half second of frames, so that a

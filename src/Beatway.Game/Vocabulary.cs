@@ -29,6 +29,7 @@ public static class ObjectNames
     public const string SirenRed = "sirenRed";
     public const string SirenBlue = "sirenBlue";
     public const string BtnGift = "btnGift";
+    public const string BtnSettings = "btnSettings";
     public const string BtnContinue = "btnContinue";
     public const string BtnCenter = "btnCenter";
 }

@@ -117,6 +117,26 @@ public class MusicSourcesTests
     }
 
     [Fact]
+    public void A_folder_added_or_removed_in_the_settings_joins_or_leaves_the_library_at_once()
+    {
+        using var s = new Sources();
+        var settings = new Beatway.Engine.MemorySettings();
+        s.It.Follow(settings);
+        s.File("Band/one.mp3", "one");
+        s.File("Solo/two.flac", "two");
+        string band = Path.Combine(s.Music, "Band"), solo = Path.Combine(s.Music, "Solo");
+
+        Beatway.Engine.SettingsServiceExtensions.SetList(settings, "music.folders", [band, solo]);
+        Assert.Equal(2, s.Settle().Tracks.Count);
+
+        Beatway.Engine.SettingsServiceExtensions.SetList(settings, "music.folders", [solo]);
+        var library = s.Settle();
+        Assert.Equal(Path.Combine(solo, "two.flac"), Assert.Single(library.Tracks).Path);
+        Assert.Equal([solo], library.Folders);
+        Assert.Contains($"Music: folder {band} removed", s.Log);
+    }
+
+    [Fact]
     public void A_dropped_folder_joins_the_library_and_music_folders_keeping_the_other_settings()
     {
         using var s = new Sources();

@@ -23,13 +23,13 @@ public class SettingsTests
     [InlineData("""{"ads.app_id.android": ""}""", "ads.app_id.android", Beatway.Game.AdSettings.TestAppIdAndroid)]
     [InlineData("""{"ads.rewarded.ios": "two words"}""", "ads.rewarded.ios", Beatway.Game.AdSettings.TestRewardedIos)]
     [InlineData("""{"show_fps": [true]}""", "show_fps", "false")]
+    [InlineData("""{"frame_cap": 75}""", "frame_cap", "60")]
+    [InlineData("""{"frame_cap": "144"}""", "frame_cap", "60")]
     [InlineData("""{"keys.pause": ["Hyper"]}""", "keys.pause", """["P"]""")]
     [InlineData("""{"keys.back": []}""", "keys.back", """["Escape"]""")]
     [InlineData("""{"keys.steer_left": "Left"}""", "keys.steer_left", """["Left","A"]""")]
     [InlineData("""{"controls.lane_snap": "yes"}""", "controls.lane_snap", "false")]
     [InlineData("""{"gamepad.dead_zone": 2}""", "gamepad.dead_zone", "0.9")]
-    [InlineData("""{"frame_cap": 75}""", "frame_cap", "60")]
-    [InlineData("""{"frame_cap": "144"}""", "frame_cap", "60")]
     public void A_bad_entry_is_reported_once_and_falls_back(string json, string key, string expected)
     {
         var problems = new List<string>();

@@ -125,6 +125,12 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     /// picture is seen. Followed like the latency.</summary>
     public double DisplayLead { get; set; }
 
+    /// <summary>How far the positions are moved on for the display now (the followed <see cref="DisplayLead"/>).</summary>
+    public double PictureLead
+    {
+        get { lock (gate) return lead; }
+    }
+
     /// <summary>Where the device has taken <paramref name="source"/> (seconds of its clip handed to the sound
     /// card, as of this frame's start), NaN without a sound card or while its samples are being made.</summary>
     public double DevicePosition(AudioSource source)

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Beatway.Engine;
 using Beatway.Game;
 
 namespace Beatway.Desktop;
@@ -21,6 +22,7 @@ public sealed class MusicSources : IDisposable
     private readonly string settingsPath;
     private readonly List<string> savedFolders;
     private Task settingsWrite = Task.CompletedTask;
+    private ISettingsService? settingsService;
 
     /// <param name="settingsPath">settings.json, where dropped folders are added.</param>
     /// <param name="savedFolders">music.folders as the settings file holds it.</param>
@@ -46,16 +48,56 @@ public sealed class MusicSources : IDisposable
     {
         var log = platform.Log;
         var sources = new MusicSources(platform.Folder.Settings, platform.Settings.MusicFolders, log.Write);
+        sources.Follow(platform.SettingsService);
         foreach (var folder in options.Music) sources.AddFolder(folder);
         if (options.SongFile != null) sources.AddFile(options.SongFile);
         return sources;
+    }
+
+    /// <summary>Keeps music.folders through <paramref name="settings"/> from now on: a dropped folder is
+    /// written there, and a folder the settings screen adds is scanned at once.</summary>
+    public void Follow(ISettingsService settings)
+    {
+        settingsService = settings;
+        settings.Changed += name =>
+        {
+            if (name != SettingNames.MusicFolders) return;
+            var now = settings.GetList(name);
+            foreach (var folder in savedFolders)
+                if (!now.Contains(folder)) RemoveFolder(folder);
+            foreach (var folder in now)
+                if (!savedFolders.Contains(folder)) AddFolder(folder);
+            savedFolders.Clear();
+            savedFolders.AddRange(now);
+        };
     }
 
     /// <summary>A folder whose music is in use this run (not written to the settings).</summary>
     public void AddFolder(string folder)
     {
         string full = FullPath(folder);
+        removed.Remove(full);
         if (Library.AddFolder(full)) scanner.Add(full);
+    }
+
+    /// <summary>A folder no longer in use: its tracks leave the library, and what a scan of it still hands
+    /// over is let go.</summary>
+    public void RemoveFolder(string folder)
+    {
+        string full = FullPath(folder);
+        if (!Library.RemoveFolder(full)) return;
+        removed.Add(full);
+        log(LogLevel.Info, $"Music: folder {full} removed");
+    }
+
+    // Folders taken out this run, whose files a scan still under way may yet find.
+    private readonly List<string> removed = [];
+
+    private bool Removed(string path)
+    {
+        foreach (var folder in removed)
+            if (MusicLibrary.IsUnder(path, folder)) return !Library.InFolder(path);
+        return false;
     }
 
     /// <summary>One music file for the library.</summary>
@@ -85,13 +127,19 @@ public sealed class MusicSources : IDisposable
     /// <summary>Moves what the scanner found into the library; once per frame, on the frame thread.</summary>
     public void Update()
     {
-        for (int i = 0; i < TracksPerFrame && scanner.TryTake(out var entry); i++) Library.Put(entry);
+        for (int i = 0; i < TracksPerFrame && scanner.TryTake(out var entry); i++)
+            if (removed.Count == 0 || !Removed(entry.Path)) Library.Put(entry);
         Library.Scanning = scanner.Busy || scanner.HasFound;
     }
 
     // settings.json is written off the frame thread, one write after the other, each with the whole list.
     private void SaveFolders()
     {
+        if (settingsService != null)
+        {
+            settingsService.SetList(SettingNames.MusicFolders, [.. savedFolders]);
+            return;
+        }
         var folders = new JsonArray([.. savedFolders.Select(f => (JsonNode?)JsonValue.Create(f))]);
         var changes = new Dictionary<string, JsonNode?> { [DesktopSettings.MusicFoldersSetting] = folders };
         string path = settingsPath;

@@ -24,10 +24,14 @@ public sealed class DesktopPlatform : IDisposable
         ClipCache.RemoveStaleTemporaries();
         Browser = new SystemBrowser(log);
         Store = SqliteStore.Open(folder.Progress, log);
+        SettingsService = new DesktopSettingsService(settings, folder.Settings, log.Write);
     }
 
     public DataFolder Folder { get; }
     public DesktopSettings Settings { get; }
+
+    /// <summary>The settings as the game changes them; <see cref="Settings"/> is the same object.</summary>
+    public DesktopSettingsService SettingsService { get; }
     public HostLog Log { get; }
     public SqliteStore Store { get; }
     public JsonLinesAnalytics Analytics { get; }
@@ -53,8 +57,9 @@ public sealed class DesktopPlatform : IDisposable
     }
 
     /// <summary>The services as the engine takes them, with the settings the game reads by name; the
-    /// system browser unless another is given.</summary>
-    public EngineServices CreateServices(IAdsSdk ads, IBrowser? browser = null) => new()
+    /// system browser unless another is given, and the settings file's service unless
+    /// <paramref name="keepSettings"/> is false (then changes are held in memory only).</summary>
+    public EngineServices CreateServices(IAdsSdk ads, IBrowser? browser = null, bool keepSettings = true) => new()
     {
         Store = Store,
         Log = Log,
@@ -65,11 +70,13 @@ public sealed class DesktopPlatform : IDisposable
         Browser = browser ?? Browser,
         Application = Application,
         ClipCache = ClipCache,
-        Settings = Settings.ToDictionary(),
+        // The live settings, which the game also changes through them; a copy when they are not to be kept.
+        Settings = keepSettings ? SettingsService : Settings.ToDictionary(),
     };
 
     public void Dispose()
     {
+        SettingsService.Dispose();
         Store.Dispose();
         Analytics.Dispose();
         Log.Write(LogLevel.Info, "Beatway closed");

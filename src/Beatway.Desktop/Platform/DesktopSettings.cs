@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Beatway.Engine;
 using Beatway.Game;
 
@@ -37,7 +38,17 @@ public sealed class DesktopSettings
     /// <summary>Milliseconds the heard audio lags the reported play position (positive: heard later).</summary>
     public int AudioOffsetMs { get; set; }
 
+    /// <summary>Milliseconds the picture is seen later than it is drawn (positive: seen later).</summary>
+    public int VisualOffsetMs { get; set; }
+
     public bool ShowFps { get; set; }
+
+    public bool ReduceFlashing { get; set; }
+    public bool ScreenShake { get; set; } = true;
+    public bool ColourBlindPalette { get; set; }
+
+    /// <summary>Size of the screens' widgets, <see cref="SettingNames.MinUiScale"/> to <see cref="SettingNames.MaxUiScale"/>.</summary>
+    public float UiScale { get; set; } = 1f;
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
     public string PrivacyPolicyUrl { get; set; } = DefaultPrivacyPolicyUrl;
 
@@ -84,6 +95,16 @@ public sealed class DesktopSettings
 
         public abstract void Write(Utf8JsonWriter w, DesktopSettings s);
         public abstract string Show(DesktopSettings s);
+
+        /// <summary>The value as the file holds it.</summary>
+        public virtual JsonNode? ToNode(DesktopSettings s) => JsonNode.Parse(Show(s));
+
+        /// <summary>The JSON that text in the game's form (see <see cref="ISettingsService"/>) stands for.</summary>
+        public virtual string JsonOf(string text) => text;
+
+        /// <summary>Whether <see cref="Read"/> takes the value even when it reports a problem (a number
+        /// brought into range, a list with a bad item left out).</summary>
+        public virtual bool TakesDespiteProblem(JsonElement value) => false;
     }
 
     private sealed class BoolEntry(string key, Func<DesktopSettings, bool> get, Action<DesktopSettings, bool> set) : Entry(key)
@@ -116,6 +137,9 @@ public sealed class DesktopSettings
             set(s, d);
             return null;
         }
+
+        public override bool TakesDespiteProblem(JsonElement v) =>
+            v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && (!whole || d == Math.Floor(d));
 
         public override void Write(Utf8JsonWriter w, DesktopSettings s)
         {
@@ -155,6 +179,13 @@ public sealed class DesktopSettings
 
         public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteString(Key, get(s));
         public override string Show(DesktopSettings s) => get(s);
+        public override JsonNode? ToNode(DesktopSettings s) => JsonValue.Create(get(s));
+        public override string JsonOf(string text)
+        {
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer)) w.WriteStringValue(text);
+            return Encoding.UTF8.GetString(buffer.ToArray());
+        }
     }
 
     // A list of folder paths; a bad item is reported and left out, the good ones beside it still count.
@@ -176,6 +207,8 @@ public sealed class DesktopSettings
             s.MusicFolders = folders;
             return problem;
         }
+
+        public override bool TakesDespiteProblem(JsonElement v) => v.ValueKind == JsonValueKind.Array;
 
         public override void Write(Utf8JsonWriter w, DesktopSettings s)
         {
@@ -228,7 +261,12 @@ public sealed class DesktopSettings
         new NumberEntry("audio.music_volume", 0, 1, false, s => s.MusicVolume, (s, v) => s.MusicVolume = (float)v),
         new NumberEntry("audio.effects_volume", 0, 1, false, s => s.EffectsVolume, (s, v) => s.EffectsVolume = (float)v),
         new NumberEntry("audio.offset_ms", -1000, 1000, true, s => s.AudioOffsetMs, (s, v) => s.AudioOffsetMs = (int)v),
+        new NumberEntry(SettingNames.VisualOffset, -SettingNames.MaxOffsetMs, SettingNames.MaxOffsetMs, true, s => s.VisualOffsetMs, (s, v) => s.VisualOffsetMs = (int)v),
         new BoolEntry("show_fps", s => s.ShowFps, (s, v) => s.ShowFps = v),
+        new BoolEntry(SettingNames.ReduceFlashing, s => s.ReduceFlashing, (s, v) => s.ReduceFlashing = v),
+        new BoolEntry(SettingNames.ScreenShake, s => s.ScreenShake, (s, v) => s.ScreenShake = v),
+        new BoolEntry(SettingNames.ColourBlindPalette, s => s.ColourBlindPalette, (s, v) => s.ColourBlindPalette = v),
+        new NumberEntry(SettingNames.UiScale, SettingNames.MinUiScale, SettingNames.MaxUiScale, false, s => s.UiScale, (s, v) => s.UiScale = (float)v),
         new TextEntry("log_level", t => TryLevel(t, out _) ? null : $"{Quote(t)} is not one of debug, info, warning, error",
             s => s.LogLevel.ToString().ToLowerInvariant(), (s, t) => { TryLevel(t, out var l); s.LogLevel = l; }),
         new TextEntry(PrivacyPolicyUrlSetting, t => UrlRule.IsWebAddress(t, out _) ? null : $"{Quote(t)} is not an http or https address",
@@ -393,6 +431,28 @@ public sealed class DesktopSettings
         File.WriteAllText(temp, ToJson(), new UTF8Encoding(false));
         File.Move(temp, path, overwrite: true);
     }
+
+    /// <summary>Changes one setting from text in the game's form, by the rules reading the file follows (a
+    /// number out of range is brought into it). Returns the entry's value as the file would hold it, or
+    /// null when the name is unknown or the text is no value of it (then nothing changed).</summary>
+    public JsonNode? Change(string key, string text)
+    {
+        var entry = Array.Find(Entries, e => e.Key == key);
+        if (entry == null) return null;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(entry.JsonOf(text)); }
+        catch (JsonException) { return null; }
+        using (doc)
+        {
+            var trial = (DesktopSettings)MemberwiseClone();
+            if (entry.Read(doc.RootElement, trial) != null && !entry.TakesDespiteProblem(doc.RootElement)) return null;
+            entry.Read(doc.RootElement, this);
+        }
+        return entry.ToNode(this);
+    }
+
+    /// <summary>One setting's text in the game's form, or null for a name no entry has.</summary>
+    public string? Get(string key) => Array.Find(Entries, e => e.Key == key)?.Show(this);
 
     /// <summary>Every setting by its file name, as text (numbers in invariant form), for the game.</summary>
     public IReadOnlyDictionary<string, string> ToDictionary()

@@ -20,6 +20,14 @@ public static class SettingsFile
     /// <paramref name="path"/>, made when missing. Returns null, or the reason nothing was written.</summary>
     public static string? Write(string path, IReadOnlyDictionary<string, JsonNode?> changes)
     {
+        // Each write reads the file and puts its own changes in; two at once would lose one's changes.
+        lock (Gate) return WriteNow(path, changes);
+    }
+
+    private static readonly object Gate = new();
+
+    private static string? WriteNow(string path, IReadOnlyDictionary<string, JsonNode?> changes)
+    {
         string? old;
         try { old = File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not be read ({e.Message})"; }

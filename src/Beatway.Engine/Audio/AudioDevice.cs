@@ -23,6 +23,10 @@ public interface IAudioDevice
 
     /// <summary>Pauses or resumes all output (an ad covering the game, for example).</summary>
     bool Suspended { get; set; }
+
+    /// <summary>Seconds by which the positions are moved on so that a picture shows the song as it is
+    /// heard when the picture is seen; a position less this is the song as heard now (0 by default).</summary>
+    double PictureLead => 0;
 }
 
 /// <summary>A silent device whose sources advance by the real frame time, exactly and deterministically.</summary>

@@ -76,11 +76,24 @@ public sealed class EngineServices
     /// <summary>Where rendered audio is kept between runs.</summary>
     public IClipCache ClipCache { get; init; } = new MemoryClipCache();
 
-    /// <summary>Settings the game reads by name (ad ids, the privacy-policy address); empty by default.</summary>
+    /// <summary>Settings the game reads by name (ad ids, the privacy-policy address); empty by default. A
+    /// host whose settings change while it runs gives a dictionary that is also the
+    /// <see cref="ISettingsService"/>, so whatever copies these services carries the live settings along.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
+    private ISettingsService? settingsService;
+
+    /// <summary>The settings as they stand now, which the settings screen changes: the service given, else
+    /// <see cref="Settings"/> when it is one, else a copy of them held in memory.</summary>
+    public ISettingsService SettingsService
+    {
+        get => settingsService ??= Settings as ISettingsService ?? new MemorySettings(Settings);
+        init => settingsService = value;
+    }
+
+    /// <summary>A setting's text as it stands now, or <paramref name="fallback"/> when it is missing or empty.</summary>
     public string Setting(string name, string fallback) =>
-        Settings.TryGetValue(name, out var v) && !string.IsNullOrEmpty(v) ? v : fallback;
+        SettingsService.Get(name) is { Length: > 0 } v ? v : fallback;
 
     public static EngineServices InMemory(IKeyValueStore? store = null, IAdsSdk? ads = null, ILog? log = null) => new()
     {

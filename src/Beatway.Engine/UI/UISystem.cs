@@ -50,6 +50,17 @@ public sealed class UISystem
 
     internal UISystem(EngineCore engine) => this.engine = engine;
 
+    private float scale = 1f;
+
+    /// <summary>How large the widgets are drawn, 0.5 to 2 (1: as laid out on the reference): every canvas
+    /// is laid out on its reference width and its reference height divided by this, then fitted to the
+    /// window as before.</summary>
+    public float Scale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
     /// <summary>Canvases in the order they were made.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -85,11 +96,11 @@ public sealed class UISystem
     internal void Register(ScrollView scrollView) => scrollViews.Add(scrollView);
 
     /// <summary>The mapping of a canvas onto the current screen size (<see cref="InputState.ScreenWidth"/>).</summary>
-    public CanvasMapping MapFor(Canvas canvas) => MapFor(canvas.ReferenceWidth, canvas.ReferenceHeight);
+    public CanvasMapping MapFor(Canvas canvas) => MapFor(canvas.ReferenceWidth, canvas.LayoutHeight);
 
     // Objects outside any canvas are laid out on the default reference resolution.
     private CanvasMapping MapOrDefault(Canvas? canvas) =>
-        MapFor(canvas?.ReferenceWidth ?? DefaultWidth, canvas?.ReferenceHeight ?? DefaultHeight);
+        MapFor(canvas?.ReferenceWidth ?? DefaultWidth, canvas?.LayoutHeight ?? DefaultHeight);
 
     private CanvasMapping MapFor(float width, float height)
     {
@@ -195,7 +206,7 @@ public sealed class UISystem
     {
         var canvas = obj.GetComponent<Canvas>();
         if (canvas != null)
-            return new Placement(new Rect(0f, 0f, canvas.ReferenceWidth, canvas.ReferenceHeight), Vector2.One, Vector2.Zero, canvas);
+            return new Placement(new Rect(0f, 0f, canvas.ReferenceWidth, canvas.LayoutHeight), Vector2.One, Vector2.Zero, canvas);
 
         var parent = obj.Parent;
         var p = parent != null

@@ -29,6 +29,11 @@ public sealed class Canvas : Component
 
     public bool Visible => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
+    /// <summary>The height widgets are laid out in: the reference height divided by the UI scale
+    /// (<see cref="UISystem.Scale"/>), so a larger scale shows every widget larger and brings the edges'
+    /// widgets nearer each other.</summary>
+    public float LayoutHeight => ReferenceHeight / Engine.UI.Scale;
+
     internal override void Attached() => Engine.UI.Register(this);
 }
 

@@ -97,9 +97,37 @@ public sealed class MusicLibrary
         return true;
     }
 
+    /// <summary>Takes a folder out of the list, with the tracks in it that no folder still listed holds
+    /// (tracks elsewhere, such as a file given on its own, stay); false when it was not listed.</summary>
+    public bool RemoveFolder(string folder)
+    {
+        if (!folders.Remove(folder)) return false;
+        tracks.RemoveAll(t => IsUnder(t.Path, folder) && !InFolder(t.Path));
+        Reindex();
+        return true;
+    }
+
+    /// <summary>Whether a path lies in one of the listed folders or their subfolders.</summary>
+    public bool InFolder(string path)
+    {
+        foreach (var f in folders)
+            if (IsUnder(path, f)) return true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="path"/> lies inside <paramref name="folder"/>, at any depth.</summary>
+    public static bool IsUnder(string path, string folder) =>
+        path.Length > folder.Length && path.StartsWith(folder, StringComparison.Ordinal)
+        && (path[folder.Length] == '/' || path[folder.Length] == System.IO.Path.DirectorySeparatorChar);
+
     private void RemoveAt(int at)
     {
         tracks.RemoveAt(at);
+        Reindex();
+    }
+
+    private void Reindex()
+    {
         byPath.Clear();
         byHash.Clear();
         for (int i = 0; i < tracks.Count; i++)

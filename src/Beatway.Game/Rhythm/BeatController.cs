@@ -59,7 +59,7 @@ public class BeatController : Behaviour
     {
         float t = ArrayBeat.lstBeat[0];
         float x = randomValue(t, beatOld);
-        float zz = PlayerZ + (t - RideClock.Ride.WorldSongPosition(Engine, GameController.instance?.audio)) * V;
+        float zz = PlayerZ + (t - RideClock.Ride.WorldSongPosition(Engine, GameController.instance?.audio) - RideClock.VisualLead(Engine)) * V;
         obj.Transform.Position = new Vector3(x, 5f, zz);
         beatOld = t;
         BeatLaid?.Invoke(obj, t);

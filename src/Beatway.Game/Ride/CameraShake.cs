@@ -1,7 +1,7 @@
 namespace Beatway.Game;
 
 /// <summary>Shakes the overview camera after a crash: ten frames of falling intensity, then level at
-/// (30, 0, 0).</summary>
+/// (30, 0, 0); not at all while the player has turned screen shake off.</summary>
 public class CameraShake : Behaviour
 {
     public Quaternion originRotation;
@@ -14,6 +14,8 @@ public class CameraShake : Behaviour
 
     public void Shake()
     {
+        // A player who turned shaking off keeps a still camera.
+        if (!RideComfort.ScreenShake(Engine)) return;
         isShake = true;
         originRotation = Transform.Rotation;
         shake_delay = 0.1f;

@@ -44,7 +44,10 @@ public partial class GameController
     public IEnumerator DisableEffect() =>
         (disableEffect ??= new Delay(5f, () => EffDuoiXe_AnBeat?.SetActive(false))).Again();
 
-    public void ShakeCam() => Engine.Rendering.MainCamera?.GetComponent<AnimationController>()?.Play(AnimStates.ShakeCam);
+    public void ShakeCam()
+    {
+        if (RideComfort.ScreenShake(Engine)) Engine.Rendering.MainCamera?.GetComponent<AnimationController>()?.Play(AnimStates.ShakeCam);
+    }
 
     public void NormalCam() => Engine.Rendering.MainCamera?.GetComponent<AnimationController>()?.SetTrigger(AnimStates.ToIdle);
 

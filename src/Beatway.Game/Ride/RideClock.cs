@@ -48,6 +48,12 @@ public sealed class RideClock
     public bool WorldMovedThisFrame(EngineCore engine) =>
         worldMoved.TryGetValue(engine, out var frame) && frame.Value == engine.Time.FrameCount;
 
+    /// <summary>Seconds by which a beat reaches the vehicle's nose before its time on the song clock: the
+    /// player's visual offset, the time a drawn picture takes to be seen. A beat then shows at the nose
+    /// just as it is heard.</summary>
+    public static float VisualLead(EngineCore engine) =>
+        engine.Services.SettingsService.GetInt(SettingNames.VisualOffset, 0) / 1000f;
+
     /// <summary>
     /// The song position that the world's current placement stands for. The music's position is read at
     /// the start of the frame and the world slides during the frame step, so a beat laid in a physics step

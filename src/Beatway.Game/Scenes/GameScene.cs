@@ -83,6 +83,8 @@ public static class GameScene
         yield return UISprites.Halo;
         yield return UISprites.Ring;
         yield return UISprites.White; // the result panel's chart of the ride
+        // The calibration's marker, in the settings the pause menu opens.
+        yield return UISprites.Circle;
     }
 
     public const int RoadSegments = 15;
@@ -170,6 +172,7 @@ public static class GameScene
     {
         var root = new SceneObject(e, "Environment");
         root.AddComponent<EnvironmentMove>();
+        root.AddComponent<VisualOffsetFollower>();
         var segments = new SceneObject[RoadSegments];
         var lines = new List<MeshRenderer>(RoadSegments * 10);
         for (int i = 0; i < RoadSegments; i++)
@@ -200,7 +203,8 @@ public static class GameScene
     }
 
     // The lane dashes and kerbs of the whole road brighten towards white on each beat of the song,
-    // driven by one clip that leaves them alone while the flash stands still.
+    // driven by one clip that leaves them alone while the flash stands still; they stay at rest while
+    // the player asks for less flashing.
     private static void FlashOnTheBeat(SceneObject root, MeshRenderer[] lines, BeatPulse pulse)
     {
         var rest = new Color[lines.Length];
@@ -208,7 +212,7 @@ public static class GameScene
         float shown = 0f;
         root.AddComponent<AnimationController>().AddState("Flash", 1f, (_, _) =>
         {
-            float k = 0.55f * pulse.Now;
+            float k = RideComfort.ReduceFlashing(root.Engine) ? 0f : 0.55f * pulse.Now;
             if (MathF.Abs(k - shown) < 0.004f) return;
             shown = k;
             for (int i = 0; i < lines.Length; i++) lines[i].Color = Color.Lerp(rest[i], Color.White, k);
@@ -232,6 +236,7 @@ public static class GameScene
             float near = MathX.Clamp01(1f - (o.Transform.Position.Z - 5f) / 90f);
             gem.LocalScale = Vector3.One * (1f + 0.25f * pulse.Now + 0.2f * near * near);
         }, loop: true);
+        beat.AddComponent<ColourBlindLook>();
         return beat;
     });
 
@@ -371,13 +376,15 @@ public static class GameScene
         pbox.Size = new Vector3(5.8f, 3f, 10f);
         var plook = new SceneObject(e, "body", police);
         Models.PoliceCar(plook);
-        // The light bar strobes: two quick red flashes, then two blue, twice a second.
+        // The light bar strobes: two quick red flashes, then two blue, twice a second; with less flashing
+        // asked for, both halves burn steadily.
         var sirenRed = plook.Transform.Find(ObjectNames.SirenRed)!.SceneObject;
         var sirenBlue = plook.Transform.Find(ObjectNames.SirenBlue)!.SceneObject;
         police.AddComponent<AnimationController>().AddState(AnimStates.RunLowercase, 0.5f, (_, t) =>
         {
-            bool red = t < 0.08f || (t >= 0.12f && t < 0.2f);
-            bool blue = (t >= 0.25f && t < 0.33f) || (t >= 0.37f && t < 0.45f);
+            bool steady = RideComfort.ReduceFlashing(police.Engine);
+            bool red = steady || t < 0.08f || (t >= 0.12f && t < 0.2f);
+            bool blue = steady || (t >= 0.25f && t < 0.33f) || (t >= 0.37f && t < 0.45f);
             sirenRed.SetActive(red);
             sirenBlue.SetActive(blue);
         }, loop: true);
@@ -401,6 +408,7 @@ public static class GameScene
         bbox.Size = new Vector3(9f, 6f, 6f);
         var tlook = new SceneObject(e, "body", truck);
         Models.Truck(tlook);
+        ColourBlindLook.Watch(truck);
         truck.AddComponent<Truck>();
         truck.Transform.Position = new Vector3(6f, 0, 900f);
         gc.ObjTruck = truck;
@@ -418,6 +426,7 @@ public static class GameScene
         var part = new SceneObject(e, "fence", fence);
         var fenceLook = new SceneObject(e, "look", part);
         Models.Fence(fenceLook);
+        ColourBlindLook.Watch(fence);
         var fanim = part.AddComponent<AnimationController>();
         fanim.AddState(AnimStates.IdleLowercase, 1f, null);
         var rising = fenceLook.Transform;

@@ -51,6 +51,8 @@ public static class GameScenes
         if (!MobileFullVideoAd.instance.LivesIn(e))
             new SceneObject(e, "MobileFullVideoAd").AddComponent<MobileFullVideoAd>();
 
+        new SceneObject(e, "SettingsApplier").AddComponent<SettingsApplier>();
+
         var player = new SceneObject(e, "SoundManager");
         var sm = player.AddComponent<SoundManager>();
         sm.dataSong = setup.GetCatalogue();

@@ -57,6 +57,7 @@ public static class ListSongScene
         BuildGiftDialogs(overlay, gift);
         BuildQuitDialog(overlay, quit);
         list.quit = quit;
+        SettingsScreen.Build(e);
     }
 
     private static void BuildQuitDialog(SceneObject overlay, QuitGameUI quit)
@@ -80,6 +81,9 @@ public static class ListSongScene
             new Place(UIKit.Top, new Vector2(0f, -95f), new Vector2(700f, 130f)));
         var quitButton = UIKit.IconButton(layer, "btnQuit", UISprites.IconPower, UIKit.Hot, UIKit.TopLeft, new Vector2(95f, -95f), 124f, Color.White);
         quitButton.AddListener(quit.AskQuit);
+        var settingsButton = UIKit.IconButton(layer, ObjectNames.BtnSettings, UISprites.IconSettings, new Color(1f, 1f, 1f, 0.22f), UIKit.TopLeft,
+            new Vector2(220f, -95f), 104f, Color.White);
+        settingsButton.AddListener(() => SettingsScreen.Open(layer.Engine, () => layer.Engine.UI.SetFocus(settingsButton)));
         var giftButton = UIKit.IconButton(layer, ObjectNames.BtnGift, UISprites.IconGift, UIKit.Gold, UIKit.TopRight, new Vector2(-95f, -95f), 124f);
         giftButton.AddListener(gift.ButtonGift);
         UIKit.Text(layer, "txtVersion", "v" + GameInfo.Version, new TextStyle(28f, Color: UIKit.Dim),

@@ -27,7 +27,20 @@ public class GetFPS : Behaviour
 
     public TextLabel? TextFPS;
 
-    protected override void OnCreate() => Time.TargetFrameRate = FrameCap(Services.Setting(FrameCapSetting, ""));
+    protected override void OnCreate()
+    {
+        Time.TargetFrameRate = FrameCap(Services.Setting(FrameCapSetting, ""));
+        Services.SettingsService.Changed += ShowOrHide;
+    }
+
+    protected override void OnDestroyed() => Services.SettingsService.Changed -= ShowOrHide;
+
+    // The label comes and goes as the player turns the setting on and off.
+    private void ShowOrHide(string name)
+    {
+        if (name == UIKit.ShowFpsSetting && TextFPS.IsAlive())
+            TextFPS.SceneObject.SetActive(Services.SettingsService.GetBool(name, false));
+    }
 
     /// <summary>The cap a setting's text chooses; anything but one of <see cref="FrameCaps"/> is the default.</summary>
     public static int FrameCap(string text) =>

@@ -42,6 +42,7 @@ public class SettingsScreen : Behaviour
     {
         onClosed = closed;
         canvas?.SetActive(true);
+        GetComponent<SettingsMenu>()?.FocusFirst();
     }
 
     /// <summary>Leaves the settings and hands back to the screen that opened them.</summary>
@@ -52,6 +53,27 @@ public class SettingsScreen : Behaviour
         var then = onClosed;
         onClosed = null;
         then?.Invoke();
+    }
+
+    // Canvas units between the title and the rows, and between the rows and the back button.
+    private const float RowsTop = 270f;
+    private const float RowsBottom = 260f;
+
+    /// <summary>The scrolling rows of settings between the title and the back button, and the panels
+    /// that open over them (calibration, key and folder prompts).</summary>
+    private static void BuildRows(EngineCore e, SceneObject layer, SettingsScreen screen)
+    {
+        var card = UIKit.Stretch(layer, "card", 14f, RowsBottom - 24f, 14f, RowsTop - 24f).AddComponent<Image>();
+        card.Sprite = UISprites.Card;
+        var view = UIKit.Stretch(layer, "SettingsView", 0f, RowsBottom, 0f, RowsTop);
+        var scroll = view.AddComponent<ScrollView>();
+        var content = UIKit.Box(view, "Content", new Place(UIKit.Top, Vector2.Zero, new Vector2(SettingsMenu.RowHeight, 0f), UIKit.Top));
+        scroll.Content = content.GetComponent<LayoutRect>();
+        var menu = screen.SceneObject.AddComponent<SettingsMenu>();
+        menu.content = scroll.Content;
+        menu.scroll = scroll;
+        menu.calibration = CalibrationPanel.Build(e);
+        menu.prompt = KeyPrompt.Build(e);
     }
 
     /// <summary>Builds the screen into the scene being built, hidden.</summary>
@@ -66,6 +88,7 @@ public class SettingsScreen : Behaviour
         var back = UIKit.TextButton(layer, "btnSettingsBack", "BACK", Palette.Accent, UIKit.Bottom, new Vector2(0f, 160f), new Vector2(420f, 130f));
         back.IsBack = true;
         back.AddListener(screen.Close);
+        BuildRows(e, layer, screen);
         layer.SetActive(false);
         return screen;
     }

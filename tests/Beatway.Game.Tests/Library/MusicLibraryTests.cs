@@ -17,6 +17,27 @@ public class MusicLibraryTests
     }
 
     [Fact]
+    public void Removing_a_folder_takes_its_tracks_but_not_those_another_listed_folder_holds_nor_a_similar_name()
+    {
+        var library = new MusicLibrary();
+        library.AddFolder("/m");
+        library.AddFolder("/m/live");
+        library.AddFolder("/mix");
+        foreach (var (path, hash) in new[] { ("/m/a.mp3", "h1"), ("/m/deep/b.ogg", "h2"), ("/m/live/c.flac", "h3"), ("/mix/d.wav", "h4"), ("/one.mp3", "h5") })
+            library.Put(Track(path, hash));
+        int version = library.Version;
+
+        Assert.True(library.RemoveFolder("/m"));
+        Assert.False(library.RemoveFolder("/m"));
+
+        Assert.Equal(["/m/live/c.flac", "/mix/d.wav", "/one.mp3"], library.Tracks.Select(t => t.Path));
+        Assert.Equal(["/m/live", "/mix"], library.Folders);
+        Assert.True(library.Version > version);
+        Assert.Null(library.FindByHash("h1"));
+        Assert.Equal("/mix/d.wav", library.FindByHash("h4")!.Path);
+    }
+
+    [Fact]
     public void A_rescan_keeps_what_is_known_of_a_track_and_a_changed_file_starts_over()
     {
         var library = new MusicLibrary();

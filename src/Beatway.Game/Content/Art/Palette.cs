@@ -24,4 +24,22 @@ public static class Palette
     public static readonly Color TailLight = Color.FromHex(0xFF1E3C);
     public static readonly Color Text = Color.FromHex(0xFFFFFF);
     public static readonly Color Accent = Color.FromHex(0x2FE6FF);
+    public static readonly Color Amber = Color.FromHex(0xFFB000);
+
+    // The colour-blind-safe pair (from the Okabe-Ito set): sky blue for what to drive through,
+    // vermilion and yellow for what to keep away from.
+    public static readonly Color SafeBeat = Color.FromHex(0x56B4E9);
+    public static readonly Color SafeHazard = Color.FromHex(0xD55E00);
+    public static readonly Color SafeWarning = Color.FromHex(0xF0E442);
+
+    /// <summary>The colour-blind-safe colour for a pickup's or a hazard's colour (alpha kept); any other
+    /// colour as it is.</summary>
+    public static Color SafeFor(Color c)
+    {
+        var rgb = c with { A = 1f };
+        if (rgb == Beat) return SafeBeat with { A = c.A };
+        if (rgb == Fence || rgb == Truck) return SafeHazard with { A = c.A };
+        if (rgb == Amber) return SafeWarning with { A = c.A };
+        return c;
+    }
 }

@@ -232,6 +232,18 @@ public static partial class UISprites
     });
 
 
+    public static Sprite IconSettings => Icon("icon-settings", l =>
+    {
+        // A cog: a thick ring with eight square teeth.
+        var cog = Sdf.Ring(48, 48, 20, 9f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f;
+            cog = Sdf.Min(cog, Sdf.Segment(48 + 24 * MathF.Cos(a), 48 + 24 * MathF.Sin(a), 48 + 34 * MathF.Cos(a), 48 + 34 * MathF.Sin(a), 5.5f));
+        }
+        l.Fill(cog, Color.White);
+    });
+
     public static Sprite IconVideo => Icon("icon-video", l => PaintCamera(l, 48, 48, 1.2f, Color.White));
 
     public static Sprite IconPolicy => Icon("icon-policy", l =>

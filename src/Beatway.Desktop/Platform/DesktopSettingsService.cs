@@ -1,0 +1,119 @@
+using System.Text.Json.Nodes;
+using Beatway.Engine;
+
+namespace Beatway.Desktop;
+
+/// <summary>
+/// The settings as the game changes them while it runs, over <see cref="DesktopSettings"/> and
+/// settings.json. A change is checked by the rules reading the file follows, kept, announced through
+/// <see cref="Changed"/> on the frame thread, and written off the frame thread with
+/// <see cref="SettingsFile.Write"/> (a new file renamed over the old one, every entry the change does not
+/// touch kept as it stood). Changes that come faster than the disk (a slider dragged) are written
+/// together: the writer always writes what is pending when it gets to it. It is also the settings as a
+/// dictionary of texts (<see cref="EngineServices.Settings"/>), as they stand now.
+/// </summary>
+public sealed class DesktopSettingsService : ISettingsService, IReadOnlyDictionary<string, string>, IDisposable
+{
+    private readonly DesktopSettings settings;
+    private readonly string path;
+    private readonly Action<LogLevel, string> log;
+    private readonly object gate = new();
+    private readonly Dictionary<string, JsonNode?> pending = new(StringComparer.Ordinal);
+    // Every setting's text, kept as it changes: the ride reads some each frame, which must not allocate.
+    private readonly Dictionary<string, string> texts;
+    private Task writer = Task.CompletedTask;
+    private bool writing;
+    private bool warned;
+
+    public DesktopSettingsService(DesktopSettings settings, string path, Action<LogLevel, string> log)
+    {
+        this.settings = settings;
+        this.path = path;
+        this.log = log;
+        texts = new Dictionary<string, string>(settings.ToDictionary(), StringComparer.Ordinal);
+    }
+
+    public event Action<string>? Changed;
+
+    /// <summary>The settings as they stand now.</summary>
+    public DesktopSettings Settings => settings;
+
+    /// <summary>Finishes when every change made so far is on disk (or failed with a line in the log).</summary>
+    public Task Written
+    {
+        get { lock (gate) return writer; }
+    }
+
+    public string? Get(string name) => texts.TryGetValue(name, out var text) ? text : null;
+
+    public string? Set(string name, string text)
+    {
+        if (!texts.TryGetValue(name, out var before)) return null;
+        var node = settings.Change(name, text);
+        if (node == null)
+        {
+            log(LogLevel.Warning, $"Settings: {name} cannot be {text}");
+            return null;
+        }
+        string after = settings.Get(name)!;
+        if (after == before) return after;
+        texts[name] = after;
+        Save(name, node);
+        Changed?.Invoke(name);
+        return after;
+    }
+
+    private void Save(string name, JsonNode? node)
+    {
+        lock (gate)
+        {
+            pending[name] = node;
+            if (writing) return;
+            writing = true;
+            writer = writer.ContinueWith(_ => WritePending(), TaskScheduler.Default);
+        }
+    }
+
+    private void WritePending()
+    {
+        while (true)
+        {
+            Dictionary<string, JsonNode?> changes;
+            lock (gate)
+            {
+                if (pending.Count == 0)
+                {
+                    writing = false;
+                    return;
+                }
+                changes = new Dictionary<string, JsonNode?>(pending, StringComparer.Ordinal);
+                pending.Clear();
+            }
+            var problem = SettingsFile.Write(path, changes);
+            if (problem == null) warned = false;
+            else if (!warned)
+            {
+                warned = true;
+                log(LogLevel.Warning, $"settings.json {problem}; the changed settings hold until the game closes");
+            }
+        }
+    }
+
+    // ---- the settings as texts by name --------------------------------------------------------------------
+
+    public string this[string key] => texts[key];
+    public IEnumerable<string> Keys => texts.Keys;
+    public IEnumerable<string> Values => texts.Values;
+    public int Count => texts.Count;
+    public bool ContainsKey(string key) => texts.ContainsKey(key);
+    public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out string value) => texts.TryGetValue(key, out value);
+    public IEnumerator<KeyValuePair<string, string>> GetEnumerator() => texts.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>Waits a moment for the last changes to reach the disk, so a quick quit keeps them.</summary>
+    public void Dispose()
+    {
+        try { Written.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { }
+    }
+}

@@ -166,7 +166,8 @@ public static class Program
             {
                 var recording = ReadReplay(options.Replay);
                 if (recording == null) return 1;
-                var watch = ReplayWatch.Start(recording, window, platform, "Esc: quit");
+                using var tracks = recording.Song.IsOwnTrack ? OwnMusicHost.Open(platform, options) : null;
+                var watch = ReplayWatch.Start(recording, window, platform, "Esc: quit", OwnTracks(tracks));
                 if (watch == null) return 1;
                 return watch.Run(options.Frames, options.Screenshot, () => stopRequested).Code;
             }
@@ -195,7 +196,7 @@ public static class Program
                 // Watching ends this game; the next one starts on the song list.
                 var asked = shelf.TakeRequest();
                 if (asked == null) continue;
-                var watch = ReplayWatch.Start(asked, window, platform, "Esc: back to the songs");
+                var watch = ReplayWatch.Start(asked, window, platform, "Esc: back to the songs", OwnTracks(music));
                 if (watch == null) continue;
                 if (watch.Run(null, null, () => stopRequested).Closed) return 0;
             }
@@ -212,6 +213,10 @@ public static class Program
         log.Record(engine.Time.FrameCount, song, device, audio.OutputLatency);
     }
 
+    /// <summary>Where a replay of an own track finds the track: the player's music, found by its hash.</summary>
+    private static Func<RideSong, TrackRide?>? OwnTracks(OwnMusicHost? music) =>
+        music == null ? null : song => music.ResolveReplay(song, SongFileTimeout);
+
     /// <summary>A replay file, or null with one line on standard error saying why it is refused.</summary>
     private static RideRecording? ReadReplay(string path)
     {
@@ -226,7 +231,7 @@ public static class Program
     // No window and no sound: frames of 1/60 s as fast as they run, positions on the engine's virtual device.
     private static int RunHeadless(DesktopPlatform platform, Options options, int seed)
     {
-        if (options.Replay != null) return RunReplayHeadless(platform, options.Replay);
+        if (options.Replay != null) return RunReplayHeadless(platform, options, options.Replay);
         var audio = new VirtualAudioDevice();
         using var shelf = new ReplayShelf(platform.Folder.Replays, platform.Log) { RecordTo = options.Record };
         using var music = OwnMusicHost.Open(platform, options);
@@ -254,12 +259,17 @@ public static class Program
         (session.Result with { File = options.SongFile != null ? Path.GetFileName(options.SongFile) : null }).ToJson(withStars: true);
 
     // Rides a replay through to its end and prints the line an autoplay ride prints.
-    private static int RunReplayHeadless(DesktopPlatform platform, string path)
+    private static int RunReplayHeadless(DesktopPlatform platform, Options options, string path)
     {
         var recording = ReadReplay(path);
         if (recording == null) return 1;
         ReplayRunner replay;
-        try { replay = new ReplayRunner(recording, () => SongCatalogue.Create(platform.ClipCache), log: platform.Log, clips: platform.ClipCache); }
+        using var tracks = recording.Song.IsOwnTrack ? OwnMusicHost.Open(platform, options) : null;
+        try
+        {
+            replay = new ReplayRunner(recording, () => SongCatalogue.Create(platform.ClipCache), log: platform.Log, clips: platform.ClipCache,
+                ownTracks: OwnTracks(tracks));
+        }
         catch (ReplayRefusedException e)
         {
             Console.Error.WriteLine($"beatway: --replay: {path} cannot be replayed: {e.Message}");

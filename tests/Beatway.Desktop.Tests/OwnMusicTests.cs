@@ -124,4 +124,30 @@ public class OwnMusicTests(ITestOutputHelper output) : IClassFixture<MusicFixtur
             Assert.Equal(line, run.Errors.Trim());
         }
     }
+
+    [Fact]
+    public void A_ride_of_an_own_track_replays_headless_from_the_music_folder_and_is_refused_once_the_track_is_gone()
+    {
+        var dir = TempDir.Make();
+        string folder = Path.Combine(dir, "music"), data = Path.Combine(dir, "data"), record = Path.Combine(dir, "ride.bwr");
+        Directory.CreateDirectory(folder);
+        string track = Path.Combine(folder, "Tandem Hearts.flac");
+        File.Copy(Encode(new MusicFixtures(), "flac"), track);
+        var ride = ProgramTests.Run(Dotnet.Host, [ProgramTests.DesktopDll, "--headless", "--autoplay", "--seed", "4", "--data-dir", data, "--song", track, "--record", record]);
+        Assert.True(ride.ExitCode == 0, $"exit {ride.ExitCode}\n{ride.Output}\n{ride.Errors}");
+        var best = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "best-track-*.bwr"));
+        Assert.Equal(File.ReadAllBytes(record), File.ReadAllBytes(best));
+
+        // Ridden again from the player's music, its beats from the store: the same line, the file's name aside.
+        var again = ProgramTests.Run(Dotnet.Host, [ProgramTests.DesktopDll, "--headless", "--replay", record, "--data-dir", data, "--music", folder]);
+        Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Output}\n{again.Errors}");
+        Assert.Equal(ride.Output.Replace("\"file\":\"Tandem Hearts.flac\",", ""), again.Output);
+
+        File.Delete(track);
+        var gone = ProgramTests.Run(Dotnet.Host, [ProgramTests.DesktopDll, "--headless", "--replay", record, "--data-dir", data, "--music", folder]);
+        Assert.Equal(1, gone.ExitCode);
+        Assert.Equal("", gone.Output);
+        Assert.Equal($"beatway: --replay: {record} cannot be replayed: it is a ride of \"Tandem Hearts\", which is not in your music any more",
+            Assert.Single(gone.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
 }

@@ -1,3 +1,4 @@
+using Beatway.Analysis;
 using Beatway.Analysis.Decoding;
 using Beatway.Game;
 
@@ -92,6 +93,41 @@ public sealed class OwnMusicHost : IDisposable
             if (entry != null || (!Sources.Scanner.Busy && !Sources.Scanner.HasFound)) break;
         }
         if (entry == null) return (null, DecodeReasons.Missing);
+        return PrepareRide(entry, until);
+    }
+
+    /// <summary>
+    /// The ride a replay of an own track rides: the track found by its hash in the library (once the
+    /// library's folders are looked through), decoded again, with its beats as kept for this decoder and
+    /// analyser. Refused, with the line a player reads, when the track is no longer there or cannot be
+    /// ridden the way it was.
+    /// </summary>
+    public TrackRide ResolveReplay(RideSong song, TimeSpan timeout)
+    {
+        string name = ReplayRunner.NameOf(song);
+        if (song.AnalyserVersion != BeatAnalyser.Version)
+            throw new ReplayRefusedException($"it is a ride of {name}, whose beats were found by another version of the beat analysis (this is version {BeatAnalyser.Version})");
+        string hash = song.Hash!;
+        var until = DateTime.UtcNow + timeout;
+        TrackEntry? entry = Music.Library.FindByHash(hash);
+        while (entry == null && DateTime.UtcNow < until)
+        {
+            Sources.Scanner.WaitIdle(TimeSpan.FromMilliseconds(50));
+            Sources.Update();
+            entry = Music.Library.FindByHash(hash);
+            if (!Sources.Scanner.Busy && !Sources.Scanner.HasFound) break;
+        }
+        if (entry == null) throw new ReplayRefusedException($"it is a ride of {name}, which is not in your music any more");
+        var (ride, reason) = PrepareRide(entry, until);
+        if (ride == null) throw new ReplayRefusedException($"it is a ride of {name}, which cannot be ridden now: {reason}");
+        // The replay holds the music now; the preparer keeps only the beats.
+        Preparer.Release(hash);
+        return ride;
+    }
+
+    // Decodes a track of the library for a ride and takes or finds its beats, waiting until it is done.
+    private (TrackRide? Ride, string? Reason) PrepareRide(TrackEntry entry, DateTime until)
+    {
         if (entry.State == TrackState.Failed || entry.Hash == null) return (null, entry.Reason ?? DecodeReasons.Unreadable);
         Preparer.Prepare(entry, keepMusic: true);
         Preparation? state = null;

@@ -7,7 +7,7 @@ namespace Beatway.Desktop;
 /// <summary>
 /// The replays kept in the data folder's replays/ folder: every ride as ride-TIME-songN.bwr, the last
 /// <see cref="LastKept"/> of them kept; and the best ride of each song (the highest score; an equal score
-/// keeps the older ride) as best-songN.bwr, kept for good. Files are written off the frame thread, each
+/// keeps the older ride) as best-songN.bwr, of each own track as best-track-HASH.bwr, kept for good. Files are written off the frame thread, each
 /// through a temporary file and a rename, so a killed game leaves whole replays or none.
 /// </summary>
 public sealed class ReplayShelf : IReplayShelf, IDisposable
@@ -22,7 +22,7 @@ public sealed class ReplayShelf : IReplayShelf, IDisposable
     private readonly Dictionary<string, RideRecording> bestThisRun = new();
     private Task writing = Task.CompletedTask;
     private RideRecording? last;
-    private (bool Last, int Song)? request;
+    private (bool Last, string Key)? request;
 
     public ReplayShelf(string folder, HostLog log)
     {
@@ -48,18 +48,30 @@ public sealed class ReplayShelf : IReplayShelf, IDisposable
     public string? RecordTo { get; set; }
 
     private static string KeyOf(RideSong song) =>
-        song.IsOwnTrack ? "track-" + Convert.ToHexString(song.TrackHash!).ToLowerInvariant() : "song" + song.BuiltIn.ToString(CultureInfo.InvariantCulture);
+        song.IsOwnTrack ? TrackKey(song.Hash!) : "song" + song.BuiltIn.ToString(CultureInfo.InvariantCulture);
 
-    public bool HasBest(int song)
+    private static string TrackKey(string hash) => "track-" + hash;
+
+    public bool HasBest(int song) => HasBestOf(KeyOf(RideSong.Catalogue(song)));
+
+    public bool HasBestOfTrack(string hash) => HasBestOf(TrackKey(hash));
+
+    private bool HasBestOf(string key)
     {
-        lock (gate) return best.ContainsKey(KeyOf(RideSong.Catalogue(song)));
+        lock (gate) return best.ContainsKey(key);
     }
 
     public bool HasLast => last != null;
 
-    public void WatchBest(int song) => request = (false, song);
+    public void WatchBest(int song) => request = (false, KeyOf(RideSong.Catalogue(song)));
 
-    public void WatchLast() => request = (true, 0);
+    // Only a hash as the library writes it names a file here.
+    public void WatchBestOfTrack(string hash)
+    {
+        if (hash.Length > 0 && hash.All(Uri.IsHexDigit)) request = (false, TrackKey(hash.ToLowerInvariant()));
+    }
+
+    public void WatchLast() => request = (true, "");
 
     public bool WatchAsked => request != null;
 
@@ -71,7 +83,7 @@ public sealed class ReplayShelf : IReplayShelf, IDisposable
         request = null;
         if (asked is not { } r) return null;
         if (r.Last) return last;
-        string key = KeyOf(RideSong.Catalogue(r.Song));
+        string key = r.Key;
         lock (gate)
             if (bestThisRun.TryGetValue(key, out var recorded)) return recorded;
         string path = Path.Combine(folder, "best-" + key + Extension);

@@ -38,8 +38,12 @@ internal sealed class ReplayWatch : IOverlay
     private float idle;
     private Vector2 lastPointer;
 
-    private ReplayWatch(RideRecording recording, WindowHost window, DesktopPlatform platform, string leaveText, ReplayRunner runner)
+    private readonly Func<RideSong, TrackRide?>? ownTracks;
+
+    private ReplayWatch(RideRecording recording, WindowHost window, DesktopPlatform platform, string leaveText, ReplayRunner runner,
+        Func<RideSong, TrackRide?>? ownTracks)
     {
+        this.ownTracks = ownTracks;
         this.recording = recording;
         this.window = window;
         this.platform = platform;
@@ -47,20 +51,25 @@ internal sealed class ReplayWatch : IOverlay
         this.runner = runner;
     }
 
-    /// <summary>A replay ready to watch, or null (with the reason in the log) when it cannot be ridden.</summary>
-    public static ReplayWatch? Start(RideRecording recording, WindowHost window, DesktopPlatform platform, string leaveText)
+    /// <summary>A replay ready to watch, or null (with the reason in the log) when it cannot be ridden. A
+    /// ride of an own track takes the track's ride from <paramref name="ownTracks"/>, once: a restart rides
+    /// the same music again.</summary>
+    public static ReplayWatch? Start(RideRecording recording, WindowHost window, DesktopPlatform platform, string leaveText,
+        Func<RideSong, TrackRide?>? ownTracks = null)
     {
-        var runner = Ride(recording, window, platform);
+        TrackRide? resolved = null;
+        Func<RideSong, TrackRide?>? once = ownTracks == null ? null : song => resolved ??= ownTracks(song);
+        var runner = Ride(recording, window, platform, once);
         if (runner == null) return null;
         platform.Log.Write(LogLevel.Info, $"Replay of {recording.Song}: {recording.FrameCount} frames, score {recording.Summary.Score}");
-        return new ReplayWatch(recording, window, platform, leaveText, runner);
+        return new ReplayWatch(recording, window, platform, leaveText, runner, once);
     }
 
-    private static ReplayRunner? Ride(RideRecording recording, WindowHost window, DesktopPlatform platform)
+    private static ReplayRunner? Ride(RideRecording recording, WindowHost window, DesktopPlatform platform, Func<RideSong, TrackRide?>? ownTracks)
     {
         try
         {
-            return new ReplayRunner(recording, () => SongCatalogue.Create(platform.ClipCache), window.Audio, platform.Log, platform.ClipCache);
+            return new ReplayRunner(recording, () => SongCatalogue.Create(platform.ClipCache), window.Audio, platform.Log, platform.ClipCache, ownTracks);
         }
         catch (ReplayRefusedException e)
         {
@@ -117,7 +126,7 @@ internal sealed class ReplayWatch : IOverlay
     private void Restart()
     {
         Silence(runner);
-        var fresh = Ride(recording, window, platform);
+        var fresh = Ride(recording, window, platform, ownTracks);
         if (fresh == null) return;
         runner = fresh;
         owed = 0;

@@ -13,7 +13,12 @@ public sealed record TrackBeats(float[] Beats, float Bpm, float Length)
 
 /// <summary>One of the player's tracks made ready to ride: the decoded music the game plays (the very
 /// samples the beats were found in) and those beats.</summary>
-public sealed record TrackRide(string Hash, string Title, string Artist, AudioClip Clip, TrackBeats Beats);
+public sealed record TrackRide(string Hash, string Title, string Artist, AudioClip Clip, TrackBeats Beats)
+{
+    /// <summary>The version of the beat analysis that found <see cref="Beats"/>: a replay of the ride needs
+    /// the same beats.</summary>
+    public int AnalyserVersion { get; init; }
+}
 
 /// <summary>
 /// Per-track progress (best score, stars, like) by content hash, kept apart from the built-in songs' keys,

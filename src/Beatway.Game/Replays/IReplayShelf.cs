@@ -1,6 +1,6 @@
 namespace Beatway.Game;
 
-/// <summary>The host's kept replays, as the screens offer them: the best ride of each song, and the ride
+/// <summary>The host's kept replays, as the screens offer them: the best ride of each song and of each own track, and the ride
 /// just ridden. Asking to watch one ends this game's scene; the host plays the replay, then comes back to
 /// the song list.</summary>
 public interface IReplayShelf
@@ -12,6 +12,11 @@ public interface IReplayShelf
     bool HasLast { get; }
 
     void WatchBest(int song);
+
+    /// <summary>The best ride of one of the player's own tracks, by the track's hash.</summary>
+    bool HasBestOfTrack(string hash);
+
+    void WatchBestOfTrack(string hash);
 
     void WatchLast();
 }

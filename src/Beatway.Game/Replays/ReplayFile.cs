@@ -22,7 +22,7 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 2;
+    public const ushort FormatVersion = 3;
     private static readonly byte[] Magic = "BWRP"u8.ToArray();
     private const int HashLength = 32;
 
@@ -113,6 +113,7 @@ public static class ReplayFile
         w.Write((byte)(r.Song.TrackHash?.Length ?? 0));
         if (r.Song.TrackHash != null) w.Write(r.Song.TrackHash);
         w.Write(r.Song.AnalyserVersion);
+        w.Write(r.Song.Title ?? "");
         w.Write(r.Seed);
         w.Write((byte)((r.Traffic ? 1 : 0) | (r.Hazards ? 2 : 0) | (r.Winner ? 4 : 0)));
         var s = r.Summary;
@@ -129,13 +130,14 @@ public static class ReplayFile
         int hashLength = r.ReadByte();
         byte[]? hash = hashLength > 0 ? r.ReadBytes(hashLength) : null;
         int analyser = r.ReadInt32();
+        string title = r.ReadString();
         int seed = r.ReadInt32();
         int flags = r.ReadByte();
         var summary = new RideSummary(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(),
             r.ReadInt32(), r.ReadBoolean(), r.ReadInt32(), r.ReadDouble(), r.ReadInt64());
         return new RideRecording
         {
-            GameVersion = version, Build = build, Song = new RideSong(builtIn, hash, analyser), Seed = seed,
+            GameVersion = version, Build = build, Song = new RideSong(builtIn, hash, analyser, hash != null ? title : null), Seed = seed,
             Traffic = (flags & 1) != 0, Hazards = (flags & 2) != 0, Winner = (flags & 4) != 0, Summary = summary,
             Settings = new Dictionary<string, string>(), Random = default, Clock = default,
             FrameTimes = [], Inputs = [], EntryStarts = [0], Entries = [],

@@ -13,11 +13,13 @@ public sealed class ReplayRunner
     private int frame;
 
     /// <summary>Builds the replay's engine. <paramref name="sound"/> plays it (the window's device), else
-    /// it runs silent on a virtual device.</summary>
-    public ReplayRunner(RideRecording recording, Func<DataSong> catalogue, IAudioDevice? sound = null, ILog? log = null, IClipCache? clips = null)
+    /// it runs silent on a virtual device. A ride of an own track takes the track's ride (its music as the
+    /// game played it, and its beats) from <paramref name="ownTracks"/>, which may refuse with its own
+    /// reason; a host without it, or a track it does not have, refuses the replay.</summary>
+    public ReplayRunner(RideRecording recording, Func<DataSong> catalogue, IAudioDevice? sound = null, ILog? log = null, IClipCache? clips = null,
+        Func<RideSong, TrackRide?>? ownTracks = null)
     {
-        if (recording.Song.IsOwnTrack)
-            throw new ReplayRefusedException("it is a ride of one of your own tracks, which replays cannot ride yet");
+        var own = recording.Song.IsOwnTrack ? OwnTrack(recording.Song, ownTracks) : null;
         Recording = recording;
         ProcessState.Reset();
         var services = EngineServices.InMemory(log: log);
@@ -28,7 +30,12 @@ public sealed class ReplayRunner
             Application = services.Application, ClipCache = clips ?? services.ClipCache, Settings = recording.Settings,
         }), recording.Seed, tape.Around(sound ?? new VirtualAudioDevice()));
         Engine.MakeCurrent();
-        Setup = new GameSetup { Catalogue = catalogue, Traffic = recording.Traffic, Hazards = recording.Hazards };
+        // The track's progress goes to a store of the replay's own, as the rest of its writes do.
+        Setup = new GameSetup
+        {
+            Catalogue = catalogue, Traffic = recording.Traffic, Hazards = recording.Hazards,
+            OwnMusic = own == null ? null : new OwnMusic(new MusicLibrary(), new MemoryTrackStore()) { Riding = own },
+        };
         GameScenes.Register(Engine, Setup);
 
         // The kept-alive objects, made and started as an earlier scene would have.
@@ -44,6 +51,20 @@ public sealed class ReplayRunner
         Engine.Scenes.Load(GameScenes.Game);
         tape.StartPlaying(recording.Entries);
     }
+
+    private static TrackRide OwnTrack(RideSong song, Func<RideSong, TrackRide?>? ownTracks)
+    {
+        var ride = ownTracks?.Invoke(song);
+        if (ride == null || ride.Hash != song.Hash)
+            throw new ReplayRefusedException($"it is a ride of {NameOf(song)}, which is not in your music any more");
+        if (ride.AnalyserVersion != song.AnalyserVersion)
+            throw new ReplayRefusedException($"it is a ride of {NameOf(song)}, whose beats were found by another version of the beat analysis");
+        return ride;
+    }
+
+    /// <summary>How a refusal names an own track: its title in quotes, or its hash when it had none.</summary>
+    public static string NameOf(RideSong song) =>
+        string.IsNullOrWhiteSpace(song.Title) ? song.ToString() : "\"" + song.Title + "\"";
 
     public RideRecording Recording { get; }
     public EngineCore Engine { get; }

@@ -65,7 +65,9 @@ public sealed class RideRecorder
         resultSince = double.NaN;
         random = engine.Random.State;
         clock = engine.FrameStartClock;
-        song = RideSong.Catalogue(PlayerPrefsController.MusicPlay);
+        song = setup.OwnMusic?.Riding is TrackRide own
+            ? RideSong.Own(PlayerPrefsController.MusicPlay, own)
+            : RideSong.Catalogue(PlayerPrefsController.MusicPlay);
         winner = GameController.winner;
         classWide = ClassWideFields.Capture();
         coordinator = AdmobScripts.instance.LivesIn(engine) ? AdmobScripts.instance!.SaveState() : null;

@@ -2,14 +2,21 @@ namespace Beatway.Game;
 
 /// <summary>Which music a ride was ridden to: a song of the catalogue by its index, or one of the player's
 /// own tracks by the SHA-256 digest of its file and the version of the beat analysis that laid its
-/// beats.</summary>
-public readonly record struct RideSong(int BuiltIn, byte[]? TrackHash = null, int AnalyserVersion = 0)
+/// beats, with its title as the ride showed it (for a line naming a track that is gone).</summary>
+public readonly record struct RideSong(int BuiltIn, byte[]? TrackHash = null, int AnalyserVersion = 0, string? Title = null)
 {
     public bool IsOwnTrack => TrackHash != null;
 
+    /// <summary>The track's hash as the library keys it (lower-case hex); null for a built-in song.</summary>
+    public string? Hash => TrackHash == null ? null : Convert.ToHexString(TrackHash).ToLowerInvariant();
+
     public static RideSong Catalogue(int index) => new(index);
 
-    public override string ToString() => IsOwnTrack ? "own track " + Convert.ToHexString(TrackHash!)[..12].ToLowerInvariant() : "song " + BuiltIn;
+    /// <summary>A ride of an own track; the selected built-in song is kept too, as the game had it.</summary>
+    public static RideSong Own(int selected, TrackRide track) =>
+        new(selected, Convert.FromHexString(track.Hash), track.AnalyserVersion, track.Title);
+
+    public override string ToString() => IsOwnTrack ? "own track " + Hash![..12] : "song " + BuiltIn;
 }
 
 /// <summary>What a ride came to, kept in the replay's header so a list of replays reads without replaying.</summary>

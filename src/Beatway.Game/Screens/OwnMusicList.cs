@@ -221,7 +221,7 @@ public class OwnMusicList : Behaviour
             {
                 row.BoundAt = at;
                 row.BoundEpoch = bindEpoch;
-                row.Bind(own, track);
+                row.Bind(own, track, list.Replays);
             }
             row.ShowProgress(own);
         }
@@ -241,7 +241,13 @@ public class OwnMusicList : Behaviour
         if (row?.Track?.Hash is not string hash || own == null) return;
         own.Store.SetLiked(hash, !own.Store.Liked(hash));
         if (FavouritesOnly) viewDirty = true;
-        row.Bind(own, row.Track);
+        row.Bind(own, row.Track, list?.Replays);
+    }
+
+    /// <summary>A row's watch button: the track's best ride, as a song's row offers its own.</summary>
+    public void btnWatchBestClick(SceneObject? rowObject)
+    {
+        if (rowObject?.GetComponent<OwnTrackRow>()?.Track?.Hash is string hash) list?.Replays?.WatchBestOfTrack(hash);
     }
 
     // ---- riding an own track --------------------------------------------------------------------------
@@ -338,13 +344,14 @@ public class OwnTrackRow : Behaviour
     public TextLabel? txtScore;
     public Image? progress;
     public Button? btnLike;
+    public Button? btnWatchBest;
     public Image?[] stars = new Image?[3];
 
     public TrackEntry? Track { get; private set; }
     internal int BoundAt = -1, BoundEpoch = -1;
     private float shownProgress = -1f;
 
-    public void Bind(OwnMusic own, TrackEntry track)
+    public void Bind(OwnMusic own, TrackEntry track, IReplayShelf? replays = null)
     {
         Track = track;
         if (txtTitle != null) txtTitle.Text = track.Title;
@@ -360,6 +367,8 @@ public class OwnTrackRow : Behaviour
         for (int k = 0; k < stars.Length; k++)
             if (stars[k] != null) stars[k]!.Sprite = k < earned ? UISprites.StarRank : UISprites.StarRankDim;
         ItemSong.Show(btnLike, track.Hash != null && own.Store.Liked(track.Hash) ? UISprites.HeartLike : UISprites.HeartNoLike);
+        bool watch = track.Hash != null && (replays?.HasBestOfTrack(track.Hash) ?? false);
+        if (btnWatchBest != null && btnWatchBest.SceneObject.ActiveSelf != watch) btnWatchBest.SceneObject.SetActive(watch);
         // The bar of the track this row showed before goes with it.
         progress?.SceneObject.Parent?.SetActive(false);
         shownProgress = -1f;

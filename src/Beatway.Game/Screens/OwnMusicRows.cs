@@ -87,6 +87,11 @@ public static class OwnMusicRows
         item.btnLike = UIKit.Button(c, "btnLike", UISprites.HeartNoLike, Color.White,
             new Place(UIKit.Right, new Vector2(-80f, 0f), new Vector2(76f, 76f)));
         item.btnLike.Bind(own.btnLikeClick, row);
+        // Beside the like, as on a song's row: the track's best ride, once there is one.
+        item.btnWatchBest = UIKit.IconButton(c, "btnWatchBest", UISprites.IconPlay, Palette.Accent.WithAlpha(0.55f), UIKit.Right,
+            new Vector2(-150f, 28f), 56f, Palette.Text);
+        item.btnWatchBest.Bind(own.btnWatchBestClick, row);
+        item.btnWatchBest.SceneObject.SetActive(false);
         row.SetActive(false);
         return item;
     }

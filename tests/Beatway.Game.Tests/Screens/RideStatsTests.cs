@@ -77,6 +77,8 @@ public class WatchReplayTests
         public bool HasLast => true;
         public void WatchBest(int song) => Asked.Add("best " + song);
         public void WatchLast() => Asked.Add("last");
+        public bool HasBestOfTrack(string hash) => hash == "beef";
+        public void WatchBestOfTrack(string hash) => Asked.Add("best " + hash);
     }
 
     private static void Tap(Game game, SceneObject widget)
@@ -105,5 +107,26 @@ public class WatchReplayTests
         Assert.Equal([2], shown);
         Tap(game, rows.Single(r => r.idsong == 2).btnWatchBest!.SceneObject);
         Assert.Equal(["last", "best 2"], shelf.Asked);
+    }
+
+    [Fact]
+    public void An_own_tracks_row_offers_its_best_ride_only_when_there_is_one()
+    {
+        var library = new MusicLibrary();
+        foreach (var (hash, title) in new[] { ("beef", "Kept"), ("cafe", "Never ridden") })
+            library.Put(new TrackEntry($"/music/{hash}.ogg", 1000, DateTime.UnixEpoch) { Hash = hash, Title = title, State = TrackState.Ready });
+        var shelf = new Shelf();
+        var game = new Game(own: new OwnMusic(library, new MemoryTrackStore()), replays: shelf);
+        game.Runner.Load(GameScenes.ListSong);
+        game.Step(2);
+        var list = game.Engine.FindObjectOfType<OwnMusicList>()!;
+        list.scroll!.Offset = ListSongController.instance!.BuiltInHeight;
+        game.Step(2);
+        var rows = new List<OwnTrackRow>();
+        game.Engine.FindObjectsOfType(rows);
+        var shown = rows.Where(r => r.SceneObject.ActiveSelf).ToDictionary(r => r.txtTitle!.Text, r => r.btnWatchBest!.SceneObject.ActiveSelf);
+        Assert.Equal(new Dictionary<string, bool> { ["Kept"] = true, ["Never ridden"] = false }, shown);
+        Tap(game, rows.Single(r => r.txtTitle!.Text == "Kept").btnWatchBest!.SceneObject);
+        Assert.Equal(["best beef"], shelf.Asked);
     }
 }

@@ -43,19 +43,9 @@ public partial class FolderProgramTests
         return new StreamReader(stream).ReadToEnd();
     }
 
-    private static SqliteConnection Connect(string db)
-    {
-        var c = new SqliteConnection($"Data Source={db};Pooling=False");
-        c.Open();
-        return c;
-    }
+    private static SqliteConnection Connect(string db) => TestDb.Connect(db);
 
-    private static void Sql(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Sql(SqliteConnection c, string sql) => TestDb.Sql(c, sql);
 
     [Fact]
     public void A_second_copy_on_the_same_folder_says_so_and_exits_and_a_killed_one_leaves_the_folder_free()

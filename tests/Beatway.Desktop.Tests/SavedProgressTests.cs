@@ -11,19 +11,9 @@ public partial class SavedProgressTests
 {
     private static HostLog QuietLog() => new(null, LogLevel.Debug, null);
 
-    private static SqliteConnection Connect(string db)
-    {
-        var c = new SqliteConnection($"Data Source={db};Pooling=False");
-        c.Open();
-        return c;
-    }
+    private static SqliteConnection Connect(string db) => TestDb.Connect(db);
 
-    private static void Sql(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Sql(SqliteConnection c, string sql) => TestDb.Sql(c, sql);
 
     private static long? Stored(string db, string key)
     {

@@ -25,6 +25,7 @@ internal static class CodeWarmup
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Compiles only what the build kept.")]
     private static void CompileAll(Assembly[] assemblies)
     {
+        var valueForms = new HashSet<Type>();
         foreach (var assembly in assemblies)
         foreach (var type in assembly.GetTypes())
         {
@@ -35,6 +36,52 @@ internal static class CodeWarmup
             foreach (var ctor in shared.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
                 Prepare(ctor);
             if (shared.TypeInitializer is { } init) Prepare(init);
+            NoteValueForms(type, valueForms);
+        }
+        foreach (var form in valueForms) CompileForm(form);
+    }
+
+    // Generic types over value types that the game's fields, parameters and results name (a list of
+    // floats, a dictionary of colours, a nullable vector): their code is the form's own, compiled on first
+    // use otherwise, a few milliseconds of the frame that builds the first ride.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Compiles only what the build kept.")]
+    private static void NoteValueForms(Type type, HashSet<Type> forms)
+    {
+        foreach (var field in type.GetFields(Declared)) NoteValueForm(field.FieldType, forms);
+        foreach (var method in type.GetMethods(Declared))
+        {
+            NoteValueForm(method.ReturnType, forms);
+            foreach (var parameter in method.GetParameters()) NoteValueForm(parameter.ParameterType, forms);
+        }
+    }
+
+    private static void NoteValueForm(Type type, HashSet<Type> forms)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters) return;
+        var arguments = type.GetGenericArguments();
+        if (arguments.Any(a => a.IsValueType) && !forms.Add(type)) return;
+        foreach (var argument in arguments) NoteValueForm(argument, forms);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Compiles only what the build kept.")]
+    private static void CompileForm(Type form)
+    {
+        var arguments = Array.ConvertAll(form.GetGenericArguments(), a => a.TypeHandle);
+        foreach (var method in form.GetMethods(Declared))
+            if (!method.IsGenericMethodDefinition) PrepareForm(method, arguments);
+        foreach (var ctor in form.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            PrepareForm(ctor, arguments);
+        if (form.TypeInitializer is { } init) PrepareForm(init, arguments);
+    }
+
+    private static void PrepareForm(MethodBase method, RuntimeTypeHandle[] arguments)
+    {
+        if (method.IsAbstract) return;
+        try { RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or System.Security.VerificationException)
+        {
+            // Compiled on first use instead.
         }
     }
 

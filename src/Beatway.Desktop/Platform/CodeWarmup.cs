@@ -39,6 +39,11 @@ internal static class CodeWarmup
             NoteValueForms(type, valueForms);
         }
         foreach (var form in valueForms) CompileForm(form);
+        // The vector maths every frame leans on: the runtime's precompiled copies of some are set aside
+        // for code using this processor's wider instructions, compiled on first use otherwise.
+        foreach (var maths in new[] { typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion), typeof(System.Numerics.Matrix4x4) })
+        foreach (var method in maths.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            Prepare(method);
     }
 
     // Generic types over value types that the game's fields, parameters and results name (a list of

@@ -46,7 +46,7 @@ internal static class CodeWarmup
             Prepare(method);
     }
 
-    // Generic types over value types that the game's fields, parameters and results name (a list of
+    // Generic types over value types that the game's fields, parameters, results and locals name (a list of
     // floats, a dictionary of colours, a nullable vector): their code is the form's own, compiled on first
     // use otherwise, a few milliseconds of the frame that builds the first ride.
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Compiles only what the build kept.")]
@@ -57,6 +57,8 @@ internal static class CodeWarmup
         {
             NoteValueForm(method.ReturnType, forms);
             foreach (var parameter in method.GetParameters()) NoteValueForm(parameter.ParameterType, forms);
+            if (method.GetMethodBody() is { } body)
+                foreach (var local in body.LocalVariables) NoteValueForm(local.LocalType, forms);
         }
     }
 

@@ -9,8 +9,8 @@ namespace Beatway.Desktop;
 /// not stop to compile the scene's building and drawing on the main thread (some 50 ms on the first
 /// ride otherwise). Only compiles: nothing of the game runs here, not even a class's static set-up (its
 /// code is compiled, not run). Generic code is compiled in the one shared form every class type uses
-/// (a behaviour's <c>GetComponent&lt;T&gt;</c>, a singleton's set-up); forms over value types are
-/// compiled on first use.
+/// (a behaviour's <c>GetComponent&lt;T&gt;</c>, a singleton's set-up), and in the forms over value types
+/// that the game's own code names (a list of floats, a dictionary of colours).
 /// </summary>
 internal static class CodeWarmup
 {
@@ -36,7 +36,11 @@ internal static class CodeWarmup
             foreach (var ctor in shared.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
                 Prepare(ctor);
             if (shared.TypeInitializer is { } init) Prepare(init);
-            NoteValueForms(type, valueForms);
+            try { NoteValueForms(type, valueForms); }
+            catch (Exception e) when (Skipped(e) || e is FileNotFoundException)
+            {
+                // A type naming what this build left out: its forms are compiled on first use.
+            }
         }
         foreach (var form in valueForms) CompileForm(form);
         // The vector maths every frame leans on: the runtime's precompiled copies of some are set aside
@@ -86,11 +90,15 @@ internal static class CodeWarmup
     {
         if (method.IsAbstract) return;
         try { RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments); }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or System.Security.VerificationException)
+        catch (Exception e) when (Skipped(e))
         {
             // Compiled on first use instead.
         }
     }
+
+    // What the runtime throws for a method it will not compile ahead.
+    private static bool Skipped(Exception e) =>
+        e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or System.Security.VerificationException;
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A method body the build changed is compiled as it stands.")]
     private static void Prepare(MethodBase method)
@@ -103,7 +111,7 @@ internal static class CodeWarmup
                 && SharedArguments(generic.GetGenericArguments()) is { } arguments)
                 RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or System.Security.VerificationException)
+        catch (Exception e) when (Skipped(e))
         {
             // A method the runtime will not compile ahead is compiled on first use, as without the warm-up.
         }

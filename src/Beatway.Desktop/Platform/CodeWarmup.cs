@@ -9,8 +9,8 @@ namespace Beatway.Desktop;
 /// not stop to compile the scene's building and drawing on the main thread (some 50 ms on the first
 /// ride otherwise). Only compiles: nothing of the game runs here, not even a class's static set-up (its
 /// code is compiled, not run). Generic code is compiled in the one shared form every class type uses
-/// (a behaviour's <c>GetComponent&lt;T&gt;</c>, a singleton's set-up); forms over value types are
-/// compiled on first use.
+/// (a behaviour's <c>GetComponent&lt;T&gt;</c>, a singleton's set-up), and in the forms over value types
+/// that the game's own code names (a list of floats, a dictionary of colours).
 /// </summary>
 internal static class CodeWarmup
 {
@@ -25,6 +25,7 @@ internal static class CodeWarmup
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Compiles only what the build kept.")]
     private static void CompileAll(Assembly[] assemblies)
     {
+        var valueForms = new HashSet<Type>();
         foreach (var assembly in assemblies)
         foreach (var type in assembly.GetTypes())
         {
@@ -35,8 +36,69 @@ internal static class CodeWarmup
             foreach (var ctor in shared.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
                 Prepare(ctor);
             if (shared.TypeInitializer is { } init) Prepare(init);
+            try { NoteValueForms(type, valueForms); }
+            catch (Exception e) when (Skipped(e) || e is FileNotFoundException)
+            {
+                // A type naming what this build left out: its forms are compiled on first use.
+            }
+        }
+        foreach (var form in valueForms) CompileForm(form);
+        // The vector maths every frame leans on: the runtime's precompiled copies of some are set aside
+        // for code using this processor's wider instructions, compiled on first use otherwise.
+        foreach (var maths in new[] { typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion), typeof(System.Numerics.Matrix4x4) })
+        foreach (var method in maths.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            Prepare(method);
+    }
+
+    // Generic types over value types that the game's fields, parameters, results and locals name (a list of
+    // floats, a dictionary of colours, a nullable vector): their code is the form's own, compiled on first
+    // use otherwise, a few milliseconds of the frame that builds the first ride.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Compiles only what the build kept.")]
+    private static void NoteValueForms(Type type, HashSet<Type> forms)
+    {
+        foreach (var field in type.GetFields(Declared)) NoteValueForm(field.FieldType, forms);
+        foreach (var method in type.GetMethods(Declared))
+        {
+            NoteValueForm(method.ReturnType, forms);
+            foreach (var parameter in method.GetParameters()) NoteValueForm(parameter.ParameterType, forms);
+            if (method.GetMethodBody() is { } body)
+                foreach (var local in body.LocalVariables) NoteValueForm(local.LocalType, forms);
         }
     }
+
+    private static void NoteValueForm(Type type, HashSet<Type> forms)
+    {
+        while (type.HasElementType) type = type.GetElementType()!;
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters) return;
+        var arguments = type.GetGenericArguments();
+        if (arguments.Any(a => a.IsValueType) && !forms.Add(type)) return;
+        foreach (var argument in arguments) NoteValueForm(argument, forms);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Compiles only what the build kept.")]
+    private static void CompileForm(Type form)
+    {
+        var arguments = Array.ConvertAll(form.GetGenericArguments(), a => a.TypeHandle);
+        foreach (var method in form.GetMethods(Declared))
+            if (!method.IsGenericMethodDefinition) PrepareForm(method, arguments);
+        foreach (var ctor in form.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            PrepareForm(ctor, arguments);
+        if (form.TypeInitializer is { } init) PrepareForm(init, arguments);
+    }
+
+    private static void PrepareForm(MethodBase method, RuntimeTypeHandle[] arguments)
+    {
+        if (method.IsAbstract) return;
+        try { RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments); }
+        catch (Exception e) when (Skipped(e))
+        {
+            // Compiled on first use instead.
+        }
+    }
+
+    // What the runtime throws for a method it will not compile ahead.
+    private static bool Skipped(Exception e) =>
+        e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or System.Security.VerificationException;
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A method body the build changed is compiled as it stands.")]
     private static void Prepare(MethodBase method)
@@ -49,7 +111,7 @@ internal static class CodeWarmup
                 && SharedArguments(generic.GetGenericArguments()) is { } arguments)
                 RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or System.Security.VerificationException)
+        catch (Exception e) when (Skipped(e))
         {
             // A method the runtime will not compile ahead is compiled on first use, as without the warm-up.
         }

@@ -44,6 +44,7 @@ internal sealed class GlowHalos : IDisposable
     public void Clear() => shining.Clear();
 
     /// <summary>Notes a mesh that shows this frame; only shining solid ones and lights get a glow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Consider(MeshRenderer m)
     {
         if (m.Emission >= MinEmission || IsLight(m)) shining.Add(m);
@@ -127,6 +128,7 @@ internal sealed class GlowHalos : IDisposable
     }
 
     // Longest axis first.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Order(ref Vector3 a, ref Vector3 b, ref Vector3 c)
     {
         if (b.LengthSquared() > a.LengthSquared()) (a, b) = (b, a);

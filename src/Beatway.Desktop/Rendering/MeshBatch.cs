@@ -147,6 +147,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         if (quads * 4 + corners > QuadBuffer.Corners) Flush();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Corner(Vector3 enginePosition, Vector3 rgb, byte alpha, float sheen)
     {
         int v = vertex++;
@@ -220,6 +221,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     // The colour of a corner, and the sheen left to the shader: faces looking up (the road, the
     // plain, roofs) leave it to the shader, which gets it right across faces of any size; the others
     // are small enough to take it here.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 Shade(Vector3 p, Vector3 n, Vector3 color, float emission, out float sheenWeight)
     {
         float diffuse = MathF.Max(Vector3.Dot(n, toLight), 0f);

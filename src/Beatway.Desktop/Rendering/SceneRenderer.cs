@@ -11,7 +11,9 @@ namespace Beatway.Desktop;
 /// Draws the world from the main camera: the solid meshes (lit and fogged by <see cref="MeshBatch"/>),
 /// then the world sprites by their order as backdrops, then the see-through meshes, then the glow around
 /// shining meshes (<see cref="GlowHalos"/>) and the particles as soft camera-facing dots smeared along
-/// their motion. Meshes outside the camera's view are skipped. Allocates nothing per frame.
+/// their motion. Meshes outside the camera's view are skipped. Allocates nothing per frame. The code run
+/// per mesh (here, in the batch, the view's test and the halos) is compiled optimised at once rather than
+/// first in a quick, slower form, which made the first ride's frames about 0.5 ms dearer than later ones.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -138,6 +140,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Prepare(uint picture)
     {
         Rlgl.DrawRenderBatchActive();
+        // The scene's values and clip planes are set again by every frame that draws a world; setting them
+        // here once readies the calls that pass them.
+        batch.SetScene(Vector3.Zero, -Vector3.UnitZ, false, new RenderSettings());
+        Rlgl.SetClipPlanes(Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar());
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.UnitZ, Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective });
         Rlgl.DisableBackfaceCulling();
         batch.Begin();
@@ -161,6 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether a mesh's bounding sphere reaches into the view.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool MayShow(MeshRenderer m, in ViewVolume view)
     {
         var t = m.Transform;
@@ -169,6 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return view.MayShow(worldCenter, 0.5f * MathX.Multiply(scale, m.Size).Length());
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool DrawMesh(MeshRenderer m, in ViewVolume view)
     {
         if (!MayShow(m, view))
@@ -181,6 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawSprites(List<WorldSprite> sprites)
     {
         spriteOrder.Clear();
@@ -254,6 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Corners from the top-left, going round; the texture's top row is at the first corner.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Quad(uint texture, Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, RColor color)
     {
         Rlgl.CheckRenderBatchLimit(4);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Beatway.Engine;
 
@@ -34,6 +35,7 @@ internal readonly struct ViewVolume
     public Vector3 Forward { get; }
     public bool Orthographic => orthographic;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool MayShow(Vector3 center, float radius)
     {
         var d = center - eye;

@@ -54,6 +54,7 @@ internal static class CodeWarmup
     // floats, a dictionary of colours, a nullable vector): their code is the form's own, compiled on first
     // use otherwise, a few milliseconds of the frame that builds the first ride.
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A method body the build changed is read as it stands.")]
     private static void NoteValueForms(Type type, HashSet<Type> forms)
     {
         foreach (var field in type.GetFields(Declared)) NoteValueForm(field.FieldType, forms);

@@ -17,10 +17,10 @@ public class CorpusRegressionTests
         {
             int k = Array.FindIndex(Corpus.Kinds, x => x.Name == kind);
             int seed = 1000 * (k + 1);
-            var spec = Corpus.Kinds[k].Make(new Random(seed), seed) with { Seconds = 25 };
-            var (samples, beats) = PieceSynth.Render(spec);
+            var recipe = Corpus.Kinds[k].Make(new Random(seed), seed) with { Seconds = 25 };
+            var (samples, beats) = PieceSynth.Render(recipe);
             var audio = new DecodedAudio(PieceSynth.Rate, 1, samples.Select(v => (short)Math.Round(v * 32767)).ToArray(), "test");
-            scores.Add((spec.Name, BeatScore.Of(beats, BeatAnalyser.Analyse(audio).Beats)));
+            scores.Add((recipe.Name, BeatScore.Of(beats, BeatAnalyser.Analyse(audio).Beats)));
         }
         string table = string.Join("\n", scores.Select(s => $"{s.Name}: F {s.Score.F70:0.00} F30 {s.Score.F30:0.00} AMLt {s.Score.AmlT:0.00}"));
         Assert.True(scores.Average(s => s.Score.F70) >= 0.9, table);

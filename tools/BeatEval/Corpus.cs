@@ -16,30 +16,30 @@ public static class Corpus
     private const int HeldOutSeeds = 2;
 
     /// <summary>Kinds of synthesised piece: a name and how to draw its settings from a seeded random.</summary>
-    public static readonly (string Name, Func<Random, int, PieceSpec> Make)[] Kinds =
+    public static readonly (string Name, Func<Random, int, PieceRecipe> Make)[] Kinds =
     {
-        ("band", (r, s) => Spec("band", s, Between(r, 80, 140), 4, 2, 0, Texture.Band, r)),
-        ("busy", (r, s) => Spec("busy", s, Between(r, 95, 135), 4, 2, 0, Texture.Busy, r)),
-        ("floor", (r, s) => Spec("floor", s, Between(r, 115, 135), 4, 2, 0, Texture.FourOnFloor, r)),
-        ("sparse", (r, s) => Spec("sparse", s, Between(r, 60, 100), 4, 2, 0, Texture.Sparse, r)),
-        ("waltz", (r, s) => Spec("waltz", s, Between(r, 90, 170), 3, 2, 0, Texture.Band, r)),
-        ("sixeight", (r, s) => Spec("sixeight", s, Between(r, 55, 85), 2, 3, 0, Texture.Band, r)),
-        ("fivefour", (r, s) => Spec("fivefour", s, Between(r, 100, 150), 5, 2, 0, Texture.Band, r)),
-        ("swing", (r, s) => Spec("swing", s, Between(r, 100, 170), 4, 2, 0.33, Texture.Band, r)),
-        ("syncopated", (r, s) => Spec("syncopated", s, Between(r, 85, 135), 4, 2, 0, Texture.Syncopated, r)),
-        ("offbeat", (r, s) => Spec("offbeat", s, Between(r, 80, 150), 4, 2, 0, Texture.OffbeatAccents, r)),
-        ("fast", (r, s) => Spec("fast", s, Between(r, 160, 200), 4, 2, 0, r.Next(2) == 0 ? Texture.Band : Texture.FourOnFloor, r)),
-        ("fastbusy", (r, s) => Spec("fastbusy", s, Between(r, 160, 190), 4, 2, 0, Texture.Busy, r)),
-        ("ramp", (r, s) => Spec("ramp", s, Between(r, 80, 110), 4, 2, 0, Texture.Band, r) with { EndBpm = Between(r, 120, 150), Shape = TempoShape.Ramp }),
-        ("rampdown", (r, s) => Spec("rampdown", s, Between(r, 140, 170), 4, 2, 0, Texture.Busy, r) with { EndBpm = Between(r, 95, 120), Shape = TempoShape.Ramp }),
-        ("step", (r, s) => Spec("step", s, Between(r, 90, 115), 4, 2, 0, Texture.Band, r) with { EndBpm = Between(r, 125, 150), Shape = TempoShape.Step }),
-        ("quietintro", (r, s) => Spec("quietintro", s, Between(r, 85, 150), 4, 2, 0, Texture.Band, r) with { QuietIntro = true }),
-        ("slow", (r, s) => Spec("slow", s, Between(r, 60, 75), 4, 2, 0, Texture.Band, r)),
+        ("band", (r, s) => Recipe("band", s, Between(r, 80, 140), 4, 2, 0, Texture.Band, r)),
+        ("busy", (r, s) => Recipe("busy", s, Between(r, 95, 135), 4, 2, 0, Texture.Busy, r)),
+        ("floor", (r, s) => Recipe("floor", s, Between(r, 115, 135), 4, 2, 0, Texture.FourOnFloor, r)),
+        ("sparse", (r, s) => Recipe("sparse", s, Between(r, 60, 100), 4, 2, 0, Texture.Sparse, r)),
+        ("waltz", (r, s) => Recipe("waltz", s, Between(r, 90, 170), 3, 2, 0, Texture.Band, r)),
+        ("sixeight", (r, s) => Recipe("sixeight", s, Between(r, 55, 85), 2, 3, 0, Texture.Band, r)),
+        ("fivefour", (r, s) => Recipe("fivefour", s, Between(r, 100, 150), 5, 2, 0, Texture.Band, r)),
+        ("swing", (r, s) => Recipe("swing", s, Between(r, 100, 170), 4, 2, 0.33, Texture.Band, r)),
+        ("syncopated", (r, s) => Recipe("syncopated", s, Between(r, 85, 135), 4, 2, 0, Texture.Syncopated, r)),
+        ("offbeat", (r, s) => Recipe("offbeat", s, Between(r, 80, 150), 4, 2, 0, Texture.OffbeatAccents, r)),
+        ("fast", (r, s) => Recipe("fast", s, Between(r, 160, 200), 4, 2, 0, r.Next(2) == 0 ? Texture.Band : Texture.FourOnFloor, r)),
+        ("fastbusy", (r, s) => Recipe("fastbusy", s, Between(r, 160, 190), 4, 2, 0, Texture.Busy, r)),
+        ("ramp", (r, s) => Recipe("ramp", s, Between(r, 80, 110), 4, 2, 0, Texture.Band, r) with { EndBpm = Between(r, 120, 150), Shape = TempoShape.Ramp }),
+        ("rampdown", (r, s) => Recipe("rampdown", s, Between(r, 140, 170), 4, 2, 0, Texture.Busy, r) with { EndBpm = Between(r, 95, 120), Shape = TempoShape.Ramp }),
+        ("step", (r, s) => Recipe("step", s, Between(r, 90, 115), 4, 2, 0, Texture.Band, r) with { EndBpm = Between(r, 125, 150), Shape = TempoShape.Step }),
+        ("quietintro", (r, s) => Recipe("quietintro", s, Between(r, 85, 150), 4, 2, 0, Texture.Band, r) with { QuietIntro = true }),
+        ("slow", (r, s) => Recipe("slow", s, Between(r, 60, 75), 4, 2, 0, Texture.Band, r)),
     };
 
     private static double Between(Random r, double lo, double hi) => Math.Round(lo + (hi - lo) * r.NextDouble(), 1);
 
-    private static PieceSpec Spec(string kind, int seed, double bpm, int perBar, int subdivisions, double swing, Texture texture, Random r) =>
+    private static PieceRecipe Recipe(string kind, int seed, double bpm, int perBar, int subdivisions, double swing, Texture texture, Random r) =>
         new($"{kind}-{seed}", seed, bpm, bpm, TempoShape.Steady, perBar, subdivisions, swing, texture, false, 30 + 5 * r.Next(3));
 
     public static IEnumerable<CorpusItem> All()
@@ -56,8 +56,8 @@ public static class Corpus
             for (int i = 0; i < TuningSeeds + HeldOutSeeds; i++)
             {
                 int seed = 1000 * (k + 1) + i;
-                var spec = Kinds[k].Make(new Random(seed), seed);
-                yield return new CorpusItem(spec.Name, HeldOut: i >= TuningSeeds, () => PieceSynth.Render(spec));
+                var recipe = Kinds[k].Make(new Random(seed), seed);
+                yield return new CorpusItem(recipe.Name, HeldOut: i >= TuningSeeds, () => PieceSynth.Render(recipe));
             }
         }
     }

@@ -5,11 +5,11 @@ public enum TempoShape { Steady, Ramp, Step }
 public enum Texture { Sparse, Band, Busy, FourOnFloor, OffbeatAccents, Syncopated }
 
 /// <summary>A synthesised piece made to test a beat tracker, with its exact beats.</summary>
-public sealed record PieceSpec(string Name, int Seed, double StartBpm, double EndBpm, TempoShape Shape, int BeatsPerBar,
+public sealed record PieceRecipe(string Name, int Seed, double StartBpm, double EndBpm, TempoShape Shape, int BeatsPerBar,
     int Subdivisions, double Swing, Texture Texture, bool QuietIntro, double Seconds = 30);
 
 /// <summary>
-/// Renders <see cref="PieceSpec"/>s: kick, snare, hats, bass, chords and a lead played on a metrical grid
+/// Renders <see cref="PieceRecipe"/>s: kick, snare, hats, bass, chords and a lead played on a metrical grid
 /// whose tempo may ramp or step, in any metre, straight or swung or in threes, with exact beat times.
 /// Everything varies with the seed (pitches, which hits are played, levels, small timing pushes of the
 /// players), so no two pieces sound the same.
@@ -18,15 +18,15 @@ public static class PieceSynth
 {
     public const int Rate = 44100;
 
-    public static (float[] Samples, double[] Beats) Render(PieceSpec spec)
+    public static (float[] Samples, double[] Beats) Render(PieceRecipe recipe)
     {
-        var rng = new Random(spec.Seed);
-        int frames = (int)(spec.Seconds * Rate);
+        var rng = new Random(recipe.Seed);
+        int frames = (int)(recipe.Seconds * Rate);
         var output = new float[frames];
-        var beats = BeatTimes(spec);
+        var beats = BeatTimes(recipe);
         var bed = new float[frames];
 
-        double Level(double t) => spec.QuietIntro && t < 9 ? 0.06 : 1;
+        double Level(double t) => recipe.QuietIntro && t < 9 ? 0.06 : 1;
         // Players push and drag by a few milliseconds; the beat grid stays exact.
         double Jitter() => (rng.NextDouble() - 0.5) * 0.008;
 
@@ -34,8 +34,8 @@ public static class PieceSynth
         int[] progression = { 0, rng.Next(2) == 0 ? 5 : 8, rng.Next(2) == 0 ? 7 : 3, rng.Next(2) == 0 ? 10 : 5 };
         double kickPitch = 45 + rng.NextDouble() * 20;
         double stabLevel = 0.25 + 0.2 * rng.NextDouble();
-        bool quietKick = spec.Texture == Texture.OffbeatAccents;
-        int per = spec.BeatsPerBar;
+        bool quietKick = recipe.Texture == Texture.OffbeatAccents;
+        int per = recipe.BeatsPerBar;
         for (int i = 0; i + 1 < beats.Length; i++)
         {
             double t = beats[i], next = beats[i + 1], len = next - t;
@@ -43,10 +43,10 @@ public static class PieceSynth
             int bar = i / per;
             int chordRoot = root + progression[(bar) % progression.Length];
             double lv = Level(t);
-            bool quietPart = spec.QuietIntro && t < 9;
-            double Sub(int s) => t + len * (spec.Subdivisions == 2 && s == 1 ? 0.5 + spec.Swing / 2 : (double)s / spec.Subdivisions);
+            bool quietPart = recipe.QuietIntro && t < 9;
+            double Sub(int s) => t + len * (recipe.Subdivisions == 2 && s == 1 ? 0.5 + recipe.Swing / 2 : (double)s / recipe.Subdivisions);
 
-            switch (spec.Texture)
+            switch (recipe.Texture)
             {
                 case Texture.Sparse:
                     // A lone piano-like instrument: chords on most beats, a few notes in between.
@@ -54,7 +54,7 @@ public static class PieceSynth
                     if (rng.NextDouble() < 0.3) Note(output, Sub(1) + Jitter(), chordRoot + 24 + rng.Next(7), 0.15, 0.3, lv);
                     break;
                 default:
-                    bool kick = spec.Texture switch
+                    bool kick = recipe.Texture switch
                     {
                         Texture.FourOnFloor or Texture.OffbeatAccents => true,
                         Texture.Syncopated => inBar == 0 || (per >= 4 && inBar == per / 2 && rng.NextDouble() < 0.5),
@@ -62,28 +62,28 @@ public static class PieceSynth
                     };
                     if (!quietPart && kick) Kick(output, t + Jitter(), kickPitch, (quietKick ? 0.35 : 0.9) * lv);
                     bool snare = per switch { 3 => inBar == 1 || inBar == 2 && rng.NextDouble() < 0.3, 5 => inBar == 2 || inBar == 4, 2 => inBar == 1, _ => inBar % 2 == 1 };
-                    if (!quietPart && snare && spec.Texture != Texture.OffbeatAccents) Snare(output, t + Jitter(), 0.5 * lv, rng);
-                    int hats = spec.Texture == Texture.Busy ? spec.Subdivisions * 2 : spec.Subdivisions;
+                    if (!quietPart && snare && recipe.Texture != Texture.OffbeatAccents) Snare(output, t + Jitter(), 0.5 * lv, rng);
+                    int hats = recipe.Texture == Texture.Busy ? recipe.Subdivisions * 2 : recipe.Subdivisions;
                     for (int s = 0; s < hats; s++)
                     {
-                        double ht = spec.Texture == Texture.Busy ? t + len * s / hats : Sub(s);
-                        bool accent = spec.Texture == Texture.OffbeatAccents && s == hats / 2;
+                        double ht = recipe.Texture == Texture.Busy ? t + len * s / hats : Sub(s);
+                        bool accent = recipe.Texture == Texture.OffbeatAccents && s == hats / 2;
                         Hat(output, ht + Jitter(), (accent ? 0.35 : 0.12 * (0.6 + 0.4 * rng.NextDouble())) * lv, accent ? 0.12 : 0.03, rng);
                     }
-                    if (spec.Texture == Texture.OffbeatAccents)
-                        Chord(output, Sub(spec.Subdivisions / 2 > 0 ? spec.Subdivisions / 2 : 1) + Jitter(), chordRoot + 12, stabLevel * 1.6, 0.12, lv, pluck: true);
-                    else if (spec.Texture == Texture.Syncopated)
+                    if (recipe.Texture == Texture.OffbeatAccents)
+                        Chord(output, Sub(recipe.Subdivisions / 2 > 0 ? recipe.Subdivisions / 2 : 1) + Jitter(), chordRoot + 12, stabLevel * 1.6, 0.12, lv, pluck: true);
+                    else if (recipe.Texture == Texture.Syncopated)
                     {
                         // Stabs pushed ahead of the beat and on the "and".
-                        if (rng.NextDouble() < 0.6) Chord(output, Sub(spec.Subdivisions - 1) + Jitter(), chordRoot + 12, stabLevel * 1.3, 0.15, lv, pluck: true);
+                        if (rng.NextDouble() < 0.6) Chord(output, Sub(recipe.Subdivisions - 1) + Jitter(), chordRoot + 12, stabLevel * 1.3, 0.15, lv, pluck: true);
                         Note(output, (rng.NextDouble() < 0.5 ? Sub(1) : t) + Jitter(), chordRoot - 12, 0.4, len * 0.4, lv);
                     }
                     else
                     {
                         Note(output, t + Jitter(), chordRoot - 12 + (rng.NextDouble() < 0.2 ? 7 : 0), 0.35, len * 0.8, lv);
-                        if (spec.Texture == Texture.Busy)
-                            for (int s = 1; s < spec.Subdivisions; s++) Note(output, Sub(s) + Jitter(), chordRoot - 12 + 12 * rng.Next(2), 0.25, len / spec.Subdivisions * 0.7, lv);
-                        if (rng.NextDouble() < 0.5) Note(output, Sub(rng.Next(spec.Subdivisions)) + Jitter(), chordRoot + 24 + rng.Next(12), 0.18, len * 0.6, lv);
+                        if (recipe.Texture == Texture.Busy)
+                            for (int s = 1; s < recipe.Subdivisions; s++) Note(output, Sub(s) + Jitter(), chordRoot - 12 + 12 * rng.Next(2), 0.25, len / recipe.Subdivisions * 0.7, lv);
+                        if (rng.NextDouble() < 0.5) Note(output, Sub(rng.Next(recipe.Subdivisions)) + Jitter(), chordRoot + 24 + rng.Next(12), 0.18, len * 0.6, lv);
                     }
                     if (inBar == 0) Chord(bed, t, chordRoot + 12, 0.18, len * per, lv, pluck: false);
                     break;
@@ -102,24 +102,24 @@ public static class PieceSynth
             output[i] += (float)(hiss * (4 * pink + 0.3 * (rng.NextDouble() * 2 - 1)));
         }
         Normalise(output, 0.89f);
-        return (output, beats.Where(b => b < spec.Seconds - 0.5).ToArray());
+        return (output, beats.Where(b => b < recipe.Seconds - 0.5).ToArray());
     }
 
     /// <summary>Beat times in seconds: the tempo holds, ramps linearly from start to end over the piece
     /// (per beat), or steps from one to the other halfway.</summary>
-    public static double[] BeatTimes(PieceSpec spec)
+    public static double[] BeatTimes(PieceRecipe recipe)
     {
         var beats = new List<double>();
         double t = 0.35;
-        while (t < spec.Seconds + 2)
+        while (t < recipe.Seconds + 2)
         {
             beats.Add(t);
-            double f = Math.Clamp(t / spec.Seconds, 0, 1);
-            double bpm = spec.Shape switch
+            double f = Math.Clamp(t / recipe.Seconds, 0, 1);
+            double bpm = recipe.Shape switch
             {
-                TempoShape.Ramp => spec.StartBpm + (spec.EndBpm - spec.StartBpm) * f,
-                TempoShape.Step => f < 0.5 ? spec.StartBpm : spec.EndBpm,
-                _ => spec.StartBpm,
+                TempoShape.Ramp => recipe.StartBpm + (recipe.EndBpm - recipe.StartBpm) * f,
+                TempoShape.Step => f < 0.5 ? recipe.StartBpm : recipe.EndBpm,
+                _ => recipe.StartBpm,
             };
             t += 60 / bpm;
         }

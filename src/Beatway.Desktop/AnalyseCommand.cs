@@ -51,10 +51,11 @@ public static class AnalyseCommand
         return 0;
     }
 
-    // A RIFF WAVE header, or anything that is no other format (the WAV reader then names the problem).
+    // A regular file with a RIFF WAVE header, or with no other format's (the WAV reader then names the problem).
     private static bool IsWave(string file)
     {
-        if (FileProbe.Probe(file).Kind != FileKind.Regular) return true;
+        // Anything but a regular file (a FIFO would block the reader for ever) goes to the decoder, which names it.
+        if (FileProbe.Probe(file).Kind != FileKind.Regular) return false;
         Span<byte> head = stackalloc byte[12];
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         int n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);

@@ -86,4 +86,18 @@ public class AnalyseCommandTests
         Assert.Contains(file, line);
         Assert.Contains(problem, line);
     }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_fifo_is_named_and_refused_without_waiting_for_a_writer()
+    {
+        // Before, a FIFO went to the WAV reader, which waited for a writer for ever.
+        var fifo = Path.Combine(TempDir.Make(), "song.wav");
+        SavedProgressTests.MakeFifo(fifo);
+        var error = new StringWriter();
+        var run = Task.Run(() => AnalyseCommand.Run(fifo, null, new StringWriter(), error));
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10))) == run, "still reading the FIFO after 10 s");
+        Assert.Equal(1, await run);
+        Assert.Contains(fifo, error.ToString());
+    }
 }

@@ -1,6 +1,7 @@
 namespace Beatway.Desktop.Tests;
 
 /// <summary>The window's fonts when the system's font file is cut short.</summary>
+[Collection(WindowTests.Name)]
 public class FontTests
 {
     private const string SystemFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";

@@ -251,11 +251,18 @@ public class LibraryScannerTests
     {
         var run = new ScanRun();
         for (int i = 0; i < 200; i++) run.File($"f{i / 20}/{i}.mp3");
-        run.Scanner.BeforeHashing = _ => Thread.Sleep(5);
+        int hashed = 0;
+        run.Scanner.BeforeHashing = _ =>
+        {
+            Interlocked.Increment(ref hashed);
+            Thread.Sleep(5);
+        };
         run.Scanner.Add(run.Root);
         Thread.Sleep(50);
-        var watch = Stopwatch.StartNew();
         run.Dispose();
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1.5), $"stopping took {watch.Elapsed}");
+        int atStop = Volatile.Read(ref hashed);
+        Thread.Sleep(100);
+        Assert.True(atStop < 200, "the whole folder was hashed before the scan could be stopped");
+        Assert.Equal(atStop, Volatile.Read(ref hashed)); // nothing hashed after it stopped
     }
 }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Beatway.Desktop.Tests;
 
 /// <summary>The real program, started as a player would start it.</summary>
+[Collection(WindowTests.Name)]
 public class ProgramTests
 {
     [Fact]

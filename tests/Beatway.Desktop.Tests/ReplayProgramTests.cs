@@ -2,6 +2,7 @@ namespace Beatway.Desktop.Tests;
 
 /// <summary>Replays through the program: written with --record and kept in the data folder, ridden
 /// headless with --replay, refused with one line when they cannot be ridden.</summary>
+[Collection(WindowTests.Name)]
 public class ReplayProgramTests
 {
     private static ProgramTests.Result Beatway(params string[] args) => ProgramTests.Run(Dotnet.Host, [ProgramTests.DesktopDll, .. args]);

@@ -57,7 +57,7 @@ public class TrackStoreTests : IClassFixture<MusicFixtures>
     }
 
     [Fact]
-    public void Under_another_programs_lock_nothing_waits_and_what_was_set_is_written_once_the_lock_goes()
+    public async Task Under_another_programs_lock_nothing_waits_and_what_was_set_is_written_once_the_lock_goes()
     {
         var db = Path.Combine(TempDir.Make(), "library.db");
         using var store = TrackStore.Open(db, Log);
@@ -70,9 +70,10 @@ public class TrackStoreTests : IClassFixture<MusicFixtures>
             begin.CommandText = "BEGIN EXCLUSIVE;";
             begin.ExecuteNonQuery();
         }
-        var watch = Stopwatch.StartNew();
-        for (int i = 1; i <= 50; i++) store.RaiseBest("h2", i * 10);
-        Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(50), $"setting took {watch.Elapsed.TotalMilliseconds} ms under the lock");
+        // A set that waited for the lock would wait as long as the lock stands (at least a second each):
+        // the fifty sets end while it still stands.
+        var setting = Task.Run(() => { for (int i = 1; i <= 50; i++) store.RaiseBest("h2", i * 10); });
+        Assert.True(await Task.WhenAny(setting, Task.Delay(TimeSpan.FromSeconds(5))) == setting, "a set waited for the other program's lock");
         Assert.Equal(500, store.Best("h2"));
         // The writer waits a second for a lock before it keeps the rows for later: the lock outlasts that.
         Assert.True(Eventually(() => { lock (Lines) return Lines.Any(l => l.Contains("library.db is locked by another program", StringComparison.Ordinal)); }, 4000),

@@ -128,7 +128,8 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
     private Preparation Run(Job job)
     {
         string hash = job.Track.Hash!;
-        var cancel = CancellationTokenSource.CreateLinkedTokenSource(job.Cancel.Token, closing.Token).Token;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(job.Cancel.Token, closing.Token);
+        var cancel = linked.Token;
         var kept = store.Beats(hash, AudioDecoder.Version, AnalyserVersion.Current);
         if (kept != null && !job.KeepMusic)
         {

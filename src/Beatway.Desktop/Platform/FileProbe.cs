@@ -6,11 +6,7 @@ public enum FileKind { Missing, Regular, Directory, Link, Fifo, Device, Socket, 
 
 /// <summary>What a path is: its kind, size and time, and for a folder an identity that stays the same by
 /// whatever path (and links) it is reached, so a walk can tell it has been there before.</summary>
-internal readonly record struct ProbedFile(FileKind Kind, long Size, DateTime ModifiedUtc, (ulong Device, ulong Node, string Path) Id, string? Error)
-{
-    /// <summary>A FIFO, device or socket: opening one for reading can wait forever or never end.</summary>
-    public bool IsSpecial => Kind is FileKind.Fifo or FileKind.Device or FileKind.Socket or FileKind.Other;
-}
+internal readonly record struct ProbedFile(FileKind Kind, long Size, DateTime ModifiedUtc, (ulong Device, ulong Node, string Path) Id, string? Error);
 
 /// <summary>
 /// Asks the file system what a path is without opening it: opening a named pipe waits for a writer

@@ -165,14 +165,20 @@ internal sealed class ReplayWatch : IOverlay
         }
     }
 
-    private static Rectangle[] Buttons(int width, int height)
+    // The four buttons' places, worked out again only when the window's size changes (they are asked for
+    // every frame the controls show).
+    private readonly Rectangle[] buttons = new Rectangle[4];
+    private (int Width, int Height) buttonsFor;
+
+    private Rectangle[] Buttons(int width, int height)
     {
+        if (buttonsFor == (width, height)) return buttons;
+        buttonsFor = (width, height);
         float u = MathF.Min(width / 1080f, height / 1920f);
         float w = 230 * u, h = 96 * u, gap = 24 * u;
         float x = width / 2f - (4 * w + 3 * gap) / 2f, y = height - h - 40 * u;
-        var r = new Rectangle[4];
-        for (int i = 0; i < 4; i++) r[i] = new Rectangle(x + i * (w + gap), y, w, h);
-        return r;
+        for (int i = 0; i < 4; i++) buttons[i] = new Rectangle(x + i * (w + gap), y, w, h);
+        return buttons;
     }
 
     private static readonly RColor Ink = new(255, 255, 255, 255);

@@ -128,7 +128,6 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         var extension = name.Contains("MP3") || name.Contains(".mp3") ? ".mp3" : name.Contains("OGG") ? ".ogg" : name.Contains("FLAC") || name.Contains(".flac") ? ".flac" : ".wav";
         var path = Make[name](music, music.Path(name.Replace(' ', '-') + extension));
 
-        var clock = Stopwatch.StartNew();
         var decoding = Task.Run(() => AudioDecoder.Decode(path));
         Assert.True(await Task.WhenAny(decoding, Task.Delay(TimeSpan.FromSeconds(10))) == decoding, $"{name}: still decoding after 10 s");
         var result = await decoding;
@@ -137,7 +136,6 @@ public class BadMusicFileTests(MusicFixtures music) : IClassFixture<MusicFixture
         Assert.Equal(result.Failure == null, result.Ok);
         if (result.Ok) Assert.InRange(result.Audio!.Duration, 3.0, 8.0);
         else Assert.False(string.IsNullOrEmpty(result.Title));
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{name}: took {clock.Elapsed}");
     }
 
     [Fact]

@@ -144,7 +144,9 @@ public sealed class InputState
     /// <summary>Text typed since the last frame (a backspace as '\b'); kept to a line's worth.</summary>
     public void AddTyped(string text)
     {
-        if (typedRaw.Length + text.Length <= 64) typedRaw.Append(text);
+        // Past a line's worth the rest of this frame's text is cut off, not all of it dropped.
+        int room = 64 - typedRaw.Length;
+        if (room > 0) typedRaw.Append(text.AsSpan(0, Math.Min(room, text.Length)));
     }
 
     /// <summary>What was typed for this frame, empty most frames.</summary>
@@ -209,9 +211,6 @@ public sealed class InputState
 
     /// <summary>The device the player used last.</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
-
-    /// <summary>The window has the focus (and is not minimised).</summary>
-    public bool HasWindowFocus => focusNow;
 
     /// <summary>The window lost the focus, or was minimised, this frame.</summary>
     public bool WindowFocusLost => focusBefore && !focusNow;

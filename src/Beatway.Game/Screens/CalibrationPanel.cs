@@ -33,6 +33,7 @@ public sealed class CalibrationPanel : Behaviour
     private int startOffset;
     private OffsetProposal? proposal;
     private float glow;
+    private int tapsShown; // the tap count the result line shows
     private bool musicWasPlaying;
     private int leadMs;
 
@@ -64,6 +65,7 @@ public sealed class CalibrationPanel : Behaviour
     public void Begin()
     {
         calibration = new OffsetCalibration(ClickTrack.Period, ClickTrack.FirstClick);
+        tapsShown = 0;
         proposal = null;
         startOffset = Services.SettingsService.GetInt(SettingNames.AudioOffset, 0);
         clock = 0;
@@ -133,8 +135,12 @@ public sealed class CalibrationPanel : Behaviour
         }
         else glow = MathF.Max(0f, glow - Time.UnscaledDeltaTime * 6f);
         ShowGlow();
-        if (result != null && calibration.TapCount > 0)
-            result.Text = "Taps: " + calibration.TapCount.ToString(CultureInfo.InvariantCulture);
+        // The count's text is made when it changes, not every frame.
+        if (result != null && calibration.TapCount > 0 && calibration.TapCount != tapsShown)
+        {
+            tapsShown = calibration.TapCount;
+            result.Text = "Taps: " + tapsShown.ToString(CultureInfo.InvariantCulture);
+        }
 
         bool over = clock >= ClickTrack.End || (kind == Kind.Audio && clicks != null && !clicks.IsPlaying && clock > ClickTrack.FirstClick);
         if (over) Finish();

@@ -77,8 +77,9 @@ public sealed class KeyPrompt : Behaviour
         }
         if (binding is InputAction action)
         {
-            var key = FirstKeyDown();
-            if (key == Key.None) return;
+            // The back key was answered above; any other key pressed is the new binding.
+            var key = Input.FirstKeyDown;
+            if (key == Key.None || Input.Bindings.IsBound(InputAction.Back, key)) return;
             SettingsMenu.Current(Engine)?.Bind(action, key);
             Close();
             return;
@@ -87,13 +88,6 @@ public sealed class KeyPrompt : Behaviour
     }
 
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-
-    private Key FirstKeyDown()
-    {
-        foreach (var k in Keys)
-            if (!Input.Bindings.IsBound(InputAction.Back, k) && Input.GetKeyDown(k)) return k;
-        return Key.None;
-    }
 
     private void Type()
     {

@@ -85,12 +85,14 @@ public class MusicSourcesTests
         public readonly string Data = TempDir.Make();
         public readonly string Music = TempDir.Make();
         public readonly ConcurrentQueue<string> Log = new();
+        public readonly DesktopSettingsService Settings;
         public readonly MusicSources It;
 
-        public Sources(string settings = """{ "vsync": false, "mystery": [1, {"x": null}] }""", params string[] saved)
+        public Sources(string settings = """{ "vsync": false, "mystery": [1, {"x": null}] }""")
         {
             System.IO.File.WriteAllText(SettingsPath, settings);
-            It = new MusicSources(SettingsPath, saved, (_, line) => Log.Enqueue(line), hashThreads: 2);
+            Settings = new DesktopSettingsService(DesktopSettings.Load(SettingsPath, []), SettingsPath, (_, line) => Log.Enqueue(line));
+            It = new MusicSources(Settings, (_, line) => Log.Enqueue(line), hashThreads: 2);
         }
 
         public string SettingsPath => Path.Combine(Data, "settings.json");
@@ -108,20 +110,23 @@ public class MusicSourcesTests
         {
             Assert.True(It.Scanner.WaitIdle(TimeSpan.FromSeconds(10)));
             for (int frame = 0; frame < 100; frame++) It.Update();
-            Assert.True(It.SettingsWritten.Wait(TimeSpan.FromSeconds(5)));
+            Assert.True(Settings.Written.Wait(TimeSpan.FromSeconds(5)));
             Assert.False(It.Library.Scanning);
             return It.Library;
         }
 
-        public void Dispose() => It.Dispose();
+        public void Dispose()
+        {
+            It.Dispose();
+            Settings.Dispose();
+        }
     }
 
     [Fact]
     public void A_folder_added_or_removed_in_the_settings_joins_or_leaves_the_library_at_once()
     {
         using var s = new Sources();
-        var settings = new Beatway.Engine.MemorySettings();
-        s.It.Follow(settings);
+        var settings = s.Settings;
         s.File("Band/one.mp3", "one");
         s.File("Solo/two.flac", "two");
         string band = Path.Combine(s.Music, "Band"), solo = Path.Combine(s.Music, "Solo");
@@ -194,7 +199,7 @@ public class MusicSourcesTests
     {
         var music = TempDir.Make();
         File.WriteAllText(Path.Combine(music, "saved.mp3"), "saved");
-        using var s = new Sources("{}", music);
+        using var s = new Sources($$"""{"music.folders": [{{System.Text.Json.JsonSerializer.Serialize(music)}}]}""");
         Assert.Equal("saved", Assert.Single(s.Settle().Tracks).Title);
         Assert.Equal([music], s.It.Library.Folders);
     }

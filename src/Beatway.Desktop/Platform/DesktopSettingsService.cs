@@ -90,11 +90,23 @@ public sealed class DesktopSettingsService : ISettingsService, IReadOnlyDictiona
                 pending.Clear();
             }
             var problem = SettingsFile.Write(path, changes);
-            if (problem == null) warned = false;
-            else if (!warned)
+            if (problem == null)
+            {
+                warned = false;
+                continue;
+            }
+            if (!warned)
             {
                 warned = true;
                 log(LogLevel.Warning, $"settings.json {problem}; the changed settings hold until the game closes");
+            }
+            // Tried again with the next change, so a file that takes writes again gets them all; a newer
+            // value set meanwhile stays.
+            lock (gate)
+            {
+                foreach (var (name, node) in changes) pending.TryAdd(name, node);
+                writing = false;
+                return;
             }
         }
     }

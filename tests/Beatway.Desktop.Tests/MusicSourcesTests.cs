@@ -53,6 +53,25 @@ public class SettingsFileTests
         Assert.Equal("""{"music.folders":["/m"],"vsync":false}""", JsonNode.Parse(File.ReadAllText(path))!.ToJsonString());
     }
 
+    [Fact]
+    public void A_write_cut_short_before_the_rename_leaves_the_old_settings_whole()
+    {
+        // As a full disk or a crash halfway would: the old file must still read as it did, with no half file beside it.
+        var path = Path.Combine(TempDir.Make(), "settings.json");
+        File.WriteAllText(path, Hand);
+        var newer = SettingsFile.Merge(Hand, new Dictionary<string, JsonNode?> { ["show_fps"] = false });
+        Assert.Throws<IOException>(() => SettingsFile.Replace(path, file =>
+        {
+            file.Write(newer, 0, newer.Length / 2);
+            throw new IOException("No space left on device");
+        }));
+        Assert.Equal(Hand, File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+
+        Assert.Null(SettingsFile.Write(path, new Dictionary<string, JsonNode?> { ["show_fps"] = false }));
+        Assert.Equal(newer, File.ReadAllBytes(path));
+    }
+
     [Theory]
     [InlineData("{ \"window\": ")]
     [InlineData("[\"a list\"]")]

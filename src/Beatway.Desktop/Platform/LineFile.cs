@@ -52,7 +52,6 @@ public sealed class LineFile(string path, long maxBytes, Action<string> movedAsi
             if (length > 0 && length + count > maxBytes)
             {
                 stream.Dispose();
-                stream = null;
                 File.Move(path, path + ".1", overwrite: true);
                 stream = Open();
             }

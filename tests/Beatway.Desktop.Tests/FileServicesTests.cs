@@ -132,6 +132,23 @@ public class FileServicesTests
     }
 
     [Fact]
+    public void Lines_that_would_pass_the_limit_start_a_new_file_and_only_the_one_before_is_kept()
+    {
+        var dir = TempDir.Make();
+        var path = Path.Combine(dir, "beatway.log");
+        var stopped = new List<Exception>();
+        string Line(int i) => $"line {i:D4} " + new string('x', 40);
+        using (var file = new LineFile(path, 1024, _ => { }, stopped.Add))
+            for (int i = 0; i < 200; i++) Assert.True(file.Append(Line(i)));
+        Assert.Empty(stopped);
+        Assert.Equal([path, path + ".1"], Directory.GetFiles(dir).Order(StringComparer.Ordinal));
+        // Each file as full as the limit allows (20 lines of 51 bytes), and the lines run on from the older one.
+        string[] older = File.ReadAllLines(path + ".1"), newer = File.ReadAllLines(path);
+        Assert.Equal((1020L, 1020L), (new FileInfo(path + ".1").Length, new FileInfo(path).Length));
+        Assert.Equal(Enumerable.Range(160, 40).Select(Line), older.Concat(newer));
+    }
+
+    [Fact]
     public void Analytics_rotate_like_the_log()
     {
         // Before, analytics.jsonl grew without end.

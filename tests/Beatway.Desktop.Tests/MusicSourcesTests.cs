@@ -53,6 +53,25 @@ public class SettingsFileTests
         Assert.Equal("""{"music.folders":["/m"],"vsync":false}""", JsonNode.Parse(File.ReadAllText(path))!.ToJsonString());
     }
 
+    [Fact]
+    public void A_write_cut_short_before_the_rename_leaves_the_old_settings_whole()
+    {
+        // As a full disk or a crash halfway would: the old file must still read as it did, with no half file beside it.
+        var path = Path.Combine(TempDir.Make(), "settings.json");
+        File.WriteAllText(path, Hand);
+        var newer = SettingsFile.Merge(Hand, new Dictionary<string, JsonNode?> { ["show_fps"] = false });
+        Assert.Throws<IOException>(() => SettingsFile.Replace(path, file =>
+        {
+            file.Write(newer, 0, newer.Length / 2);
+            throw new IOException("No space left on device");
+        }));
+        Assert.Equal(Hand, File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+
+        Assert.Null(SettingsFile.Write(path, new Dictionary<string, JsonNode?> { ["show_fps"] = false }));
+        Assert.Equal(newer, File.ReadAllBytes(path));
+    }
+
     [Theory]
     [InlineData("{ \"window\": ")]
     [InlineData("[\"a list\"]")]
@@ -85,12 +104,14 @@ public class MusicSourcesTests
         public readonly string Data = TempDir.Make();
         public readonly string Music = TempDir.Make();
         public readonly ConcurrentQueue<string> Log = new();
+        public readonly DesktopSettingsService Settings;
         public readonly MusicSources It;
 
-        public Sources(string settings = """{ "vsync": false, "mystery": [1, {"x": null}] }""", params string[] saved)
+        public Sources(string settings = """{ "vsync": false, "mystery": [1, {"x": null}] }""")
         {
             System.IO.File.WriteAllText(SettingsPath, settings);
-            It = new MusicSources(SettingsPath, saved, (_, line) => Log.Enqueue(line), hashThreads: 2);
+            Settings = new DesktopSettingsService(DesktopSettings.Load(SettingsPath, []), SettingsPath, (_, line) => Log.Enqueue(line));
+            It = new MusicSources(Settings, (_, line) => Log.Enqueue(line), hashThreads: 2);
         }
 
         public string SettingsPath => Path.Combine(Data, "settings.json");
@@ -108,20 +129,23 @@ public class MusicSourcesTests
         {
             Assert.True(It.Scanner.WaitIdle(TimeSpan.FromSeconds(10)));
             for (int frame = 0; frame < 100; frame++) It.Update();
-            Assert.True(It.SettingsWritten.Wait(TimeSpan.FromSeconds(5)));
+            Assert.True(Settings.Written.Wait(TimeSpan.FromSeconds(5)));
             Assert.False(It.Library.Scanning);
             return It.Library;
         }
 
-        public void Dispose() => It.Dispose();
+        public void Dispose()
+        {
+            It.Dispose();
+            Settings.Dispose();
+        }
     }
 
     [Fact]
     public void A_folder_added_or_removed_in_the_settings_joins_or_leaves_the_library_at_once()
     {
         using var s = new Sources();
-        var settings = new Beatway.Engine.MemorySettings();
-        s.It.Follow(settings);
+        var settings = s.Settings;
         s.File("Band/one.mp3", "one");
         s.File("Solo/two.flac", "two");
         string band = Path.Combine(s.Music, "Band"), solo = Path.Combine(s.Music, "Solo");
@@ -194,7 +218,7 @@ public class MusicSourcesTests
     {
         var music = TempDir.Make();
         File.WriteAllText(Path.Combine(music, "saved.mp3"), "saved");
-        using var s = new Sources("{}", music);
+        using var s = new Sources($$"""{"music.folders": [{{System.Text.Json.JsonSerializer.Serialize(music)}}]}""");
         Assert.Equal("saved", Assert.Single(s.Settle().Tracks).Title);
         Assert.Equal([music], s.It.Library.Folders);
     }

@@ -182,7 +182,7 @@ public class TrackStoreTests : IClassFixture<MusicFixtures>
 
         IReadOnlyList<TrackEntry> Run()
         {
-            using var host = OwnMusicHost.Over(new MusicSources(Path.Combine(dir, "settings.json"), [folder], Log), TrackStore.Open(db, Log), Log);
+            using var host = OwnMusicHost.Over(new MusicSources(new Beatway.Engine.MemorySettings(new Dictionary<string, string> { ["music.folders"] = Beatway.Engine.TextList.Format([folder]) }), Log), TrackStore.Open(db, Log), Log);
             Assert.True(Eventually(() =>
             {
                 host.Update();

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Beatway.Engine;
 using Beatway.Game;
 
@@ -9,7 +8,7 @@ namespace Beatway.Desktop;
 /// settings.json's music.folders, the folders and the file given on the command line, and whatever is
 /// dropped onto the window. All are scanned in the background at start; a dropped folder is also added
 /// to music.folders, so it is there on the next start. Everything here is called on the frame thread;
-/// the file work happens on the scanner's threads and on a writer task for settings.json.
+/// the file work happens on the scanner's threads, and settings.json is the settings service's to write.
 /// </summary>
 public sealed class MusicSources : IDisposable
 {
@@ -19,20 +18,20 @@ public sealed class MusicSources : IDisposable
 
     private readonly LibraryScanner scanner;
     private readonly Action<LogLevel, string> log;
-    private readonly string settingsPath;
+    private readonly ISettingsService settings;
     private readonly List<string> savedFolders;
-    private Task settingsWrite = Task.CompletedTask;
-    private ISettingsService? settingsService;
 
-    /// <param name="settingsPath">settings.json, where dropped folders are added.</param>
-    /// <param name="savedFolders">music.folders as the settings file holds it.</param>
-    public MusicSources(string settingsPath, IReadOnlyList<string> savedFolders, Action<LogLevel, string> log, int? hashThreads = null)
+    /// <summary>Scans the folders of music.folders in <paramref name="settings"/>, and keeps that list
+    /// from now on: a dropped folder is written there, and a folder the settings screen adds is scanned at
+    /// once.</summary>
+    public MusicSources(ISettingsService settings, Action<LogLevel, string> log, int? hashThreads = null)
     {
-        this.settingsPath = settingsPath;
-        this.savedFolders = [.. savedFolders];
+        this.settings = settings;
+        savedFolders = [.. settings.GetList(SettingNames.MusicFolders)];
         this.log = log;
         scanner = new LibraryScanner(log, hashThreads);
         foreach (var folder in savedFolders) AddFolder(folder);
+        settings.Changed += FoldersChanged;
     }
 
     public MusicLibrary Library { get; } = new();
@@ -40,36 +39,26 @@ public sealed class MusicSources : IDisposable
     /// <summary>The scanner behind the library (tests and benchmarks wait on it).</summary>
     public LibraryScanner Scanner => scanner;
 
-    /// <summary>Finishes when the last change to settings.json has been written.</summary>
-    public Task SettingsWritten => settingsWrite;
-
     /// <summary>The sources for a run of the game: music.folders, then --music and --song.</summary>
     public static MusicSources Open(DesktopPlatform platform, Options options)
     {
         var log = platform.Log;
-        var sources = new MusicSources(platform.Folder.Settings, platform.Settings.MusicFolders, log.Write);
-        sources.Follow(platform.SettingsService);
+        var sources = new MusicSources(platform.SettingsService, log.Write);
         foreach (var folder in options.Music) sources.AddFolder(folder);
         if (options.SongFile != null) sources.AddFile(options.SongFile);
         return sources;
     }
 
-    /// <summary>Keeps music.folders through <paramref name="settings"/> from now on: a dropped folder is
-    /// written there, and a folder the settings screen adds is scanned at once.</summary>
-    public void Follow(ISettingsService settings)
+    private void FoldersChanged(string name)
     {
-        settingsService = settings;
-        settings.Changed += name =>
-        {
-            if (name != SettingNames.MusicFolders) return;
-            var now = settings.GetList(name);
-            foreach (var folder in savedFolders)
-                if (!now.Contains(folder)) RemoveFolder(folder);
-            foreach (var folder in now)
-                if (!savedFolders.Contains(folder)) AddFolder(folder);
-            savedFolders.Clear();
-            savedFolders.AddRange(now);
-        };
+        if (name != SettingNames.MusicFolders) return;
+        var now = settings.GetList(name);
+        foreach (var folder in savedFolders)
+            if (!now.Contains(folder)) RemoveFolder(folder);
+        foreach (var folder in now)
+            if (!savedFolders.Contains(folder)) AddFolder(folder);
+        savedFolders.Clear();
+        savedFolders.AddRange(now);
     }
 
     /// <summary>A folder whose music is in use this run (not written to the settings).</summary>
@@ -120,7 +109,7 @@ public sealed class MusicSources : IDisposable
             scanner.Add(full);
             if (savedFolders.Any(f => FullPath(f) == full)) continue;
             savedFolders.Add(full);
-            SaveFolders();
+            settings.SetList(SettingNames.MusicFolders, [.. savedFolders]);
         }
     }
 
@@ -130,24 +119,6 @@ public sealed class MusicSources : IDisposable
         for (int i = 0; i < TracksPerFrame && scanner.TryTake(out var entry); i++)
             if (removed.Count == 0 || !Removed(entry.Path)) Library.Put(entry);
         Library.Scanning = scanner.Busy || scanner.HasFound;
-    }
-
-    // settings.json is written off the frame thread, one write after the other, each with the whole list.
-    private void SaveFolders()
-    {
-        if (settingsService != null)
-        {
-            settingsService.SetList(SettingNames.MusicFolders, [.. savedFolders]);
-            return;
-        }
-        var folders = new JsonArray([.. savedFolders.Select(f => (JsonNode?)JsonValue.Create(f))]);
-        var changes = new Dictionary<string, JsonNode?> { [DesktopSettings.MusicFoldersSetting] = folders };
-        string path = settingsPath;
-        settingsWrite = settingsWrite.ContinueWith(_ =>
-        {
-            var problem = SettingsFile.Write(path, changes);
-            if (problem != null) log(LogLevel.Warning, $"settings.json {problem}; the folder is used this time only");
-        }, TaskScheduler.Default);
     }
 
     /// <summary>A path as the library keeps it: "~" for the home folder, made absolute, no trailing
@@ -161,9 +132,7 @@ public sealed class MusicSources : IDisposable
 
     public void Dispose()
     {
+        settings.Changed -= FoldersChanged;
         scanner.Dispose();
-        // The folder list the player dropped is not lost to a quick quit.
-        try { settingsWrite.Wait(TimeSpan.FromSeconds(2)); }
-        catch (AggregateException) { }
     }
 }

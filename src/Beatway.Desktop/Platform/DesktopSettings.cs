@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -93,13 +94,13 @@ public sealed class DesktopSettings
         /// have been applied (clamped).</summary>
         public abstract string? Read(JsonElement value, DesktopSettings s);
 
+        /// <summary>The value as the file holds it: the one way an entry is written, for the file and the game.</summary>
         public abstract void Write(Utf8JsonWriter w, DesktopSettings s);
-        public abstract string Show(DesktopSettings s);
 
-        /// <summary>The value as the file holds it.</summary>
-        public virtual JsonNode? ToNode(DesktopSettings s) => JsonNode.Parse(Show(s));
+        /// <summary>The value in the game's form (see <see cref="ISettingsService"/>): its JSON.</summary>
+        public virtual string Show(DesktopSettings s) => Json(w => Write(w, s));
 
-        /// <summary>The JSON that text in the game's form (see <see cref="ISettingsService"/>) stands for.</summary>
+        /// <summary>The JSON that text in the game's form stands for.</summary>
         public virtual string JsonOf(string text) => text;
 
         /// <summary>Whether <see cref="Read"/> takes the value even when it reports a problem (a number
@@ -116,8 +117,7 @@ public sealed class DesktopSettings
             return null;
         }
 
-        public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteBoolean(Key, get(s));
-        public override string Show(DesktopSettings s) => get(s) ? "true" : "false";
+        public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteBooleanValue(get(s));
     }
 
     private sealed class NumberEntry(string key, double min, double max, bool whole,
@@ -143,11 +143,9 @@ public sealed class DesktopSettings
 
         public override void Write(Utf8JsonWriter w, DesktopSettings s)
         {
-            if (whole) w.WriteNumber(Key, (long)get(s));
-            else w.WriteNumber(Key, Math.Round(get(s), 4));
+            if (whole) w.WriteNumberValue((long)get(s));
+            else w.WriteNumberValue(Math.Round(get(s), 4));
         }
-
-        public override string Show(DesktopSettings s) => Format(get(s));
     }
 
     private sealed class ChoiceEntry(string key, int[] choices, Func<DesktopSettings, int> get, Action<DesktopSettings, int> set) : Entry(key)
@@ -160,8 +158,7 @@ public sealed class DesktopSettings
             return null;
         }
 
-        public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteNumber(Key, get(s));
-        public override string Show(DesktopSettings s) => get(s).ToString(CultureInfo.InvariantCulture);
+        public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteNumberValue(get(s));
     }
 
     private sealed class TextEntry(string key, Func<string, string?> check, Func<DesktopSettings, string> get,
@@ -177,15 +174,11 @@ public sealed class DesktopSettings
             return null;
         }
 
-        public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteString(Key, get(s));
+        public override void Write(Utf8JsonWriter w, DesktopSettings s) => w.WriteStringValue(get(s));
+
+        // The game's form of text is the text itself, not quoted.
         public override string Show(DesktopSettings s) => get(s);
-        public override JsonNode? ToNode(DesktopSettings s) => JsonValue.Create(get(s));
-        public override string JsonOf(string text)
-        {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer)) w.WriteStringValue(text);
-            return Encoding.UTF8.GetString(buffer.ToArray());
-        }
+        public override string JsonOf(string text) => Json(w => w.WriteStringValue(text));
     }
 
     // A list of folder paths; a bad item is reported and left out, the good ones beside it still count.
@@ -210,24 +203,7 @@ public sealed class DesktopSettings
 
         public override bool TakesDespiteProblem(JsonElement v) => v.ValueKind == JsonValueKind.Array;
 
-        public override void Write(Utf8JsonWriter w, DesktopSettings s)
-        {
-            w.WriteStartArray(Key);
-            foreach (var f in s.MusicFolders) w.WriteStringValue(f);
-            w.WriteEndArray();
-        }
-
-        public override string Show(DesktopSettings s)
-        {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartArray();
-                foreach (var f in s.MusicFolders) w.WriteStringValue(f);
-                w.WriteEndArray();
-            }
-            return Encoding.UTF8.GetString(buffer.ToArray());
-        }
+        public override void Write(Utf8JsonWriter w, DesktopSettings s) => WriteList(w, s.MusicFolders);
     }
 
     // The keys of one action: a list of one to three key names.
@@ -240,14 +216,22 @@ public sealed class DesktopSettings
             return null;
         }
 
-        public override void Write(Utf8JsonWriter w, DesktopSettings s)
-        {
-            w.WriteStartArray(Key);
-            foreach (var k in s.Keys[action]) w.WriteStringValue(k.ToString());
-            w.WriteEndArray();
-        }
+        public override void Write(Utf8JsonWriter w, DesktopSettings s) => WriteList(w, s.Keys[action].Select(k => k.ToString()));
+    }
 
-        public override string Show(DesktopSettings s) => InputSettings.FormatKeys(s.Keys[action]);
+    private static void WriteList(Utf8JsonWriter w, IEnumerable<string> items)
+    {
+        w.WriteStartArray();
+        foreach (var item in items) w.WriteStringValue(item);
+        w.WriteEndArray();
+    }
+
+    /// <summary>What <paramref name="write"/> writes, as compact JSON.</summary>
+    private static string Json(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using (var w = new Utf8JsonWriter(buffer)) write(w);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static readonly Entry[] Entries =
@@ -396,11 +380,8 @@ public sealed class DesktopSettings
             if (!File.Exists(path))
             {
                 var defaults = new DesktopSettings();
-                try { defaults.Save(path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    problems.Add($"settings.json: could not be written ({e.Message})");
-                }
+                var problem = SettingsFile.Write(path, defaults.ToNodes());
+                if (problem != null) problems.Add($"settings.json: {problem}");
                 return defaults;
             }
             return Parse(File.ReadAllText(path, Encoding.UTF8), problems);
@@ -412,25 +393,13 @@ public sealed class DesktopSettings
         }
     }
 
-    public string ToJson()
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            foreach (var e in Entries) e.Write(w, this);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
-    }
+    /// <summary>Every entry as the file holds it, in file order.</summary>
+    public Dictionary<string, JsonNode?> ToNodes() => Entries.ToDictionary(e => e.Key, ToNode, StringComparer.Ordinal);
 
-    /// <summary>Writes the file through a temporary file, so a crash never leaves half a file.</summary>
-    public void Save(string path)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, ToJson(), new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
-    }
+    private JsonNode? ToNode(Entry e) => JsonNode.Parse(Json(w => e.Write(w, this)));
+
+    /// <summary>The whole file as <see cref="SettingsFile"/> writes it.</summary>
+    public string ToJson() => Encoding.UTF8.GetString(SettingsFile.Merge(null, ToNodes()));
 
     /// <summary>Changes one setting from text in the game's form, by the rules reading the file follows (a
     /// number out of range is brought into it). Returns the entry's value as the file would hold it, or
@@ -448,7 +417,7 @@ public sealed class DesktopSettings
             if (entry.Read(doc.RootElement, trial) != null && !entry.TakesDespiteProblem(doc.RootElement)) return null;
             entry.Read(doc.RootElement, this);
         }
-        return entry.ToNode(this);
+        return ToNode(entry);
     }
 
     /// <summary>One setting's text in the game's form, or null for a name no entry has.</summary>

@@ -9,7 +9,8 @@ namespace Beatway.Desktop;
 /// <see cref="Changed"/> on the frame thread, and written off the frame thread with
 /// <see cref="SettingsFile.Write"/> (a new file renamed over the old one, every entry the change does not
 /// touch kept as it stood). Changes that come faster than the disk (a slider dragged) are written
-/// together: the writer always writes what is pending when it gets to it. It is also the settings as a
+/// together: the writer always writes what is pending when it gets to it, and what the file refused goes
+/// again with the next change. This is the file's one queue of writes. It is also the settings as a
 /// dictionary of texts (<see cref="EngineServices.Settings"/>), as they stand now.
 /// </summary>
 public sealed class DesktopSettingsService : ISettingsService, IReadOnlyDictionary<string, string>, IDisposable
@@ -90,11 +91,23 @@ public sealed class DesktopSettingsService : ISettingsService, IReadOnlyDictiona
                 pending.Clear();
             }
             var problem = SettingsFile.Write(path, changes);
-            if (problem == null) warned = false;
-            else if (!warned)
+            if (problem == null)
+            {
+                warned = false;
+                continue;
+            }
+            if (!warned)
             {
                 warned = true;
                 log(LogLevel.Warning, $"settings.json {problem}; the changed settings hold until the game closes");
+            }
+            // Tried again with the next change, so a file that takes writes again gets them all; a newer
+            // value set meanwhile stays.
+            lock (gate)
+            {
+                foreach (var (name, node) in changes) pending.TryAdd(name, node);
+                writing = false;
+                return;
             }
         }
     }

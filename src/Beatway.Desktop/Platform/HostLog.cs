@@ -1,4 +1,3 @@
-using System.Text;
 using Beatway.Engine;
 
 namespace Beatway.Desktop;
@@ -8,28 +7,24 @@ namespace Beatway.Desktop;
 /// the local time and the level ("2026-01-15T12:00:00.000+01:00 INFO  Scene 1 ListSong loaded"); the
 /// console gets only warnings and errors, so a normal run prints nothing. The game's own lines
 /// (<see cref="ILog.Write"/>) are at info level, its per-step lines (<see cref="ILog.WriteDebug"/>) at
-/// debug. The file is moved to beatway.log.1 when it grows past its limit; a log that is not a regular
-/// file is moved aside first. Safe to call from any thread.
+/// debug. The file is a <see cref="LineFile"/> (beatway.log.1 holds the lines before its limit). Safe to
+/// call from any thread.
 /// </summary>
 public sealed class HostLog : ILog, IDisposable
 {
     private readonly object gate = new();
-    private readonly string? path;
     private readonly TextWriter? console;
-    private readonly long maxBytes;
     private readonly Func<DateTimeOffset> clock;
-    private StreamWriter? file;
-    private long fileBytes;
-    private bool fileFailed;
+    private LineFile? file;
 
-    public HostLog(string? path, LogLevel level, TextWriter? console, long maxBytes = 4 * 1024 * 1024, Func<DateTimeOffset>? clock = null)
+    public HostLog(string? path, LogLevel level, TextWriter? console, long maxBytes = LineFile.DefaultMaxBytes, Func<DateTimeOffset>? clock = null)
     {
-        this.path = path;
         this.console = console;
-        this.maxBytes = Math.Max(1024, maxBytes);
         this.clock = clock ?? (() => DateTimeOffset.Now);
         Level = level;
-        if (path != null) Open(rotateIfLarge: true);
+        // After a failure the game goes on without a log file.
+        if (path != null)
+            file = new LineFile(path, maxBytes, Warn, e => Warn($"the log file {path} cannot be written ({e.Message}); logging to it stops"));
     }
 
     /// <summary>Where the message starts in a line of the file: after the time and the level.</summary>
@@ -85,58 +80,12 @@ public sealed class HostLog : ILog, IDisposable
     {
         if (file == null) return;
         line = clock().ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture) + " " + LevelName(level) + " " + line;
-        try
-        {
-            if (fileBytes > maxBytes)
-            {
-                file.Dispose();
-                file = null;
-                Open(rotateIfLarge: true);
-                if (file == null) return;
-            }
-            file.WriteLine(line);
-            fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
-            LinesWritten++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            Fail(e);
-        }
+        if (file.Append(line)) LinesWritten++;
     }
 
-    private void Open(bool rotateIfLarge)
+    private void Warn(string line)
     {
-        if (path == null || fileFailed) return;
-        try
-        {
-            // A FIFO would block the game until someone reads it: moved aside, never opened. Its size does
-            // not matter, only whether it is rotated.
-            var unfit = DataFolder.Unfit(path, long.MaxValue);
-            if (unfit != null)
-            {
-                var aside = DataFolder.MoveAside(path, unfit, null)
-                    ?? throw new IOException($"it is {unfit} and cannot be moved aside");
-                console?.WriteLine($"warning: {Path.GetFileName(path)} was {unfit}; moved it to {Path.GetFileName(aside)}");
-            }
-            var info = new FileInfo(path);
-            if (rotateIfLarge && info.Exists && info.Length > maxBytes) File.Move(path, path + ".1", overwrite: true);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            fileBytes = stream.Length;
-            file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail(e);
-        }
-    }
-
-    // One line on the console, then the game goes on without a log file.
-    private void Fail(Exception e)
-    {
-        if (fileFailed) return;
-        fileFailed = true;
-        file = null;
-        try { console?.WriteLine($"warning: the log file {path} cannot be written ({e.Message}); logging to it stops"); }
+        try { console?.WriteLine("warning: " + line); }
         catch (IOException) { }
     }
 

@@ -9,26 +9,21 @@ namespace Beatway.Desktop;
 /// <summary>
 /// Analytics events as one JSON object per line in analytics.jsonl:
 /// {"time":"2026-01-15T12:00:00.000+01:00","name":"song_start","params":[["name","value"],...]}.
-/// Parameters keep their order (a list of pairs, not an object). Like the log, the file is moved to
-/// analytics.jsonl.1 when it grows past its limit, and one that is not a regular file is moved aside before
-/// it is opened. A write that fails is logged once; the game goes on and later events are dropped.
+/// Parameters keep their order (a list of pairs, not an object). Like the log, the file is a
+/// <see cref="LineFile"/>: analytics.jsonl.1 holds the events before its limit, and a write that fails is
+/// logged once; the game goes on and later events are dropped.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 {
-    private readonly string path;
-    private readonly HostLog log;
     private readonly Func<DateTimeOffset> clock;
-    private readonly long maxBytes;
     private readonly ArrayBufferWriter<byte> buffer = new(256);
-    private FileStream? stream;
-    private bool failed;
+    private readonly LineFile file;
 
-    public JsonLinesAnalytics(string path, HostLog log, Func<DateTimeOffset>? clock = null, long maxBytes = 4 * 1024 * 1024)
+    public JsonLinesAnalytics(string path, HostLog log, Func<DateTimeOffset>? clock = null, long maxBytes = LineFile.DefaultMaxBytes)
     {
-        this.path = path;
-        this.log = log;
         this.clock = clock ?? (() => DateTimeOffset.Now);
-        this.maxBytes = Math.Max(1024, maxBytes);
+        file = new LineFile(path, maxBytes, line => log.Write(LogLevel.Warning, "Analytics: " + line),
+            e => log.Write(LogLevel.Warning, $"Analytics: cannot write {path} ({e.Message}); events are no longer recorded"));
     }
 
     // Readable text: no escaping of '+', accents or symbols beyond what JSON itself needs.
@@ -71,45 +66,9 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
     private void Append(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
     {
-        if (failed) return;
-        try
-        {
-            if (stream != null && stream.Length > maxBytes)
-            {
-                stream.Dispose();
-                stream = null;
-            }
-            stream ??= OpenFile();
-            WriteEvent(buffer, clock(), name, parameters);
-            buffer.Write("\n"u8);
-            stream.Write(buffer.WrittenSpan);
-            stream.Flush();
-            EventsWritten++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            failed = true;
-            log.Write(LogLevel.Warning, $"Analytics: cannot write {path} ({e.Message}); events are no longer recorded");
-            stream?.Dispose();
-            stream = null;
-        }
+        WriteEvent(buffer, clock(), name, parameters);
+        if (file.Append(buffer.WrittenSpan)) EventsWritten++;
     }
 
-    private FileStream OpenFile()
-    {
-        var unfit = DataFolder.Unfit(path, long.MaxValue);
-        if (unfit != null)
-        {
-            var aside = DataFolder.MoveAside(path, unfit, null) ?? throw new IOException($"it is {unfit}");
-            log.Write(LogLevel.Warning, $"Analytics: {Path.GetFileName(path)} was {unfit}; moved it to {Path.GetFileName(aside)}");
-        }
-        if (File.Exists(path) && new FileInfo(path).Length > maxBytes) File.Move(path, path + ".1", overwrite: true);
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-    }
-
-    public void Dispose()
-    {
-        stream?.Dispose();
-        stream = null;
-    }
+    public void Dispose() => file.Dispose();
 }

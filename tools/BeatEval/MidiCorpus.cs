@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Beatway.Analysis;
+using Beatway.Analysis.Decoding;
 
 namespace Beatway.Tools.BeatEval;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Beatway.Analysis;
+using Beatway.Analysis.Decoding;
 using Beatway.Game;
 using Beatway.Engine;
 

@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using Beatway.Desktop.Decoding;
+using Beatway.Engine;
 using Beatway.Game;
 
 namespace Beatway.Bench;
@@ -60,28 +60,14 @@ public sealed class DecodeBench : IBenchmark
     // 16-bit stereo: the right side a little later and softer, so a FLAC encoder has real differences to code.
     private static void WriteStereoWav(string path, float[] mono)
     {
-        int data = mono.Length * 4;
-        var file = new byte[44 + data];
-        var s = file.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + data);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 2);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], SongSynth.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], SongSynth.SampleRate * 4);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 4);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], data);
+        var stereo = new short[mono.Length * 2];
         for (int i = 0; i < mono.Length; i++)
         {
-            float right = i >= 137 ? 0.7f * mono[i - 137] : 0;
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 4 * i)..], (short)Math.Round(Math.Clamp(mono[i], -1f, 1f) * 32767));
-            BinaryPrimitives.WriteInt16LittleEndian(s[(46 + 4 * i)..], (short)Math.Round(Math.Clamp(right, -1f, 1f) * 32767));
+            stereo[2 * i] = AudioClip.ToPcm(mono[i]);
+            stereo[2 * i + 1] = AudioClip.ToPcm(i >= 137 ? 0.7f * mono[i - 137] : 0);
         }
-        File.WriteAllBytes(path, file);
+        using var file = File.Create(path);
+        WavWriter.Write(file, new AudioClip("song", SongSynth.SampleRate, 2, stereo));
     }
 
     private static (string, string?, string?) Encode(string format, string dir, string tool, params string[] args)

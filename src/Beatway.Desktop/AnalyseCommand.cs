@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Beatway.Analysis;
+using Beatway.Analysis.Decoding;
 using Beatway.Desktop.Decoding;
 
 namespace Beatway.Desktop;
@@ -37,7 +38,7 @@ public static class AnalyseCommand
                 result = BeatAnalyser.Analyse(decoded.Audio);
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is DecodeFailure or IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"beatway: --analyse: {file}: {Problem(e)}");
             return 1;
@@ -51,18 +52,14 @@ public static class AnalyseCommand
         return 0;
     }
 
-    // A regular file with a RIFF WAVE header, or with no other format's (the WAV reader then names the problem).
+    // A regular file with a RIFF WAVE header. Anything else, a FIFO (which would block the reader for ever)
+    // included, goes to the decoder, which names what it is.
     private static bool IsWave(string file)
     {
-        // Anything but a regular file (a FIFO would block the reader for ever) goes to the decoder, which names it.
         if (FileProbe.Probe(file).Kind != FileKind.Regular) return false;
         Span<byte> head = stackalloc byte[12];
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        int n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        if (n < 4) return true;
-        bool flac = head[..4].SequenceEqual("fLaC"u8), ogg = head[..4].SequenceEqual("OggS"u8);
-        bool mp3 = head[..3].SequenceEqual("ID3"u8) || (head[0] == 0xFF && (head[1] & 0xE0) == 0xE0);
-        return !(flac || ogg || mp3);
+        return WavFile.Sniff(head[..stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false)]);
     }
 
     private static string Problem(Exception e) => e switch

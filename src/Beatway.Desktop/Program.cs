@@ -313,16 +313,8 @@ public static class Program
 
     private static string? ExportTargetProblem(string path)
     {
-        var entry = FileEntry.Of(path, follow: false);
-        return entry.Kind switch
-        {
-            FileKind.Missing or FileKind.Regular => null,
-            FileKind.Link => "a symbolic link",
-            FileKind.Directory => "a folder",
-            FileKind.Fifo => "a FIFO",
-            FileKind.Device => "a device",
-            _ => "not a regular file",
-        };
+        var kind = FileEntry.Of(path, follow: false).Kind;
+        return kind is FileKind.Missing or FileKind.Regular ? null : kind.Words();
     }
 
     private static int WriteIcons(string folder)

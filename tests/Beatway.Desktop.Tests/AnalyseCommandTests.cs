@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Text.Json;
+using Beatway.Analysis;
+using Beatway.Desktop.Decoding;
 using Beatway.Game;
 using Beatway.Engine;
 
@@ -69,8 +72,36 @@ public class AnalyseCommandTests
     }
 
     [Theory]
+    [InlineData(2, 24, false)]
+    [InlineData(6, 16, false)]
+    [InlineData(1, 16, true)]
+    public void A_wav_file_gives_the_beats_of_the_samples_a_ride_plays(int channels, int bits, bool sizeUnknown)
+    {
+        // Before, --analyse read WAV files its own way: surround unmixed, 24 bits cut rather than rounded, and
+        // a streamed file's data size of 0 refused.
+        var file = Path.Combine(TempDir.Make(), "kicks.wav");
+        var samples = new float[44100 * 12 * channels];
+        for (double t = 0.25; t < 11.5; t += 0.45)
+            for (int k = 0; k < 3000; k++)
+                for (int c = 0; c < channels; c++)
+                    samples[((int)(t * 44100) + k) * channels + c] += (float)((0.5 + 0.05 * c) * Math.Sin(2 * Math.PI * (60 + 7 * c) * k / 44100.0) * Math.Exp(-k / 1200.0));
+        var bytes = Decoding.MusicFixtures.Wav(channels, bits, samples, 44100);
+        if (sizeUnknown) bytes.AsSpan(40, 4).Clear();
+        File.WriteAllBytes(file, bytes);
+        var beatsFile = file + ".beats";
+        var error = new StringWriter();
+
+        Assert.True(AnalyseCommand.Run(file, beatsFile, new StringWriter(), error) == 0, error.ToString());
+
+        var played = AudioDecoder.Decode(file);
+        Assert.True(played.Ok, played.Failure);
+        var expected = BeatAnalyser.Analyse(played.Audio!).Beats.Select(b => b.ToString("0.000000", CultureInfo.InvariantCulture));
+        Assert.Equal(expected, File.ReadAllLines(beatsFile));
+    }
+
+    [Theory]
     [InlineData("", "empty")]
-    [InlineData("RIFX not a wave file at all", "not a WAV")]
+    [InlineData("RIFX not a wave file at all", "not an audio file")]
     [InlineData("ID3 an mp3 tag and nothing else", "not an audio file")]
     [InlineData("RIFF\u0024\u0000\u0000\u0000WAVEfmt ", "cut short")]
     public void A_file_that_is_not_music_is_one_line_and_exit_code_1(string content, string problem)

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Beatway.Analysis;
+using Beatway.Analysis.Decoding;
+using Beatway.Engine;
+using Beatway.Game;
 
 namespace Beatway.Tools.BeatEval;
 
@@ -82,31 +84,16 @@ public static class MidiCorpus
     // Rewrites a WAV file as its first seconds, 16-bit PCM.
     private static void Cut(string path, double seconds)
     {
-        byte[] pcm;
-        int rate, channels;
+        AudioClip cut;
         using (var wav = WavFile.Open(path))
         {
-            rate = wav.SampleRate;
-            channels = wav.Channels;
-            var samples = new short[(int)Math.Min(wav.Frames, (long)(seconds * rate)) * channels];
+            var samples = new short[(int)Math.Min(wav.Frames, (long)(seconds * wav.SampleRate)) * wav.Channels];
             int got = 0, n;
             while (got < samples.Length && (n = wav.Read(samples.AsSpan(got))) > 0) got += n;
-            pcm = new byte[got * 2];
-            Buffer.BlockCopy(samples, 0, pcm, 0, pcm.Length);
+            Array.Resize(ref samples, got);
+            cut = new AudioClip(Path.GetFileName(path), wav.SampleRate, wav.Channels, samples);
         }
-        using var f = new BinaryWriter(File.Create(path));
-        f.Write("RIFF"u8);
-        f.Write(36 + pcm.Length);
-        f.Write("WAVEfmt "u8);
-        f.Write(16);
-        f.Write((short)1);
-        f.Write((short)channels);
-        f.Write(rate);
-        f.Write(rate * channels * 2);
-        f.Write((short)(channels * 2));
-        f.Write((short)16);
-        f.Write("data"u8);
-        f.Write(pcm.Length);
-        f.Write(pcm);
+        using var f = File.Create(path);
+        WavWriter.Write(f, cut);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Beatway.Analysis;
+using Beatway.Analysis.Decoding;
 using Beatway.Game;
 using Beatway.Engine;
 using Beatway.Tools.BeatEval;

@@ -11,6 +11,26 @@ public static class Pcm
     /// are; more (surround) mixed to one, since their layouts differ by format and the game plays stereo.</summary>
     public static int OutputChannels(int channels) => channels > 2 ? 1 : channels;
 
+    /// <summary>Interleaved frames of <paramref name="channels"/> as a decoder delivers them (see
+    /// <see cref="OutputChannels"/>) into <paramref name="output"/>, which may be the input itself; returns
+    /// the samples written.</summary>
+    public static int Deliver(ReadOnlySpan<short> interleaved, int channels, Span<short> output)
+    {
+        if (channels <= 2)
+        {
+            interleaved.CopyTo(output);
+            return interleaved.Length;
+        }
+        int frames = interleaved.Length / channels;
+        for (int f = 0; f < frames; f++)
+        {
+            int sum = 0;
+            foreach (short s in interleaved.Slice(f * channels, channels)) sum += s;
+            output[f] = (short)(sum / channels);
+        }
+        return frames;
+    }
+
     /// <summary>A sample of <c>16 + down</c> bits as a 16-bit one, rounded to nearest and kept in range.</summary>
     public static short To16(int value, int down)
     {

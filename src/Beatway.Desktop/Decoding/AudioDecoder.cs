@@ -48,7 +48,7 @@ public static class AudioDecoder
 {
     /// <summary>The decoders' versions together: part of the key of anything worked out from the samples,
     /// since decoders differ by tens of milliseconds at the start. Raise it when any decoding changes.</summary>
-    public const string Version = "beatway-decode-1 (" + WaveDecoder.Name + ", " + FlacDecoder.Name + ", " + RaylibName + ")";
+    public const string Version = "beatway-decode-1 (" + WavFile.Name + ", " + FlacDecoder.Name + ", " + RaylibName + ")";
 
     private const string RaylibName = "raylib-5.5";
 
@@ -67,13 +67,20 @@ public static class AudioDecoder
         {
             using var stream = Open(path);
             var head = ReadHead(stream);
-            var (audio, tags) = DecodeStream(stream, head, cancel);
-            return new DecodeResult(audio, tags.Title ?? title, tags.Artist, null, null);
+            try
+            {
+                var (audio, tags) = DecodeStream(stream, head, cancel);
+                return new DecodeResult(audio, tags.Title ?? title, tags.Artist, null, null);
+            }
+            catch (DecodeFailure f)
+            {
+                var tags = TagsOrNone(stream, head);
+                return new DecodeResult(null, tags.Title ?? title, tags.Artist, f.Reason, f.Detail);
+            }
         }
         catch (DecodeFailure f)
         {
-            var tags = ReadTagsOrNone(path);
-            return new DecodeResult(null, tags.Title ?? title, tags.Artist, f.Reason, f.Detail);
+            return new DecodeResult(null, title, null, f.Reason, f.Detail);
         }
         catch (OperationCanceledException)
         {
@@ -102,17 +109,21 @@ public static class AudioDecoder
     public static (string Title, string? Artist) ReadTags(string path)
     {
         var fallback = Path.GetFileNameWithoutExtension(path);
-        var tags = ReadTagsOrNone(path);
-        return (tags.Title ?? fallback, tags.Artist);
-    }
-
-    private static TrackTags ReadTagsOrNone(string path)
-    {
+        var tags = TrackTags.None;
         try
         {
             using var stream = Open(path);
-            var head = ReadHead(stream);
-            if (WaveDecoder.Sniff(head)) return WaveDecoder.ReadTags(stream);
+            tags = TagsOrNone(stream, ReadHead(stream));
+        }
+        catch (Exception) { } // unreadable or strange: the file name stands
+        return (tags.Title ?? fallback, tags.Artist);
+    }
+
+    private static TrackTags TagsOrNone(FileStream stream, byte[] head)
+    {
+        try
+        {
+            if (WavFile.Sniff(head)) return WavFile.ReadTags(stream);
             if (FlacDecoder.Sniff(head)) return FlacDecoder.ReadTags(stream);
             if (OggVorbisStream.Sniff(head)) return OggVorbisStream.Read(head, headOnly: true).Tags;
             return Id3v2.Read(head).Or(ReadId3v1(stream));
@@ -132,22 +143,17 @@ public static class AudioDecoder
         return Id3v1.Read(tail);
     }
 
+    // One look at the path before it is opened: a FIFO would block the open, a device never end.
     private static FileStream Open(string path)
     {
-        if (!File.Exists(path)) throw new DecodeFailure(Directory.Exists(path) ? DecodeReasons.NotAFile : DecodeReasons.Missing);
-        if (FileProbe.Probe(path).Kind != FileKind.Regular) throw new DecodeFailure(DecodeReasons.NotAFile);
-        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
-        if (stream.Length == 0)
-        {
-            stream.Dispose();
-            throw new DecodeFailure(DecodeReasons.Empty);
-        }
-        if (stream.Length > MaxFileBytes)
-        {
-            stream.Dispose();
-            throw new DecodeFailure(DecodeReasons.TooLarge);
-        }
-        return stream;
+        var probed = FileProbe.Probe(path);
+        if (probed.Kind == FileKind.Missing) throw new DecodeFailure(DecodeReasons.Missing);
+        if (probed.Kind is not (FileKind.Regular or FileKind.Denied or FileKind.Unreadable or FileKind.Loop))
+            throw new DecodeFailure(DecodeReasons.NotAFile);
+        if (probed.Kind == FileKind.Regular && probed.Size == 0) throw new DecodeFailure(DecodeReasons.Empty);
+        if (probed.Size > MaxFileBytes) throw new DecodeFailure(DecodeReasons.TooLarge);
+        // A path that cannot be looked at is opened anyway, so the failure says why it cannot be read.
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
     }
 
     private static byte[] ReadHead(FileStream stream)
@@ -168,7 +174,7 @@ public static class AudioDecoder
 
     private static (DecodedAudio, TrackTags) DecodeStream(FileStream stream, byte[] head, CancellationToken cancel)
     {
-        if (WaveDecoder.Sniff(head)) return WaveDecoder.Decode(stream, cancel);
+        if (WavFile.Sniff(head)) return (WavFile.Decode(stream, cancel), WavFile.ReadTags(stream));
         if (FlacDecoder.Sniff(head))
         {
             var file = ReadAll(stream, cancel);
@@ -250,18 +256,12 @@ public static class AudioDecoder
             DecodeLimits.Check(frames, (int)wave.SampleRate, channels);
             int outChannels = Pcm.OutputChannels(channels);
             var samples = new short[frames * outChannels];
-            for (long f = 0, o = 0; f < frames; f++)
+            var block = new short[Math.Min(frames, 1 << 14) * channels];
+            for (long f = 0, o = 0; f < frames; f += block.Length / channels)
             {
-                if (outChannels == channels)
-                {
-                    for (int c = 0; c < channels; c++) samples[o++] = Sample(wave, f * channels + c);
-                }
-                else
-                {
-                    int sum = 0;
-                    for (int c = 0; c < channels; c++) sum += Sample(wave, f * channels + c);
-                    samples[o++] = (short)(sum / channels);
-                }
+                var part = block.AsSpan(0, (int)Math.Min(block.Length, (frames - f) * channels));
+                for (int i = 0; i < part.Length; i++) part[i] = Sample(wave, f * channels + i);
+                o += Pcm.Deliver(part, channels, samples.AsSpan((int)o));
             }
             return new DecodedAudio((int)wave.SampleRate, outChannels, samples, $"{RaylibName}/{format}");
         }

@@ -16,9 +16,6 @@ namespace Beatway.Desktop;
 /// </summary>
 public sealed class TrackPreparer : ITrackPreparer, IDisposable
 {
-    // Frames fed to the onset detector between looks at the cancel flag and progress updates.
-    private const int BlockFrames = 1 << 15;
-
     // Shares of the work: decoding (which cannot report its own progress) and the tempo search at the end.
     private const float DecodeShare = 0.15f, TrackShare = 0.1f;
 
@@ -130,7 +127,7 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
         string hash = job.Track.Hash!;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(job.Cancel.Token, closing.Token);
         var cancel = linked.Token;
-        var kept = store.Beats(hash, AudioDecoder.Version, AnalyserVersion.Current);
+        var kept = store.Beats(hash, AudioDecoder.Version, BeatAnalyser.VersionKey);
         if (kept != null && !job.KeepMusic)
         {
             // Beats kept from an earlier run: only the tags are read, for the list.
@@ -150,7 +147,7 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
 
         var beats = kept ?? Analyse(job, audio, cancel);
         if (beats == null) return new Preparation(hash, 0f, null, null, DecodeReasons.Cancelled);
-        if (kept == null) store.SaveBeats(hash, AudioDecoder.Version, AnalyserVersion.Current, beats);
+        if (kept == null) store.SaveBeats(hash, AudioDecoder.Version, BeatAnalyser.VersionKey, beats);
         if (!beats.Rideable)
         {
             log(LogLevel.Info, $"Music file '{job.Track.Path}': {NoBeats}; it cannot be ridden");
@@ -164,16 +161,9 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
 
     private TrackBeats? Analyse(Job job, DecodedAudio audio, CancellationToken cancel)
     {
-        if (audio.SampleRate < 1000 || audio.Channels < 1) return new TrackBeats([], 0f, (float)audio.Duration);
-        var detector = new OnsetDetector(audio.SampleRate, audio.Channels);
-        int total = audio.Frames * audio.Channels, step = BlockFrames * audio.Channels;
-        for (int at = 0; at < total; at += step)
-        {
-            if (cancel.IsCancellationRequested) return null;
-            detector.Add(audio.Samples.AsSpan(at, Math.Min(step, total - at)));
-            Report(job, DecodeShare + (1f - DecodeShare - TrackShare) * (at + step) / Math.Max(1, total));
-        }
-        var found = BeatTracker.Track(detector.Finish());
+        BeatAnalysis found;
+        try { found = BeatAnalyser.Analyse(audio, share => Report(job, DecodeShare + (1f - DecodeShare - TrackShare) * share), cancel); }
+        catch (OperationCanceledException) { return null; }
         var times = new float[found.Beats.Length];
         for (int i = 0; i < times.Length; i++) times[i] = (float)found.Beats[i];
         return new TrackBeats(times, (float)found.Bpm, (float)audio.Duration);

@@ -76,14 +76,7 @@ public sealed class DataFolder
         var entry = FileEntry.Of(path, follow: true);
         if (entry.Kind == FileKind.Missing)
             return FileEntry.Of(path, follow: false).Kind == FileKind.Missing ? null : "a link to nothing";
-        if (entry.Kind != FileKind.Regular) return entry.Kind switch
-        {
-            FileKind.Directory => "a folder",
-            FileKind.Fifo => "a FIFO",
-            FileKind.Device => "a device",
-            FileKind.Socket => "a socket",
-            _ => "not a regular file",
-        };
+        if (entry.Kind != FileKind.Regular) return entry.Kind.Words();
         if (entry.Size > maxBytes) return $"{entry.Size:N0} bytes, more than the {maxBytes:N0} it can plausibly be";
         return null;
     }

@@ -4,6 +4,20 @@ namespace Beatway.Desktop;
 
 public enum FileKind { Missing, Regular, Directory, Link, Fifo, Device, Socket, Other, Loop, Denied, Unreadable }
 
+public static class FileKinds
+{
+    /// <summary>What a path that is not a regular file is, in the words of a message: "a folder", "a FIFO".</summary>
+    public static string Words(this FileKind kind) => kind switch
+    {
+        FileKind.Link => "a symbolic link",
+        FileKind.Directory => "a folder",
+        FileKind.Fifo => "a FIFO",
+        FileKind.Device => "a device",
+        FileKind.Socket => "a socket",
+        _ => "not a regular file",
+    };
+}
+
 /// <summary>What a path is: its kind, size and time, and for a folder an identity that stays the same by
 /// whatever path (and links) it is reached, so a walk can tell it has been there before.</summary>
 internal readonly record struct ProbedFile(FileKind Kind, long Size, DateTime ModifiedUtc, (ulong Device, ulong Node, string Path) Id, string? Error);

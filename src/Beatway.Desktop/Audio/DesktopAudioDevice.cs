@@ -124,7 +124,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
                 offsetMs = value;
                 if (change == 0) return;
                 foreach (var v in voices)
-                    if (v.Paused && !v.Finished && v.Clock.Position > 0) Place(v, v.Clock.Position + change);
+                    if (v.Paused && !v.Finished && v.Clock.Position > 0) Shift(v, change);
             }
         }
     }
@@ -310,6 +310,26 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             var v = Find(source);
             if (v != null) Place(v, seconds);
         }
+    }
+
+    // Moves a voice's place in its clip by some seconds, its clock and what the mixer has taken alike, so
+    // that on resuming the clock runs on with the mixer as before (a seek would hold it until the mixer's
+    // next reading).
+    private void Shift(Voice v, double seconds)
+    {
+        double from = v.Clock.Position, to = Math.Clamp(from + seconds, 0, v.Clip.Length);
+        if (v.Waiting)
+        {
+            Place(v, to);
+            return;
+        }
+        double by = to - from;
+        v.StartSeconds += by;
+        v.Cursor = Math.Max(0, v.Cursor + by * v.Clip.SampleRate);
+        if (by < 0) v.MixerDone = false;
+        bool running = v.Clock.Running;
+        v.Clock.Seek(to);
+        if (!running) v.Clock.Pause();
     }
 
     // Plays the voice on from a place in its clip, paused if it was.

@@ -131,8 +131,8 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
 
     private int offsetMs;
 
-    /// <summary>From now on the volumes and the audio offset follow <paramref name="service"/> as they
-    /// change. A changed offset places the song as heard anew at once: a paused ride's world moves with it.</summary>
+    /// <summary>From now on the volumes and the audio offset (<see cref="OffsetMs"/>) follow
+    /// <paramref name="service"/> as they change.</summary>
     public void Follow(ISettingsService service)
     {
         service.Changed += name =>

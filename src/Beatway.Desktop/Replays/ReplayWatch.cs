@@ -35,13 +35,7 @@ internal sealed class ReplayWatch : IOverlay
     private string clockText = "";
     private int clockSecond = -1;
     private string? hintText, offCourseText;
-
-    // Said over the picture where a replay left its course: from there this build would show another ride.
-    private static string OffCourseLine(double seconds)
-    {
-        var at = TimeSpan.FromSeconds(seconds);
-        return string.Create(CultureInfo.InvariantCulture, $"This game rides the recording differently from {(int)at.TotalMinutes}:{at.Seconds:00} on, so it stops here");
-    }
+    private bool offCourseTold;
     private float idle;
     private Vector2 lastPointer;
 
@@ -137,8 +131,6 @@ internal sealed class ReplayWatch : IOverlay
         }
     }
 
-    private bool offCourseTold;
-
     private void Restart()
     {
         Silence(runner);
@@ -202,6 +194,13 @@ internal sealed class ReplayWatch : IOverlay
     private static readonly RColor Ink = new(255, 255, 255, 255);
     private static readonly RColor Cyan = new(47, 230, 255, 255);
     private static readonly RColor Shade = new(6, 4, 14, 200);
+
+    // Said over the picture where a replay left its course: from there this build would show another ride.
+    private static string OffCourseLine(double seconds)
+    {
+        var at = TimeSpan.FromSeconds(seconds);
+        return string.Create(CultureInfo.InvariantCulture, $"This game rides the recording differently from {(int)at.TotalMinutes}:{at.Seconds:00} on, so it stops here");
+    }
 
     public void Draw(Painter painter, int width, int height)
     {

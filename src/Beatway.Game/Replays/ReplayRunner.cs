@@ -114,9 +114,9 @@ public sealed class ReplayRunner
         if (checkpoint < marks.Length && marks[checkpoint].Frame == frame - 1)
             how = marks[checkpoint++].Departure(RideCheckpoint.Of(Engine, frame - 1));
         else if (marks.Length == 0 && tape.DivergedAt >= 0)
-            how = tape.Divergence;
+            how = "its recorded answers no longer fit";
         if (how == null && frame == Recording.FrameCount && Recording.Summary.Score != EndScore())
-            how = $"it ended with score {EndScore()} where the ride had {Recording.Summary.Score}";
+            how = $"score {EndScore()} at its end where the ride had {Recording.Summary.Score}";
         if (how == null) return;
         double at = Elapsed();
         OffCourseAt = at;

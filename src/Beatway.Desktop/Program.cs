@@ -282,8 +282,14 @@ public static class Program
             probe.AfterFrame();
         }
         if (replay.DivergedAt >= 0)
-            platform.Log.Write(LogLevel.Warning, $"Replay of {path} left the recorded ride at frame {replay.DivergedAt}: {replay.Divergence}");
+            platform.Log.Write(recording.SameBuild ? LogLevel.Warning : LogLevel.Info, $"Replay of {path} asked its services otherwise at frame {replay.DivergedAt}: {replay.Divergence}");
         platform.Log.Write(LogLevel.Info, $"Replay of {path} ridden: {replay.Frame} frames");
+        if (replay.OffCourse != null)
+        {
+            platform.Log.Write(LogLevel.Info, $"Replay of {path} stopped: {replay.OffCourse}");
+            Console.Error.WriteLine($"beatway: --replay: {path} stopped: {replay.OffCourse}");
+            return 1;
+        }
         Console.WriteLine(probe.Result.ToJson(withStars: true));
         return 0;
     }

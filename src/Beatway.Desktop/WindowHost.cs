@@ -180,13 +180,11 @@ public sealed class WindowHost : IDisposable
     public void Follow(ISettingsService service)
     {
         settings = service;
+        Audio.Follow(service);
         service.Changed += name =>
         {
             switch (name)
             {
-                case SettingNames.MusicVolume: Audio.MusicVolume = service.GetFloat(name, 1f); break;
-                case SettingNames.EffectsVolume: Audio.EffectsVolume = service.GetFloat(name, 1f); break;
-                case SettingNames.AudioOffset: Audio.OffsetMs = service.GetInt(name, 0); break;
                 case SettingNames.Vsync:
                     if (service.GetBool(name, true)) Raylib.SetWindowState(ConfigFlags.VSyncHint);
                     else Raylib.ClearWindowState(ConfigFlags.VSyncHint);

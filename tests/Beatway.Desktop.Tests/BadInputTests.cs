@@ -7,6 +7,7 @@ namespace Beatway.Desktop.Tests;
 
 /// <summary>A settings file written by someone who should not have, read as the program reads it, and the
 /// song list's privacy row, which must hand nothing but a web address to the system.</summary>
+[Collection(GameInProcess.Name)]
 public class BadInputTests
 {
     private const string BadSettings = """

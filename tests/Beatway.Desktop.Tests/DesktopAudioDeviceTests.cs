@@ -1,4 +1,6 @@
 using Beatway.Engine;
+using Beatway.Game;
+using Beatway.Harness;
 
 namespace Beatway.Desktop.Tests;
 
@@ -92,6 +94,24 @@ public class DesktopAudioDeviceTests
     }
 
     [Fact]
+    public void An_offset_changed_while_a_song_is_paused_keeps_its_position_and_plays_the_clip_on_by_the_change()
+    {
+        var (engine, source, device) = Make(10f);
+        using var _ = device;
+        source.Play();
+        Run(engine, 1f);
+        source.Pause();
+        device.OffsetMs = 100;
+        Assert.Equal(1f, source.Time, 3);
+        source.UnPause();
+        Run(engine, 0.5f);
+        Assert.Equal(1.5f, source.Time, 2);
+        // Playing, a change moves the position and not the sound: the clip stands 100 ms further on.
+        device.OffsetMs = 0;
+        Assert.Equal(1.6f, source.Time, 2);
+    }
+
+    [Fact]
     public void A_song_gives_its_samples_back_once_no_source_plays_it_and_makes_them_again_when_played()
     {
         var log = new HostLog(null, LogLevel.Error, null);
@@ -180,5 +200,52 @@ public class DesktopAudioLatencyTests
         engine.Frame(1f / 60f); // the server's figure is in before the song starts
         source!.Play();
         return source;
+    }
+}
+
+/// <summary>A ride through the game with the desktop's sound device, headless: the game's class-wide
+/// values are the process's, so it runs apart from the other tests that ride the game in this process.</summary>
+[Collection(GameInProcess.Name)]
+public class DesktopAudioRideTests
+{
+    [Theory]
+    [InlineData(150)]
+    [InlineData(-150)]
+    public void An_offset_changed_in_a_paused_ride_brings_every_pickup_to_the_car_on_its_beat_as_now_heard(int offsetMs)
+    {
+        // Before, the position the ride reads jumped by the change, and the ten beats already on the road
+        // reached the car 150 ms before (or after) their beats.
+        ProcessState.Reset();
+        using var device = DesktopAudioDevice.Open(new HostLog(null, LogLevel.Error, null), useSoundCard: false);
+        var services = EngineServices.InMemory();
+        device.Follow(services.SettingsService);
+        var runner = new HeadlessRunner(3, services, device);
+        var engine = runner.Engine;
+        engine.MakeCurrent();
+        GameScenes.Register(engine, new GameSetup { Catalogue = () => SongCatalogue.Create(new MemoryClipCache()), Traffic = false, Hazards = false });
+        var probe = new RideProbe(engine);
+        var bot = new AutoplayBot(engine);
+        services.Store.SetInt(PlayerPrefsController.MusicPlayKey, 0);
+        runner.Load(GameScenes.Game);
+        void Ride(int frames)
+        {
+            for (int i = 0; i < frames && !probe.Won; i++)
+            {
+                bot.BeforeFrame();
+                runner.Step();
+                probe.AfterFrame();
+            }
+        }
+        Ride(60 * 12);
+        runner.Press(Key.P);
+        Assert.Equal(UIGamePlayController.RideStage.Paused, UIGamePlayController.Instance!.Stage);
+        services.SettingsService.Set(SettingNames.AudioOffset, offsetMs);
+        runner.Press(Key.P);
+        Ride(60 * 200);
+
+        var r = probe.Result;
+        Assert.True(r.Won, r.ToJson());
+        Assert.Equal((ArrayBeat.TableOf(0).Length, 5 * ArrayBeat.TableOf(0).Length), (r.Collected, r.Score));
+        Assert.True(r.MaxBeatErrorMs < 1000.0 / 60, $"a beat missed its time by {r.MaxBeatErrorMs} ms");
     }
 }

@@ -126,7 +126,7 @@ public class OwnMusicTests(ITestOutputHelper output) : IClassFixture<MusicFixtur
     }
 
     [Fact]
-    public void A_ride_of_an_own_track_replays_headless_from_the_music_folder_and_is_refused_once_the_track_is_gone()
+    public void A_ride_of_an_own_track_replays_headless_from_its_file_or_the_music_folder_and_is_refused_once_the_track_is_gone()
     {
         var dir = TempDir.Make();
         string folder = Path.Combine(dir, "music"), data = Path.Combine(dir, "data"), record = Path.Combine(dir, "ride.bwr");
@@ -138,16 +138,24 @@ public class OwnMusicTests(ITestOutputHelper output) : IClassFixture<MusicFixtur
         var best = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "best-track-*.bwr"));
         Assert.Equal(File.ReadAllBytes(record), File.ReadAllBytes(best));
 
-        // Ridden again from the player's music, its beats from the store: the same line, the file's name aside.
-        var again = ProgramTests.Run(Dotnet.Host, [ProgramTests.DesktopDll, "--headless", "--replay", record, "--data-dir", data, "--music", folder]);
-        Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Output}\n{again.Errors}");
-        Assert.Equal(ride.Output.Replace("\"file\":\"Tandem Hearts.flac\",", ""), again.Output);
+        // Ridden again, its beats from the store: the same line, the file's name aside. Before, the file
+        // given with --song was found only with --music naming its folder; now where it was ridden, or
+        // moved into a folder of the player's music, by its content.
+        string moved = Path.Combine(dir, "moved");
+        Directory.CreateDirectory(moved);
+        foreach (var music in new[] { (string?)null, moved })
+        {
+            if (music != null) File.Move(track, Path.Combine(moved, "renamed.flac"));
+            var again = ProgramTests.Run(Dotnet.Host, [ProgramTests.DesktopDll, "--headless", "--replay", record, "--data-dir", data, .. music != null ? new[] { "--music", music } : []]);
+            Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Output}\n{again.Errors}");
+            Assert.Equal(ride.Output.Replace("\"file\":\"Tandem Hearts.flac\",", ""), again.Output);
+        }
 
-        File.Delete(track);
+        File.Delete(Path.Combine(moved, "renamed.flac"));
         var gone = ProgramTests.Run(Dotnet.Host, [ProgramTests.DesktopDll, "--headless", "--replay", record, "--data-dir", data, "--music", folder]);
         Assert.Equal(1, gone.ExitCode);
         Assert.Equal("", gone.Output);
-        Assert.Equal($"beatway: --replay: {record} cannot be replayed: it is a ride of \"Tandem Hearts\", which is not in your music any more",
+        Assert.Equal($"beatway: --replay: {record} cannot be replayed: it is a ride of \"Tandem Hearts\", which is not in your music any more: {track} is gone; give the folder it is in with --music",
             Assert.Single(gone.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 }

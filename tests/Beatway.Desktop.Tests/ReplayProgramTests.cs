@@ -1,3 +1,5 @@
+using Beatway_ = Beatway.Game;
+
 namespace Beatway.Desktop.Tests;
 
 /// <summary>Replays through the program: written with --record and kept in the data folder, ridden
@@ -24,6 +26,26 @@ public class ReplayProgramTests
             Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Output}\n{again.Errors}");
             Assert.Equal(ride.Output, again.Output);
         }
+    }
+
+    [Fact]
+    public void A_replay_that_leaves_its_recorded_course_stops_there_with_one_line_and_exit_code_1()
+    {
+        var dir = TempDir.Make();
+        string data = Path.Combine(dir, "data"), file = Path.Combine(dir, "ride.bwr");
+        var ride = Beatway("--headless", "--autoplay", "--song", "2", "--seed", "5", "--data-dir", data, "--record", file);
+        Assert.True(ride.ExitCode == 0, $"exit {ride.ExitCode}\n{ride.Output}\n{ride.Errors}");
+        // As a build that rides the input otherwise would find it: the ride stands elsewhere at 0:10.
+        var recording = Beatway_.ReplayFile.Read(File.ReadAllBytes(file));
+        var mark = recording.Checkpoints[9];
+        recording.Checkpoints[9] = mark with { Score = mark.Score + 5 };
+        File.WriteAllBytes(file, Beatway_.ReplayFile.ToBytes(recording));
+
+        var run = Beatway("--headless", "--replay", file, "--data-dir", Path.Combine(dir, "other"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Output);
+        Assert.Equal($"beatway: --replay: {file} stopped: it left its recorded course at 0:10 (score {mark.Score} where the ride had {mark.Score + 5}): this build rode it differently",
+            Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Beatway.Engine;
+using Beatway.Game;
 using Raylib_cs;
 
 namespace Beatway.Desktop;
@@ -108,8 +109,42 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     public float EffectsVolume { get; set; } = 1f;
 
     /// <summary>Milliseconds the heard sound lags the mixer beyond the output latency; the reported positions
-    /// are moved back by it.</summary>
-    public int OffsetMs { get; set; }
+    /// are moved back by it. A change keeps the song as heard where it stood: each paused sound's place in
+    /// its clip moves on by the change, so the position the game reads (a paused ride's beats on the road
+    /// are laid from it) does not jump, and the music resumes that much further on (or back). A playing
+    /// sound plays on unbroken.</summary>
+    public int OffsetMs
+    {
+        get => offsetMs;
+        set
+        {
+            lock (gate)
+            {
+                double change = (value - offsetMs) / 1000.0;
+                offsetMs = value;
+                if (change == 0) return;
+                foreach (var v in voices)
+                    if (v.Paused && !v.Finished && v.Clock.Position > 0) Shift(v, change);
+            }
+        }
+    }
+
+    private int offsetMs;
+
+    /// <summary>From now on the volumes and the audio offset (<see cref="OffsetMs"/>) follow
+    /// <paramref name="service"/> as they change.</summary>
+    public void Follow(ISettingsService service)
+    {
+        service.Changed += name =>
+        {
+            switch (name)
+            {
+                case SettingNames.MusicVolume: MusicVolume = service.GetFloat(name, 1f); break;
+                case SettingNames.EffectsVolume: EffectsVolume = service.GetFloat(name, 1f); break;
+                case SettingNames.AudioOffset: OffsetMs = service.GetInt(name, 0); break;
+            }
+        };
+    }
 
     /// <summary>Seconds the sound is believed to take from the mixer to the speaker, NaN while unknown. It
     /// follows the sound server's figure: at once while nothing plays, and while something plays by at most
@@ -273,17 +308,42 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         lock (gate)
         {
             var v = Find(source);
-            if (v == null) return;
-            v.StartSeconds = Math.Clamp(seconds, 0f, v.Clip.Length);
-            if (v.Waiting)
-            {
-                v.Clock.Seek(v.StartSeconds);
-                return;
-            }
-            bool wasPaused = !v.Clock.Running;
-            StartVoice(v);
-            if (wasPaused) v.Clock.Pause();
+            if (v != null) Place(v, seconds);
         }
+    }
+
+    // Moves a voice's place in its clip by some seconds, its clock and what the mixer has taken alike, so
+    // that on resuming the clock runs on with the mixer as before (a seek would hold it until the mixer's
+    // next reading).
+    private void Shift(Voice v, double seconds)
+    {
+        double from = v.Clock.Position, to = Math.Clamp(from + seconds, 0, v.Clip.Length);
+        if (v.Waiting)
+        {
+            Place(v, to);
+            return;
+        }
+        double by = to - from;
+        v.StartSeconds += by;
+        v.Cursor = Math.Max(0, v.Cursor + by * v.Clip.SampleRate);
+        if (by < 0) v.MixerDone = false;
+        bool running = v.Clock.Running;
+        v.Clock.Seek(to);
+        if (!running) v.Clock.Pause();
+    }
+
+    // Plays the voice on from a place in its clip, paused if it was.
+    private void Place(Voice v, double seconds)
+    {
+        v.StartSeconds = Math.Clamp(seconds, 0, v.Clip.Length);
+        if (v.Waiting)
+        {
+            v.Clock.Seek(v.StartSeconds);
+            return;
+        }
+        bool wasPaused = !v.Clock.Running;
+        StartVoice(v);
+        if (wasPaused) v.Clock.Pause();
     }
 
     public void SetLoop(AudioSource source, bool loop)

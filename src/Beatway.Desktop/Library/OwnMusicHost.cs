@@ -98,9 +98,9 @@ public sealed class OwnMusicHost : IDisposable
 
     /// <summary>
     /// The ride a replay of an own track rides: the track found by its hash in the library (once the
-    /// library's folders are looked through), decoded again, with its beats as kept for this decoder and
-    /// analyser. Refused, with the line a player reads, when the track is no longer there or cannot be
-    /// ridden the way it was.
+    /// library's folders are looked through) or in the file the ride was ridden from (a file given with
+    /// --song outside the folders), decoded again, with its beats as kept for this decoder and analyser.
+    /// Refused, with the line a player reads, when the track is in neither or cannot be ridden the way it was.
     /// </summary>
     public TrackRide ResolveReplay(RideSong song, TimeSpan timeout)
     {
@@ -110,6 +110,9 @@ public sealed class OwnMusicHost : IDisposable
         string hash = song.Hash!;
         var until = DateTime.UtcNow + timeout;
         TrackEntry? entry = Music.Library.FindByHash(hash);
+        // The file goes through the scanner like any other: only the same music (by its hash) is taken, and
+        // a path that is not a regular file is never opened.
+        if (entry == null && song.Path != null && File.Exists(song.Path)) Sources.AddFile(song.Path);
         while (entry == null && DateTime.UtcNow < until)
         {
             Sources.Scanner.WaitIdle(TimeSpan.FromMilliseconds(50));
@@ -117,12 +120,20 @@ public sealed class OwnMusicHost : IDisposable
             entry = Music.Library.FindByHash(hash);
             if (!Sources.Scanner.Busy && !Sources.Scanner.HasFound) break;
         }
-        if (entry == null) throw new ReplayRefusedException($"it is a ride of {name}, which is not in your music any more");
+        if (entry == null) throw new ReplayRefusedException($"it is a ride of {name}, which is not in your music any more: " + WhereItWas(song));
         var (ride, reason) = PrepareRide(entry, until);
         if (ride == null) throw new ReplayRefusedException($"it is a ride of {name}, which cannot be ridden now: {reason}");
         // The replay holds the music now; the preparer keeps only the beats.
         Preparer.Release(hash);
         return ride;
+    }
+
+    // What a player can do about a track the replay cannot find.
+    private static string WhereItWas(RideSong song)
+    {
+        if (song.Path == null) return "give the folder it is in with --music";
+        string now = File.Exists(song.Path) || Directory.Exists(song.Path) ? "holds other music now" : "is gone";
+        return $"{song.Path} {now}; give the folder it is in with --music";
     }
 
     // Decodes a track of the library for a ride and takes or finds its beats, waiting until it is done.

@@ -155,7 +155,7 @@ public sealed class TrackPreparer : ITrackPreparer, IDisposable
         }
         if (!job.KeepMusic) return new Preparation(hash, 1f, null, beats, null) { Title = decoded.Title, Artist = decoded.Artist };
         string title = string.IsNullOrWhiteSpace(decoded.Title) ? job.Track.Title : decoded.Title;
-        var ride = new TrackRide(hash, title, decoded.Artist ?? job.Track.Artist, ClipOf(title, audio), beats) { AnalyserVersion = BeatAnalyser.Version };
+        var ride = new TrackRide(hash, title, decoded.Artist ?? job.Track.Artist, ClipOf(title, audio), beats) { AnalyserVersion = BeatAnalyser.Version, Path = job.Track.Path };
         return new Preparation(hash, 1f, ride, beats, null) { Title = decoded.Title, Artist = decoded.Artist };
     }
 

@@ -34,7 +34,8 @@ internal sealed class ReplayWatch : IOverlay
     private double owed;
     private string clockText = "";
     private int clockSecond = -1;
-    private string? hintText;
+    private string? hintText, offCourseText;
+    private bool offCourseTold;
     private float idle;
     private Vector2 lastPointer;
 
@@ -61,7 +62,8 @@ internal sealed class ReplayWatch : IOverlay
         Func<RideSong, TrackRide?>? once = ownTracks == null ? null : song => resolved ??= ownTracks(song);
         var runner = Ride(recording, window, platform, once);
         if (runner == null) return null;
-        platform.Log.Write(LogLevel.Info, $"Replay of {recording.Song}: {recording.FrameCount} frames, score {recording.Summary.Score}");
+        platform.Log.Write(LogLevel.Info, $"Replay of {recording.Song}: {recording.FrameCount} frames, score {recording.Summary.Score}" +
+            (recording.SameBuild ? "" : $", recorded by build {recording.Build}: watched while it keeps to its course"));
         return new ReplayWatch(recording, window, platform, leaveText, runner, once);
     }
 
@@ -121,6 +123,12 @@ internal sealed class ReplayWatch : IOverlay
             runner.Step();
         }
         owed = Math.Min(owed, 0.1);
+        if (runner.OffCourse != null && !offCourseTold)
+        {
+            offCourseTold = true;
+            platform.Log.Write(LogLevel.Info, $"Replay of {recording.Song} stopped: {runner.OffCourse}");
+            Console.Error.WriteLine($"beatway: the replay stopped: {runner.OffCourse}");
+        }
     }
 
     private void Restart()
@@ -129,6 +137,8 @@ internal sealed class ReplayWatch : IOverlay
         var fresh = Ride(recording, window, platform, ownTracks);
         if (fresh == null) return;
         runner = fresh;
+        offCourseTold = false;
+        offCourseText = null;
         owed = 0;
         paused = false;
     }
@@ -185,9 +195,17 @@ internal sealed class ReplayWatch : IOverlay
     private static readonly RColor Cyan = new(47, 230, 255, 255);
     private static readonly RColor Shade = new(6, 4, 14, 200);
 
+    // Said over the picture where a replay left its course: from there this build would show another ride.
+    private static string OffCourseLine(double seconds)
+    {
+        var at = TimeSpan.FromSeconds(seconds);
+        return string.Create(CultureInfo.InvariantCulture, $"This game rides the recording differently from {(int)at.TotalMinutes}:{at.Seconds:00} on, so it stops here");
+    }
+
     public void Draw(Painter painter, int width, int height)
     {
-        if (idle >= IdleSeconds && !paused) return;
+        bool offCourse = runner.OffCourse != null;
+        if (idle >= IdleSeconds && !paused && !offCourse) return;
         float u = MathF.Min(width / 1080f, height / 1920f);
         var b = Buttons(width, height);
         // Over the buttons, below the ride's own score and progress: what is being watched, how far along.
@@ -202,11 +220,13 @@ internal sealed class ReplayWatch : IOverlay
                 $"REPLAY  {second / 60}:{second % 60:00} / {(int)total.TotalMinutes}:{total.Seconds:00}");
         }
         painter.DrawTextGlow(clockText, new Vector2(b[0].X, top + 24 * u), 52 * u, true, Ink, Cyan);
-        string state = runner.Finished ? "The end: R replays" : paused ? "Paused" : SpeedTexts[speed];
+        string state = offCourse ? "Stopped" : runner.Finished ? "The end: R replays" : paused ? "Paused" : SpeedTexts[speed];
         var m = painter.MeasureText(state, 46 * u, true);
         painter.DrawText(state, new Vector2(b[3].X + b[3].Width - m.X, top + 28 * u), 46 * u, true, new RColor(255, 225, 77, 255));
 
-        string hint = hintText ??= "Space: pause   R: restart   1 2 3: speed   " + leaveText;
+        string hint = offCourse
+            ? offCourseText ??= OffCourseLine(runner.OffCourseAt)
+            : hintText ??= "Space: pause   R: restart   1 2 3: speed   " + leaveText;
         var hm = painter.MeasureText(hint, 30 * u, false);
         painter.DrawText(hint, new Vector2((width - hm.X) / 2f, top + 110 * u), 30 * u, false, new RColor(200, 200, 230, 255));
 

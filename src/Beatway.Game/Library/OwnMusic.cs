@@ -18,6 +18,9 @@ public sealed record TrackRide(string Hash, string Title, string Artist, AudioCl
     /// <summary>The version of the beat analysis that found <see cref="Beats"/>: a replay of the ride needs
     /// the same beats.</summary>
     public int AnalyserVersion { get; init; }
+
+    /// <summary>The file the music was decoded from, or null where it is not known.</summary>
+    public string? Path { get; init; }
 }
 
 /// <summary>

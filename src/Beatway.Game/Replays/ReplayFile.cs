@@ -11,18 +11,26 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 /// The replay file. Little-endian throughout:
 /// <code>
 /// "BWRP"  u16 format version
-/// header (u32 length): game version, build, song, seed, traffic and hazards, summary
-/// body   (u32 length): deflate of: settings, the start state, the frame count, then each frame
+/// header (u32 length): game version, build, song (and an own track's file), seed, traffic and hazards, summary
+/// body   (u32 length): deflate of: settings, the start state, the frame count, then each frame, then the checkpoints
 /// SHA-256 of every byte before it
 /// </code>
 /// A frame is a byte of flags (its real time changed, its input changed, it has answers), then only what
 /// changed since the frame before: the time as a float; the input as a mask of changed parts and those
 /// parts; the answers as a count and one or a few bytes each. A steady ride is a byte a frame before
-/// compression.
+/// compression. A checkpoint is the frames since the one before, then the score and the vehicle's place
+/// (in 1/64 units) as changes from the one before. Format 3 had neither the track's file nor checkpoints;
+/// its files are still read.
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 3;
+    public const ushort FormatVersion = 4;
+
+    /// <summary>The oldest format still read.</summary>
+    public const ushort OldestFormat = 3;
+
+    // Steps of a checkpoint's vehicle place in the file, per world unit.
+    private const float PlaceSteps = 64f;
     private static readonly byte[] Magic = "BWRP"u8.ToArray();
     private const int HashLength = 32;
 
@@ -52,19 +60,16 @@ public static class ReplayFile
         return file.ToArray();
     }
 
-    /// <summary>The ride in <paramref name="bytes"/>, refused (with the reason as one line) when it is not a
-    /// replay, is damaged, or was recorded by another build of the game.</summary>
+    /// <summary>The ride in <paramref name="bytes"/>, of this build or another, refused (with the reason as
+    /// one line) when it is not a replay, is damaged, or is of a format this version does not read.</summary>
     public static RideRecording Read(byte[] bytes)
     {
-        var (recording, bodyAt, bodyLength) = ReadChecked(bytes);
-        if (recording.Build != RideRecording.CurrentBuild)
-            throw new ReplayRefusedException(
-                $"it was recorded by Beatway {recording.GameVersion} (build {recording.Build}), and a ride replays only in the build that recorded it (this is {RideRecording.CurrentVersion}, build {RideRecording.CurrentBuild})");
+        var (recording, format, bodyAt, bodyLength) = ReadChecked(bytes);
         try
         {
             using var deflate = new DeflateStream(new MemoryStream(bytes, bodyAt, bodyLength), CompressionMode.Decompress);
             using var r = new BinaryReader(deflate, Encoding.UTF8);
-            return ReadBody(r, recording);
+            return ReadBody(r, recording, format);
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or FormatException or OverflowException or ArgumentException)
         {
@@ -75,13 +80,13 @@ public static class ReplayFile
     /// <summary>The header alone (song, score, ...), of any build; refused when the file is not a whole replay.</summary>
     public static RideRecording ReadHeader(byte[] bytes) => ReadChecked(bytes).Recording;
 
-    private static (RideRecording Recording, int BodyAt, int BodyLength) ReadChecked(byte[] bytes)
+    private static (RideRecording Recording, ushort Format, int BodyAt, int BodyLength) ReadChecked(byte[] bytes)
     {
         if (bytes.Length < Magic.Length + 2 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
             throw new ReplayRefusedException("it is not a Beatway replay");
         ushort format = BitConverter.ToUInt16(bytes, Magic.Length);
-        if (format != FormatVersion)
-            throw new ReplayRefusedException($"it is a replay of format {format}, made by another version of Beatway (this one reads format {FormatVersion})");
+        if (format is < OldestFormat or > FormatVersion)
+            throw new ReplayRefusedException($"it is a replay of format {format}, made by another version of Beatway (this one reads formats {OldestFormat} to {FormatVersion})");
         if (bytes.Length < Magic.Length + 2 + 8 + HashLength
             || !SHA256.HashData(bytes.AsSpan(0, bytes.Length - HashLength)).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashLength)))
             throw new ReplayRefusedException("it is damaged (its checksum does not match)");
@@ -91,11 +96,11 @@ public static class ReplayFile
             r.ReadBytes(Magic.Length + 2);
             int headerLength = checked((int)r.ReadUInt32());
             var header = new BinaryReader(new MemoryStream(r.ReadBytes(headerLength)), Encoding.UTF8);
-            var recording = ReadHeader(header);
+            var recording = ReadHeader(header, format);
             int bodyLength = checked((int)r.ReadUInt32());
             int bodyAt = (int)r.BaseStream.Position;
             if (bodyAt + bodyLength != bytes.Length - HashLength) throw new EndOfStreamException();
-            return (recording, bodyAt, bodyLength);
+            return (recording, format, bodyAt, bodyLength);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or OverflowException or ArgumentException)
         {
@@ -114,6 +119,7 @@ public static class ReplayFile
         if (r.Song.TrackHash != null) w.Write(r.Song.TrackHash);
         w.Write(r.Song.AnalyserVersion);
         w.Write(r.Song.Title ?? "");
+        w.Write(r.Song.Path ?? "");
         w.Write(r.Seed);
         w.Write((byte)((r.Traffic ? 1 : 0) | (r.Hazards ? 2 : 0) | (r.Winner ? 4 : 0)));
         var s = r.Summary;
@@ -123,7 +129,7 @@ public static class ReplayFile
     }
 
     // The body's fields are filled in by ReadBody; the header's reader gives them empty.
-    private static RideRecording ReadHeader(BinaryReader r)
+    private static RideRecording ReadHeader(BinaryReader r, ushort format)
     {
         string version = r.ReadString(), build = r.ReadString();
         int builtIn = r.ReadInt32();
@@ -131,13 +137,14 @@ public static class ReplayFile
         byte[]? hash = hashLength > 0 ? r.ReadBytes(hashLength) : null;
         int analyser = r.ReadInt32();
         string title = r.ReadString();
+        string path = format >= 4 ? r.ReadString() : "";
         int seed = r.ReadInt32();
         int flags = r.ReadByte();
         var summary = new RideSummary(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(),
             r.ReadInt32(), r.ReadBoolean(), r.ReadInt32(), r.ReadDouble(), r.ReadInt64());
         return new RideRecording
         {
-            GameVersion = version, Build = build, Song = new RideSong(builtIn, hash, analyser, hash != null ? title : null), Seed = seed,
+            GameVersion = version, Build = build, Song = new RideSong(builtIn, hash, analyser, hash != null ? title : null) { Path = hash != null && path.Length > 0 ? path : null }, Seed = seed,
             Traffic = (flags & 1) != 0, Hazards = (flags & 2) != 0, Winner = (flags & 4) != 0, Summary = summary,
             Settings = new Dictionary<string, string>(), Random = default, Clock = default,
             FrameTimes = [], Inputs = [], EntryStarts = [0], Entries = [],
@@ -189,9 +196,60 @@ public static class ReplayFile
             w.Write7BitEncodedInt(to - from);
             for (int i = from; i < to; i++) WriteEntry(w, r.Entries[i]);
         }
+        WriteCheckpoints(w, r.Checkpoints);
     }
 
-    private static RideRecording ReadBody(BinaryReader r, RideRecording header)
+    // ---- checkpoints ---------------------------------------------------------------------------------
+
+    private static void WriteCheckpoints(BinaryWriter w, RideCheckpoint[] marks)
+    {
+        w.Write7BitEncodedInt(marks.Length);
+        var last = new RideCheckpoint(-1, 0, Vector3.Zero);
+        (int X, int Y, int Z) place = default;
+        foreach (var c in marks)
+        {
+            w.Write7BitEncodedInt(c.Frame - last.Frame);
+            WriteSigned(w, c.Score - last.Score);
+            var now = (Step(c.Vehicle.X), Step(c.Vehicle.Y), Step(c.Vehicle.Z));
+            WriteSigned(w, now.Item1 - place.X);
+            WriteSigned(w, now.Item2 - place.Y);
+            WriteSigned(w, now.Item3 - place.Z);
+            place = now;
+            last = c;
+        }
+
+        static int Step(float units) => (int)MathF.Round(Math.Clamp(units, -1e6f, 1e6f) * PlaceSteps);
+    }
+
+    private static RideCheckpoint[] ReadCheckpoints(BinaryReader r, int frames)
+    {
+        int count = r.Read7BitEncodedInt();
+        if (count < 0 || count > frames) throw new InvalidDataException();
+        var marks = new RideCheckpoint[count];
+        int frame = -1, score = 0, x = 0, y = 0, z = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int gap = r.Read7BitEncodedInt();
+            frame += gap;
+            if (gap <= 0 || frame >= frames) throw new InvalidDataException();
+            score += ReadSigned(r);
+            x += ReadSigned(r);
+            y += ReadSigned(r);
+            z += ReadSigned(r);
+            marks[i] = new RideCheckpoint(frame, score, new Vector3(x, y, z) / PlaceSteps);
+        }
+        return marks;
+    }
+
+    private static void WriteSigned(BinaryWriter w, int v) => w.Write7BitEncodedInt((v << 1) ^ (v >> 31));
+
+    private static int ReadSigned(BinaryReader r)
+    {
+        uint z = (uint)r.Read7BitEncodedInt();
+        return (int)(z >> 1) ^ -(int)(z & 1);
+    }
+
+    private static RideRecording ReadBody(BinaryReader r, RideRecording header, ushort format)
     {
         int settingsCount = r.ReadInt32();
         if (settingsCount is < 0 or > 100_000) throw new InvalidDataException();
@@ -232,12 +290,13 @@ public static class ReplayFile
             for (int i = 0; i < count; i++) entries.Add(ReadEntry(r));
         }
         starts[frames] = entries.Count;
+        var checkpoints = format >= 4 ? ReadCheckpoints(r, frames) : [];
         return new RideRecording
         {
             GameVersion = header.GameVersion, Build = header.Build, Song = header.Song, Seed = header.Seed,
             Traffic = header.Traffic, Hazards = header.Hazards, Winner = header.Winner, Summary = header.Summary,
             Settings = settings, Random = random, Clock = clock, Coordinator = coordinator, ClassWide = classWide,
-            FrameTimes = times, Inputs = inputs, EntryStarts = starts, Entries = entries.ToArray(),
+            FrameTimes = times, Inputs = inputs, EntryStarts = starts, Entries = entries.ToArray(), Checkpoints = checkpoints,
         };
     }
 
@@ -387,7 +446,7 @@ public static class ReplayFile
         {
             case TapeChannel.StoreInt:
                 w.Write((byte)e.Channel);
-                w.Write7BitEncodedInt((e.Value << 1) ^ (e.Value >> 31));
+                WriteSigned(w, e.Value);
                 break;
             case TapeChannel.SoundPosition:
                 w.Write((byte)((int)e.Channel | e.How << 4));
@@ -414,8 +473,7 @@ public static class ReplayFile
         switch (channel)
         {
             case TapeChannel.StoreInt:
-                uint z = (uint)r.Read7BitEncodedInt();
-                return new TapeEntry(channel, (int)(z >> 1) ^ -(int)(z & 1));
+                return new TapeEntry(channel, ReadSigned(r));
             case TapeChannel.SoundPosition:
                 if (small > TapeEntry.PositionNear) throw new InvalidDataException();
                 if (small == TapeEntry.PositionNear) return new TapeEntry(channel, small | r.Read7BitEncodedInt() << 2);

@@ -10,7 +10,7 @@ namespace Beatway.Game;
 public sealed class ReplayRunner
 {
     private readonly ServiceTape tape = new();
-    private int frame;
+    private int frame, checkpoint;
 
     /// <summary>Builds the replay's engine. <paramref name="sound"/> plays it (the window's device), else
     /// it runs silent on a virtual device. A ride of an own track takes the track's ride (its music as the
@@ -73,10 +73,18 @@ public sealed class ReplayRunner
     /// <summary>Recorded frames ridden so far.</summary>
     public int Frame => frame;
 
-    public bool Finished => frame >= Recording.FrameCount;
+    /// <summary>Whether the replay has ended: its recorded frames all ridden, or off its course.</summary>
+    public bool Finished => frame >= Recording.FrameCount || OffCourse != null;
+
+    /// <summary>Why the replay stopped before its end, one line for the player: it left the recorded course
+    /// (another build rides the same input differently from there). Null while it keeps to it.</summary>
+    public string? OffCourse { get; private set; }
+
+    /// <summary>Seconds of the recorded ride at which it left its course (see <see cref="OffCourse"/>).</summary>
+    public double OffCourseAt { get; private set; }
 
     /// <summary>The first frame at which the game asked its services something other than what the
-    /// recorded ride was told, or -1: the replay has then left the recorded ride.</summary>
+    /// recorded ride was told, or -1.</summary>
     public int DivergedAt => tape.DivergedAt;
 
     /// <summary>How the replay left the recorded ride, or null.</summary>
@@ -94,5 +102,38 @@ public sealed class ReplayRunner
         Engine.Frame(Recording.FrameTimes[frame]);
         tape.EndFrame();
         frame++;
+        KeepToCourse();
+    }
+
+    // The checkpoints say where the ride stood; a file without them (format 3) has only the services'
+    // answers, which the game asks in another order once it rides differently, and the ride's end.
+    private void KeepToCourse()
+    {
+        var marks = Recording.Checkpoints;
+        string? how = null;
+        if (checkpoint < marks.Length && marks[checkpoint].Frame == frame - 1)
+            how = marks[checkpoint++].Departure(RideCheckpoint.Of(Engine, frame - 1));
+        else if (marks.Length == 0 && tape.DivergedAt >= 0)
+            how = "its recorded answers no longer fit";
+        if (how == null && frame == Recording.FrameCount && Recording.Summary.Score != EndScore())
+            how = $"score {EndScore()} at its end where the ride had {Recording.Summary.Score}";
+        if (how == null) return;
+        double at = Elapsed();
+        OffCourseAt = at;
+        var course = TimeSpan.FromSeconds(at);
+        OffCourse = $"it left its recorded course at {(int)course.TotalMinutes}:{course.Seconds:00} ({how}): " +
+            (Recording.SameBuild
+                ? "this build rode it differently"
+                : $"it was recorded by Beatway {Recording.GameVersion} (build {Recording.Build}), which rode it differently from this one ({RideRecording.CurrentVersion}, build {RideRecording.CurrentBuild})");
+    }
+
+    private int EndScore() => UIGamePlayController.Instance.LivesIn(Engine) ? UIGamePlayController.Instance!.score : 0;
+
+    // Real seconds of the recorded frames ridden so far.
+    private double Elapsed()
+    {
+        double s = 0;
+        for (int i = 0; i < frame; i++) s += Recording.FrameTimes[i];
+        return s;
     }
 }

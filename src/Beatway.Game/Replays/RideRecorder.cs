@@ -30,6 +30,7 @@ public sealed class RideRecorder
     private readonly List<InputFrame> inputs = new(1 << 14);
     private readonly List<int> starts = new(1 << 14);
     private readonly List<TapeEntry> entries = new(1 << 15);
+    private readonly List<RideCheckpoint> checkpoints = new(1 << 10);
     private double resultSince = double.NaN;
 
     public RideRecorder(EngineCore engine, ServiceTape tape, GameSetup setup, int seed)
@@ -76,6 +77,7 @@ public sealed class RideRecorder
         inputs.Clear();
         starts.Clear();
         entries.Clear();
+        checkpoints.Clear();
         tape.StartRecording();
     }
 
@@ -88,6 +90,7 @@ public sealed class RideRecorder
         entries.AddRange(tape.FrameEntries);
         tape.ClearFrame();
         tapped |= GameController.Play;
+        if (times.Count % RideCheckpoint.Every == 0 && RideCheckpoint.Of(engine, times.Count - 1) is { } here) checkpoints.Add(here);
 
         var screens = UIGamePlayController.Instance;
         bool result = screens.LivesIn(engine) && (screens!.panelReplay?.ActiveInHierarchy ?? false);
@@ -113,6 +116,7 @@ public sealed class RideRecorder
             Traffic = setup.Traffic, Hazards = setup.Hazards, Settings = settings, Winner = winner,
             Coordinator = coordinator, ClassWide = classWide, Random = random, Clock = clock,
             FrameTimes = times.ToArray(), Inputs = inputs.ToArray(), EntryStarts = starts.ToArray(), Entries = entries.ToArray(),
+            Checkpoints = checkpoints.ToArray(),
         };
         r.Summary = new RideSummary(score, stats?.Taken ?? 0, stats?.TotalBeats ?? 0, stats?.LongestRun ?? 0,
             stats?.Crashes ?? 0, stats?.Continues ?? 0, stats?.Won ?? false, r.FrameCount, r.Seconds, Now());

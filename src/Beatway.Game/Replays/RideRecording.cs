@@ -7,6 +7,10 @@ public readonly record struct RideSong(int BuiltIn, byte[]? TrackHash = null, in
 {
     public bool IsOwnTrack => TrackHash != null;
 
+    /// <summary>Where the own track's file was when it was ridden (a ride of a file outside the music
+    /// folders is found again there); null for a built-in song or where it is not known.</summary>
+    public string? Path { get; init; }
+
     /// <summary>The track's hash as the library keys it (lower-case hex); null for a built-in song.</summary>
     public string? Hash => TrackHash == null ? null : Convert.ToHexString(TrackHash).ToLowerInvariant();
 
@@ -14,7 +18,7 @@ public readonly record struct RideSong(int BuiltIn, byte[]? TrackHash = null, in
 
     /// <summary>A ride of an own track; the selected built-in song is kept too, as the game had it.</summary>
     public static RideSong Own(int selected, TrackRide track) =>
-        new(selected, Convert.FromHexString(track.Hash), track.AnalyserVersion, track.Title);
+        new(selected, Convert.FromHexString(track.Hash), track.AnalyserVersion, track.Title) { Path = track.Path };
 
     public override string ToString() => IsOwnTrack ? "own track " + Hash![..12] : "song " + BuiltIn;
 }
@@ -22,6 +26,38 @@ public readonly record struct RideSong(int BuiltIn, byte[]? TrackHash = null, in
 /// <summary>What a ride came to, kept in the replay's header so a list of replays reads without replaying.</summary>
 public readonly record struct RideSummary(int Score, int Collected, int TotalBeats, int LongestRun, int Crashes,
     int Continues, bool Won, int Frames, double Seconds, long RecordedAtUnixSeconds);
+
+/// <summary>
+/// Where a ride stood after one of its frames: the score and the vehicle's place. Kept every
+/// <see cref="Every"/> frames while a ride is recorded; a replay that stands elsewhere at one of them has
+/// left the recorded course (a build that rides the same input differently), and stops there.
+/// </summary>
+public readonly record struct RideCheckpoint(int Frame, int Score, Vector3 Vehicle)
+{
+    /// <summary>Frames between checkpoints: a second at 60 frames a second.</summary>
+    public const int Every = 60;
+
+    /// <summary>World units the vehicle may stand off its recorded place (a lane is 12 wide, the file keeps
+    /// places to 1/64 unit).</summary>
+    public const float Near = 0.5f;
+
+    /// <summary>Where the ride of <paramref name="engine"/> stands now, or null when no ride runs there.</summary>
+    public static RideCheckpoint? Of(EngineCore engine, int frame)
+    {
+        var ride = GameController.instance;
+        if (!ride.LivesIn(engine) || ride!.Player == null) return null;
+        return new RideCheckpoint(frame, (int)ride.Point, ride.Player.Transform.Position);
+    }
+
+    /// <summary>How <paramref name="replayed"/> stands off this checkpoint, in words, or null when it is on it.</summary>
+    public string? Departure(RideCheckpoint? replayed)
+    {
+        if (replayed is not { } r) return "the ride is not there";
+        if (r.Score != Score) return $"score {r.Score} where the ride had {Score}";
+        float off = Vector3.Distance(r.Vehicle, Vehicle);
+        return off > Near ? $"the car {off:0.0} units from where it was" : null;
+    }
+}
 
 /// <summary>
 /// One ride as it can be ridden again: where the engine and the game stood at the frame that loaded the
@@ -32,7 +68,8 @@ public sealed class RideRecording
 {
     public required string GameVersion { get; init; }
 
-    /// <summary>The build that recorded the ride; a ride replays exactly only in the same build.</summary>
+    /// <summary>The build that recorded the ride; a ride replays exactly in the same build, and in another
+    /// as long as it keeps to its checkpoints.</summary>
     public required string Build { get; init; }
 
     public required RideSong Song { get; init; }
@@ -69,6 +106,14 @@ public sealed class RideRecording
     public required int[] EntryStarts { get; init; }
 
     public required TapeEntry[] Entries { get; init; }
+
+    /// <summary>Where the ride stood every <see cref="RideCheckpoint.Every"/> frames, in frame order (none in
+    /// a file of format 3).</summary>
+    public RideCheckpoint[] Checkpoints { get; init; } = [];
+
+    /// <summary>Whether this build recorded the ride (another build may ride it differently; its checkpoints
+    /// tell where).</summary>
+    public bool SameBuild => Build == CurrentBuild;
 
     public int FrameCount => FrameTimes.Length;
 

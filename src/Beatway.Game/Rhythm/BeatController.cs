@@ -25,6 +25,9 @@ public class BeatController : Behaviour
     public float oldRd = Road.FirstBeatLane;
     public float beatOld;
 
+    // The world's keeper of the visual lead, which reads the setting only when it changes.
+    private VisualOffsetFollower? lead;
+
     /// <summary>Raised when a beat object is laid, with the object and its beat time.</summary>
     public event Action<SceneObject, float>? BeatLaid;
 
@@ -44,6 +47,7 @@ public class BeatController : Behaviour
         PlayerZ = Player.instance?.Muixe?.Transform.Position.Z ?? 0f;
         player = GameController.instance?.Player;
         var world = GameController.instance?.Environment;
+        lead = world?.GetComponent<VisualOffsetFollower>();
         for (int i = 0; i < CountBeat && ArrayBeat.lstBeat.Count > 0; i++)
         {
             if (ObjBeat == null) break;
@@ -59,7 +63,8 @@ public class BeatController : Behaviour
     {
         float t = ArrayBeat.lstBeat[0];
         float x = randomValue(t, beatOld);
-        float zz = PlayerZ + (t - RideClock.Ride.WorldSongPosition(Engine, GameController.instance?.audio) - RideClock.VisualLead(Engine)) * V;
+        float ahead = lead != null ? lead.Lead : RideClock.VisualLead(Engine);
+        float zz = PlayerZ + (t - RideClock.Ride.WorldSongPosition(Engine, GameController.instance?.audio) - ahead) * V;
         obj.Transform.Position = new Vector3(x, 5f, zz);
         beatOld = t;
         BeatLaid?.Invoke(obj, t);

@@ -71,11 +71,15 @@ public sealed class ColourBlindLook : Behaviour
 /// <summary>
 /// Keeps the beats on the road in step with a visual offset changed during a ride (from the pause menu):
 /// beats are laid that much ahead of their time, so those already laid move with the change, by the
-/// change times the world speed. Lives on the world's root, which carries every beat.
+/// change times the world speed. Lives on the world's root, which carries every beat. The lead is read
+/// from the settings once, and again only when it changes: the spawner takes it from here for every beat.
 /// </summary>
 public sealed class VisualOffsetFollower : Behaviour
 {
     private float lead;
+
+    /// <summary>Seconds by which a beat is laid ahead of its time (<see cref="RideClock.VisualLead"/>).</summary>
+    public float Lead => lead;
 
     protected override void OnCreate()
     {

@@ -178,6 +178,7 @@ public class ReplayTests(Xunit.Abstractions.ITestOutputHelper output)
             byte[] file = ReplayFile.ToBytes(recording);
             var (replayed, runner) = Replay(ReplayFile.Read(file));
             Assert.True(runner.DivergedAt < 0, $"song {song}: frame {runner.DivergedAt}: {runner.Divergence}");
+            Assert.True(runner.OffCourse == null && recording.Checkpoints.Length == live.Frames / RideCheckpoint.Every, $"song {song}: {runner.OffCourse}");
             Assert.Equal((live.Score, live.Collected, live.Crashes, live.Won, live.Frames),
                 (replayed.Score, replayed.Collected, replayed.Crashes, replayed.Won, replayed.Frames));
             Assert.Equal(recording.Summary.Score, live.Score);
@@ -225,8 +226,66 @@ public class ReplayFileTests
         return copy;
     }
 
+    private static ReplayRunner RideThrough(RideRecording recording)
+    {
+        var replay = new ReplayRunner(recording, () => SongCatalogue.Create(Clips));
+        while (!replay.Finished) replay.Step();
+        return replay;
+    }
+
     [Fact]
-    public void A_replay_of_another_build_or_a_damaged_one_is_refused_with_the_reason()
+    public void A_replay_of_another_build_rides_while_it_keeps_to_its_checkpoints_and_stops_with_one_line_where_it_leaves_them()
+    {
+        byte[] file = ShortRide();
+        var other = ReplayFile.Read(OtherBuild(file));
+        Assert.False(other.SameBuild);
+        Assert.Equal([59, 119, 179, 239], other.Checkpoints.Select(c => c.Frame));
+        var onCourse = RideThrough(other);
+        Assert.True(onCourse.OffCourse == null, onCourse.OffCourse);
+        Assert.Equal(240, onCourse.Frame);
+
+        // A build that rides the same input differently stands elsewhere at a checkpoint: stopped there.
+        var mark = other.Checkpoints[2];
+        foreach (var (moved, says) in new (RideCheckpoint, string)[]
+        {
+            (mark with { Score = mark.Score + 5 }, $"(score {mark.Score} where the ride had {mark.Score + 5})"),
+            (mark with { Vehicle = mark.Vehicle + new Vector3(3f, 0f, 0f) }, "(the car 3.0 units from where it was)"),
+        })
+        {
+            var recording = ReplayFile.Read(OtherBuild(file));
+            recording.Checkpoints[2] = moved;
+            var stopped = RideThrough(ReplayFile.Read(ReplayFile.ToBytes(recording)));
+            Assert.Equal(mark.Frame + 1, stopped.Frame);
+            Assert.Equal("it left its recorded course at 0:03 " + says + ": it was recorded by Beatway " + RideRecording.CurrentVersion +
+                " (build 0000000000000000), which rode it differently from this one (" + RideRecording.CurrentVersion + ", build " + RideRecording.CurrentBuild + ")",
+                stopped.OffCourse);
+        }
+    }
+
+    [Fact]
+    public void A_replay_of_format_3_from_an_older_build_still_reads_and_rides_to_its_recorded_end()
+    {
+        // Song 4 ridden by the bot with a crash and a continue, written by the build before checkpoints.
+        byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Replays", "Files", "song4-format3.bwr"));
+        Assert.Equal(3, BitConverter.ToUInt16(file, 4));
+        var recording = ReplayFile.Read(file);
+        Assert.False(recording.SameBuild);
+        Assert.Empty(recording.Checkpoints);
+        Assert.Equal((4, 630, 126, 1, 1, 5060), (recording.Song.BuiltIn, recording.Summary.Score, recording.Summary.Collected,
+            recording.Summary.Crashes, recording.Summary.Continues, recording.FrameCount));
+        var replay = new ReplayRunner(recording, () => SongCatalogue.Create(Clips));
+        var probe = new RideProbe(replay.Engine);
+        while (!replay.Finished)
+        {
+            replay.Step();
+            probe.AfterFrame();
+        }
+        Assert.True(replay.OffCourse == null, replay.OffCourse);
+        Assert.Equal((630, 126, 1, true, 5060), (probe.Result.Score, probe.Result.Collected, probe.Result.Crashes, probe.Result.Won, replay.Frame));
+    }
+
+    [Fact]
+    public void A_damaged_replay_or_one_of_an_unknown_format_is_refused_with_the_reason()
     {
         byte[] file = ShortRide();
         Assert.Equal(240, ReplayFile.Read(file).FrameCount);
@@ -240,8 +299,7 @@ public class ReplayFileTests
             ("RIFF...."u8.ToArray(), "it is not a Beatway replay"),
             (file[..(file.Length - 100)], "it is damaged (its checksum does not match)"),
             (flipped, "it is damaged (its checksum does not match)"),
-            (otherFormat, "it is a replay of format 9, made by another version of Beatway (this one reads format " + ReplayFile.FormatVersion + ")"),
-            (OtherBuild(file), "(build 0000000000000000), and a ride replays only in the build that recorded it"),
+            (otherFormat, "it is a replay of format 9, made by another version of Beatway (this one reads formats 3 to " + ReplayFile.FormatVersion + ")"),
         };
         foreach (var (bytes, says) in cases)
         {

@@ -95,6 +95,7 @@ public sealed class TrackPreviewer : ITrackPreviewer, IDisposable
     public static TrackPreview Make(TrackEntry track, TrackBeats? beats, CancellationToken cancel, Action<LogLevel, string>? log = null)
     {
         string hash = track.Hash!;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var decoded = AudioDecoder.Decode(track.Path, cancel);
         if (decoded.Audio is not DecodedAudio audio)
         {
@@ -105,7 +106,10 @@ public sealed class TrackPreviewer : ITrackPreviewer, IDisposable
         var section = PreviewSection.Cut(audio.Samples, audio.Channels, audio.SampleRate, first, frames);
         string title = string.IsNullOrWhiteSpace(decoded.Title) ? track.Title : decoded.Title;
         var clip = new AudioClip(title + " (preview)", audio.SampleRate, audio.Channels, section);
-        return new TrackPreview(hash, clip, (float)first / audio.SampleRate, null);
+        float from = (float)first / audio.SampleRate;
+        double took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        log?.Invoke(LogLevel.Info, $"Preview: {decoded.LogLine(track.Path)}; from {from:F1} s, made in {took:F2} s");
+        return new TrackPreview(hash, clip, from, null);
     }
 
     public void Dispose()

@@ -429,9 +429,14 @@ public class OwnTrackRow : Behaviour
         if (track.State == TrackState.Failed) return track.Reason ?? "cannot be played";
         string artist = track.Artist.Length > 0 ? track.Artist : "Unknown artist";
         if (beats == null) return artist + " · finding the beats";
-        int seconds = (int)MathF.Round(beats.Length);
-        string length = (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
-        return artist + " · " + length + " · " + (beats.Bpm > 0f ? MathF.Round(beats.Bpm).ToString(CultureInfo.InvariantCulture) + " BPM" : "no beat");
+        return artist + " · " + Clock(beats.Length) + " · " + (beats.Bpm > 0f ? MathF.Round(beats.Bpm).ToString(CultureInfo.InvariantCulture) + " BPM" : "no beat");
+    }
+
+    /// <summary>Seconds as minutes and seconds, "3:45".</summary>
+    public static string Clock(float seconds)
+    {
+        int s = float.IsFinite(seconds) ? (int)MathF.Round(seconds) : 0;
+        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The bar shows while the track's beats are being found.</summary>

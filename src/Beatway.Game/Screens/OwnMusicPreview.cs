@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Beatway.Game;
 
 /// <summary>
@@ -155,14 +153,8 @@ public class OwnMusicPreview : Behaviour
         };
         line = Failure != null ? "No preview: " + Failure
             : waitingFor != null ? "Preview coming · " + ride
-            : "Preview from " + Clock(From) + " · " + ride;
+            : "Preview from " + OwnTrackRow.Clock(From) + " · " + ride;
         return line;
-    }
-
-    private static string Clock(float seconds)
-    {
-        int s = float.IsFinite(seconds) ? (int)MathF.Round(seconds) : 0;
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     protected override void OnDestroyed()

@@ -6,7 +6,9 @@ using Beatway.Game;
 namespace Beatway.Bench;
 
 /// <summary>CPU time to decode a player's music file, per minute of audio: song 0's music in stereo as WAV
-/// and, with the Debian encoders installed, as FLAC, MP3 and OGG Vorbis, decoded whole on one thread.</summary>
+/// and, with the Debian encoders installed, as FLAC, MP3 and OGG Vorbis, decoded whole on one thread; and
+/// the time the song list's preview of each file takes to make (decode, the loudest stretch picked, the
+/// section cut out), the wait between selecting a track and hearing it.</summary>
 public sealed class DecodeBench : IBenchmark
 {
     public string Name => "decode";
@@ -50,10 +52,20 @@ public sealed class DecodeBench : IBenchmark
             var runs = Enumerable.Range(0, 5).Select(_ => Measure.Run(() => result = AudioDecoder.Decode(path))).ToList();
             double cpu = runs.Select(r => r.CpuMicroseconds).Order().ElementAt(runs.Count / 2) / 1e6;
             double wall = runs.Select(r => r.WallMicroseconds).Order().ElementAt(runs.Count / 2) / 1e6;
+            var audio = result!.Audio;
+            double? pick = audio == null ? null : Enumerable.Range(0, 5).Select(_ => Measure.Run(() =>
+            {
+                var (first, frames) = PreviewSection.Pick(audio.Samples, audio.Channels, audio.SampleRate, null);
+                PreviewSection.Cut(audio.Samples, audio.Channels, audio.SampleRate, first, frames);
+            })).Select(r => r.WallMicroseconds).Order().ElementAt(2) / 1e6;
+            var entry = new TrackEntry(path, new FileInfo(path).Length, DateTime.UnixEpoch) { Hash = format };
+            var preview = Enumerable.Range(0, 5).Select(_ => Measure.Run(() => Desktop.TrackPreviewer.Make(entry, null, CancellationToken.None)))
+                .Select(r => r.WallMicroseconds).Order().ElementAt(2) / 1e6;
             yield return Measure.Json(
-                "bench", Name, "format", format, "decoder", result!.Audio?.Decoder ?? result.Failure,
+                "bench", Name, "format", format, "decoder", audio?.Decoder ?? result.Failure,
                 "audio_min", minutes, "file_mb", new FileInfo(path).Length / 1e6,
-                "cpu_s_per_min", cpu / minutes, "x_realtime", minutes * 60 / wall);
+                "cpu_s_per_min", cpu / minutes, "x_realtime", minutes * 60 / wall,
+                "preview_wall_s", preview, "preview_pick_cut_s", pick);
         }
     }
 

@@ -26,12 +26,14 @@ public sealed class OwnMusicHost : IDisposable
         Sources = sources;
         Store = store;
         Preparer = new TrackPreparer(store, log);
-        Music = new OwnMusic(sources.Library, store, Preparer);
+        Previewer = new TrackPreviewer(log);
+        Music = new OwnMusic(sources.Library, store, Preparer, Previewer);
     }
 
     public MusicSources Sources { get; }
     public TrackStore Store { get; }
     public TrackPreparer Preparer { get; }
+    public TrackPreviewer Previewer { get; }
     public OwnMusic Music { get; }
 
     public static OwnMusicHost Open(DesktopPlatform platform, Options options) =>
@@ -173,6 +175,7 @@ public sealed class OwnMusicHost : IDisposable
 
     public void Dispose()
     {
+        Previewer.Dispose();
         Preparer.Dispose();
         Sources.Dispose();
         Store.Dispose();

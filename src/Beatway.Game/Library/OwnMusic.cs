@@ -95,11 +95,12 @@ public sealed class MemoryTrackStore : ITrackStore
 /// </summary>
 public sealed class OwnMusic
 {
-    public OwnMusic(MusicLibrary library, ITrackStore store, ITrackPreparer? preparer = null)
+    public OwnMusic(MusicLibrary library, ITrackStore store, ITrackPreparer? preparer = null, ITrackPreviewer? previewer = null)
     {
         Library = library;
         Store = store;
         Preparer = preparer;
+        Previewer = previewer;
     }
 
     public MusicLibrary Library { get; }
@@ -108,6 +109,10 @@ public sealed class OwnMusic
     /// <summary>Decodes and analyses tracks off the frame thread; null where the host has none (tests of
     /// the screens alone).</summary>
     public ITrackPreparer? Preparer { get; }
+
+    /// <summary>Makes the list's previews of tracks off the frame thread; null where the host has none (the
+    /// rows then preview nothing).</summary>
+    public ITrackPreviewer? Previewer { get; }
 
     /// <summary>The own track the next game scene rides; null rides the selected built-in song.</summary>
     public TrackRide? Riding { get; set; }

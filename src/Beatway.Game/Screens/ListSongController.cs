@@ -89,8 +89,11 @@ public class ListSongController : Behaviour
 
     private SoundManager? MusicPlayer => SoundManager.Instance.IsAlive() ? SoundManager.Instance : null;
 
-    private SceneObject? RowAt(int index) =>
-        content != null && index >= 0 && index < content.ChildCount ? content.GetChild(index) : null;
+    // The song rows by catalogue index. They are not the content's first children when the player's own
+    // music is built into the list before them.
+    private SceneObject? RowAt(int index) => index >= 0 && index < songRows.Count ? songRows[index] : null;
+
+    private readonly List<SceneObject> songRows = new();
 
     // ---- building the list ----------------------------------------------------------------------------
 
@@ -108,10 +111,12 @@ public class ListSongController : Behaviour
         // scrolling view that holds them rather than the screen's width in pixels.
         float width = content.Parent != null ? Engine.UI.GetObjectRect(content.Parent).Width : 1080f;
         var songs = SongCatalogue.All;
+        songRows.Clear();
         for (int i = 0; i < songs.Length; i++)
         {
             if (itemSong == null) break;
             var row = itemSong.Clone(content.Transform);
+            songRows.Add(row);
             PlaceRow(row, i, width);
             var item = row.GetComponent<ItemSong>();
             if (item == null) continue;
@@ -220,15 +225,7 @@ public class ListSongController : Behaviour
         if (!SongCatalogue.HasClip(idSongPlay)) return;
         SendEventFirebase.sendEvent1Param("button_click", "btnPlayMusicClick_idsong_" + idSongPlay.ToString(CultureInfo.InvariantCulture));
 
-        if (indexOldRound != idSongPlay)
-        {
-            var old = RowAt(indexOldRound)?.GetComponent<ItemSong>();
-            if (old != null)
-            {
-                old.StopDisc();
-                old.effBtnPlay?.SetActive(false);
-            }
-        }
+        if (indexOldRound != idSongPlay) StopDisc();
         MusicPlayer?.PlayMusic(idSongPlay, true, true);
         item.effBtnPlay?.SetActive(true);
         var disc = item.Disc;
@@ -284,7 +281,21 @@ public class ListSongController : Behaviour
     public void btnCenterClick()
     {
         SendEventFirebase.sendEvent1Param("button_click", "btnCenterClick");
+        // An own track selected (its preview playing) is the one "NOW PLAYING" names: it is ridden.
+        if (ownMusic?.RideSelected() ?? false) return;
         playGame();
+    }
+
+    /// <summary>The player's own music in the list, when the host has any.</summary>
+    public OwnMusicList? ownMusic;
+
+    /// <summary>The disc of the song previewed last stops: an own track's preview plays instead.</summary>
+    public void StopDisc()
+    {
+        var old = RowAt(indexOldRound)?.GetComponent<ItemSong>();
+        if (old == null) return;
+        old.StopDisc();
+        old.effBtnPlay?.SetActive(false);
     }
 
     // A built-in song chosen: the next ride is no longer the own track ridden before.

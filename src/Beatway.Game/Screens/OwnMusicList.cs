@@ -34,6 +34,9 @@ public class OwnMusicList : Behaviour
     public TextLabel? txtFolders;
     public OwnTrackRow[] rows = Array.Empty<OwnTrackRow>();
 
+    /// <summary>The preview of the selected track.</summary>
+    public OwnMusicPreview? preview;
+
     /// <summary>The loading panel's bar and line while an own track is made ready, and its cancel button.</summary>
     public Image? loadingBar;
     public TextLabel? loadingLine;
@@ -78,6 +81,7 @@ public class OwnMusicList : Behaviour
         if (own == null || list == null) return;
         TakeTyping();
         if (viewDirty || own.Library.Version != builtFromVersion) Rebuild(own);
+        preview?.Follow();
         LayOut(own);
         FollowPending(own);
         if (txtMessage != null && txtMessage.SceneObject.ActiveSelf && Time.UnscaledTime > messageUntil) txtMessage.SceneObject.SetActive(false);
@@ -224,6 +228,7 @@ public class OwnMusicList : Behaviour
                 row.Bind(own, track, list.Replays);
             }
             row.ShowProgress(own);
+            row.ShowPreview(preview);
         }
     }
 
@@ -252,12 +257,22 @@ public class OwnMusicList : Behaviour
 
     // ---- riding an own track --------------------------------------------------------------------------
 
-    /// <summary>A row's play: the track is made ready (its music decoded and its beats found, or taken from
-    /// the store) behind the loading panel, then ridden.</summary>
+    /// <summary>A row's card: a click selects the track and plays its preview; a click on the selected
+    /// track, or Enter (or A) on any, rides it.</summary>
     public void btnRideClick(SceneObject? rowObject)
     {
         var track = rowObject?.GetComponent<OwnTrackRow>()?.Track;
-        if (track != null) RideTrack(track);
+        if (track == null) return;
+        if (preview == null || Engine.UI.ConfirmTaken || preview.IsSelected(track)) RideTrack(track);
+        else preview.Select(track);
+    }
+
+    /// <summary>The big play button's ride when an own track is the selected one: true when it took it.</summary>
+    public bool RideSelected()
+    {
+        if (preview?.Selected is not TrackEntry track) return false;
+        RideTrack(track);
+        return true;
     }
 
     public void RideTrack(TrackEntry track)
@@ -350,17 +365,15 @@ public class OwnTrackRow : Behaviour
     public TrackEntry? Track { get; private set; }
     internal int BoundAt = -1, BoundEpoch = -1;
     private float shownProgress = -1f;
+    private string? shownPreview;
+    private Color titleColour = Palette.Text;
+    private bool titleColourKept;
 
     public void Bind(OwnMusic own, TrackEntry track, IReplayShelf? replays = null)
     {
         Track = track;
         if (txtTitle != null) txtTitle.Text = track.Title;
-        var beats = track.Hash != null ? own.Preparer?.StateOf(track.Hash)?.Beats : null;
-        if (txtDetails != null)
-        {
-            txtDetails.Text = Details(track, beats);
-            txtDetails.Color = track.State == TrackState.Failed ? UIKit.Hot : UIKit.Dim;
-        }
+        ShowDetails(own);
         int best = track.Hash != null ? own.Store.Best(track.Hash) : 0;
         if (txtScore != null) txtScore.Text = best.ToString(CultureInfo.InvariantCulture);
         int earned = track.Hash != null ? own.Store.Stars(track.Hash) : 0;
@@ -375,15 +388,55 @@ public class OwnTrackRow : Behaviour
         ShowProgress(own);
     }
 
+    private void ShowDetails(OwnMusic own)
+    {
+        if (Track == null) return;
+        shownPreview = null;
+        if (txtTitle != null)
+        {
+            if (!titleColourKept) titleColour = txtTitle.Color;
+            titleColourKept = true;
+            txtTitle.Color = titleColour;
+        }
+        if (txtDetails == null) return;
+        var beats = Track.Hash != null ? own.Preparer?.StateOf(Track.Hash)?.Beats : null;
+        txtDetails.Text = Details(Track, beats);
+        txtDetails.Color = Track.State == TrackState.Failed ? UIKit.Hot : UIKit.Dim;
+    }
+
+    /// <summary>The selected track's row shows how its preview stands in place of its details, its title
+    /// lit; the details come back when it is no longer selected.</summary>
+    public void ShowPreview(OwnMusicPreview? preview)
+    {
+        if (Track == null || txtDetails == null) return;
+        Color colour = default;
+        string? line = preview != null ? preview.LineFor(Track, out colour) : null;
+        if (ReferenceEquals(line, shownPreview)) return;
+        if (line == null)
+        {
+            if (OwnMusic.Current is OwnMusic own) ShowDetails(own);
+            return;
+        }
+        shownPreview = line;
+        txtDetails.Text = line;
+        txtDetails.Color = colour;
+        if (txtTitle != null) txtTitle.Color = Palette.Accent;
+    }
+
     /// <summary>"Artist · 3:45 · 128 BPM", or the reason the track cannot be ridden.</summary>
     public static string Details(TrackEntry track, TrackBeats? beats)
     {
         if (track.State == TrackState.Failed) return track.Reason ?? "cannot be played";
         string artist = track.Artist.Length > 0 ? track.Artist : "Unknown artist";
         if (beats == null) return artist + " · finding the beats";
-        int seconds = (int)MathF.Round(beats.Length);
-        string length = (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
-        return artist + " · " + length + " · " + (beats.Bpm > 0f ? MathF.Round(beats.Bpm).ToString(CultureInfo.InvariantCulture) + " BPM" : "no beat");
+        return artist + " · " + Clock(beats.Length) + " · " + (beats.Bpm > 0f ? MathF.Round(beats.Bpm).ToString(CultureInfo.InvariantCulture) + " BPM" : "no beat");
+    }
+
+    /// <summary>Seconds as minutes and seconds, "3:45".</summary>
+    public static string Clock(float seconds)
+    {
+        int s = float.IsFinite(seconds) ? (int)MathF.Round(seconds) : 0;
+        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The bar shows while the track's beats are being found.</summary>
@@ -395,7 +448,7 @@ public class OwnTrackRow : Behaviour
         if (p == shownProgress) return;
         if ((p >= 0f) != (shownProgress >= 0f)) progress.SceneObject.Parent?.SetActive(p >= 0f);
         // A track that became ready since it was bound shows its length and BPM.
-        if (p < 0f && shownProgress >= 0f && txtDetails != null) txtDetails.Text = Details(Track, state?.Beats);
+        if (p < 0f && shownProgress >= 0f && txtDetails != null && shownPreview == null) txtDetails.Text = Details(Track, state?.Beats);
         shownProgress = p;
         if (p >= 0f) progress.FillAmount = p;
     }

@@ -11,6 +11,9 @@ public static class OwnMusicRows
         var own = new SceneObject(e, "OwnMusicList").AddComponent<OwnMusicList>();
         own.list = list;
         own.scroll = scroll;
+        list.ownMusic = own;
+        own.preview = own.SceneObject.AddComponent<OwnMusicPreview>();
+        own.preview.songs = list;
         float inner = 1080f - 2f * CardInset;
 
         var header = UIKit.Box(content, "ownHeader", new Place(UIKit.Top, Vector2.Zero, new Vector2(1080f, OwnMusicList.HeaderHeight), UIKit.Top));

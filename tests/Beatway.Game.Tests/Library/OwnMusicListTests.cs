@@ -7,7 +7,7 @@ namespace Beatway.Game.Tests;
 public class OwnMusicListTests
 {
     /// <summary>Answers as the desktop's preparer would, with states the test sets.</summary>
-    private sealed class Preparer : ITrackPreparer
+    internal sealed class Preparer : ITrackPreparer
     {
         public readonly Dictionary<string, Preparation> States = [];
         public readonly List<(string Hash, bool KeepMusic)> Asked = [];
@@ -24,11 +24,11 @@ public class OwnMusicListTests
         public void Release(string hash) => Released.Add(hash);
     }
 
-    private sealed record Setup(Game Game, OwnMusic Own, Preparer Preparer, MemoryTrackStore Store, OwnMusicList List);
+    internal sealed record Setup(Game Game, OwnMusic Own, Preparer Preparer, MemoryTrackStore Store, OwnMusicList List);
 
     /// <summary>A library of <paramref name="count"/> tracks: "Track 0000" upwards, by artists A to E, with a
     /// BPM of 200 down to 81 for all but every tenth (not analysed yet); the list scene opened on it.</summary>
-    private static Setup Open(int count)
+    internal static Setup Open(int count, ITrackPreviewer? previewer = null)
     {
         var preparer = new Preparer();
         var store = new MemoryTrackStore();
@@ -46,7 +46,7 @@ public class OwnMusicListTests
             if (i % 10 != 0) preparer.States[hash] = new Preparation(hash, 1f, null, new TrackBeats([1f, 2f, 3f, 4f], 200 - i % 120, 60 + i % 300), null);
             else preparer.States[hash] = new Preparation(hash, 0.25f, null, null, null);
         }
-        var own = new OwnMusic(library, store, preparer);
+        var own = new OwnMusic(library, store, preparer, previewer);
         var game = new Game(own: own);
         game.Runner.Load(GameScenes.ListSong);
         game.Step(2);
@@ -119,14 +119,23 @@ public class OwnMusicListTests
         Assert.True(s.Store.Liked("h20"));
     }
 
-    private static void ScrollToTracks(Setup s, int index)
+    internal static void ScrollToTracks(Setup s, int index)
     {
         var scroll = s.List.scroll!;
         scroll.Offset = ListSongController.instance!.BuiltInHeight + OwnMusicList.HeaderHeight + OwnMusicList.OwnRowHeight * index;
         s.Game.Step();
     }
 
-    private static OwnTrackRow RowShowing(Setup s, string title)
+    /// <summary>A row's card clicked twice: the first click selects the track, the second rides it.</summary>
+    private static void RideRow(Setup s, string title)
+    {
+        var card = RowShowing(s, title).SceneObject.GetComponentInChildren<Button>()!;
+        card.Click();
+        s.Game.Step();
+        card.Click();
+    }
+
+    internal static OwnTrackRow RowShowing(Setup s, string title)
     {
         var rows = new List<OwnTrackRow>();
         s.Game.Engine.FindObjectsOfType(rows);
@@ -154,13 +163,13 @@ public class OwnMusicListTests
         Assert.Equal("not an audio file", RowShowing(s, "Track 0003").txtDetails!.Text);
 
         // A track that cannot be ridden says why instead of loading.
-        RowShowing(s, "Track 0003").SceneObject.GetComponentInChildren<Button>()!.Click();
+        RideRow(s, "Track 0003");
         s.Game.Step();
         Assert.False(ListSongController.instance!.panelLoadding!.ActiveSelf);
         Assert.Contains("Own music: \"Track 0003\" cannot be ridden: not an audio file", s.Game.Log.Lines);
 
         // A ride: the panel shows the preparation's progress until the music is ready, then the ride begins.
-        RowShowing(s, "Track 0002").SceneObject.GetComponentInChildren<Button>()!.Click();
+        RideRow(s, "Track 0002");
         Assert.Contains(("h2", true), s.Preparer.Asked);
         s.Game.Step();
         Assert.True(ListSongController.instance.panelLoadding.ActiveSelf);
@@ -184,7 +193,7 @@ public class OwnMusicListTests
         // Before, Escape on the panel asked to quit the game instead of cancelling the ride.
         var s = Open(5);
         ScrollToTracks(s, 0);
-        RowShowing(s, "Track 0001").SceneObject.GetComponentInChildren<Button>()!.Click();
+        RideRow(s, "Track 0001");
         s.Game.Step();
         if (backKey)
         {

@@ -344,6 +344,31 @@ public class ControlsTests
     }
 
     [Fact]
+    public void A_reader_added_during_a_frame_keeps_that_frames_input_and_each_one_after()
+    {
+        // A ride recorder begins on the frame that loads the ride, after that frame's input was read.
+        var engine = NewEngine();
+        var input = engine.Input;
+        bool added = false;
+        new SceneObject(engine, "reader").AddComponent<Probe>().OnFrameDo = _ =>
+        {
+            if (added) return;
+            added = true;
+            input.AddReader();
+        };
+        input.SetKey(Key.Q, true);
+        engine.Frame(Dt);
+        Assert.Equal(input.Capture(), input.Committed);
+        Assert.NotEqual(UInt128.Zero, input.Committed.Keys);
+
+        input.SetKey(Key.Q, false);
+        input.SetPointer(true, new Vector2(100f, 200f));
+        engine.Frame(Dt);
+        Assert.Equal(input.Capture(), input.Committed);
+        Assert.True(input.Committed.Pointer);
+    }
+
+    [Fact]
     public void Moving_the_focus_through_a_scrolling_list_scrolls_its_row_into_view()
     {
         var engine = NewEngine();

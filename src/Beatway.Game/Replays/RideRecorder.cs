@@ -61,6 +61,8 @@ public sealed class RideRecorder
     private void Begin()
     {
         recording = true;
+        // From the frame that loads the scene, which has read its input already.
+        engine.Input.AddReader();
         tapped = false;
         resultSince = double.NaN;
         random = engine.Random.State;
@@ -102,6 +104,7 @@ public sealed class RideRecorder
     {
         if (!recording) return;
         recording = false;
+        engine.Input.RemoveReader();
         tape.Stop();
         if (!tapped || times.Count == 0) return;
         starts.Add(entries.Count);

@@ -285,6 +285,89 @@ public class ControlsTests
         Assert.All(m.Grid.Cast<Button>(), b => Assert.Equal(0, b.ClickCount));
     }
 
+    /// <summary>A change made between frames in which no key acts on the focus: the menu's focus is on b10, over
+    /// it a dialog whose veil lets presses through and whose one button, ok, is hidden. Steps run one after
+    /// another, each followed by two frames without input (a destroyed button goes at the end of its frame).</summary>
+    [Theory]
+    [InlineData("hide b10", "b00")]
+    [InlineData("destroy b10", "b00")]
+    [InlineData("b10 unpressable", "b00")]
+    [InlineData("b10 off the keys", "b00")]
+    [InlineData("hide the menu", null)]
+    [InlineData("switch the menu off", null)]
+    [InlineData("show ok", "ok")]
+    [InlineData("veil stops presses", null)]
+    [InlineData("move b21 onto the dialog", "b21")]
+    [InlineData("show ok, sort the dialog under the menu", "b10")]
+    [InlineData("show ok, hide the dialog", "b10")]
+    [InlineData("show ok, hide ok", "b10")]
+    public void The_focus_follows_what_is_shown_on_frames_without_input(string steps, string? focused)
+    {
+        var m = new Menu();
+        var dialog = new SceneObject(m.Engine, "Dialog").AddComponent<Canvas>();
+        dialog.SortOrder = 10;
+        var veil = new SceneObject(m.Engine, "veil", dialog.SceneObject);
+        veil.AddComponent<LayoutRect>().Stretch();
+        var veilImage = veil.AddComponent<Image>();
+        veilImage.RaycastTarget = false;
+        var ok = m.Button(dialog.SceneObject, "ok", new Vector2(440f, 800f));
+        ok.SceneObject.SetActive(false);
+        m.Engine.Frame(Dt);
+        m.Press(Key.Down);
+        m.Press(Key.Down);
+        Assert.Same(m.Grid[1, 0], m.Engine.UI.Focused);
+
+        var b10 = m.Grid[1, 0];
+        foreach (var step in steps.Split(", "))
+        {
+            Action change = step switch
+            {
+                "hide b10" => () => b10.SceneObject.SetActive(false),
+                "destroy b10" => () => m.Engine.Destroy(b10.SceneObject),
+                "b10 unpressable" => () => b10.Interactable = false,
+                "b10 off the keys" => () => b10.Navigable = false,
+                "hide the menu" => () => m.Canvas.SceneObject.SetActive(false),
+                "switch the menu off" => () => m.Canvas.Enabled = false,
+                "show ok" => () => ok.SceneObject.SetActive(true),
+                "hide ok" => () => ok.SceneObject.SetActive(false),
+                "veil stops presses" => () => veilImage.RaycastTarget = true,
+                "move b21 onto the dialog" => () => m.Grid[2, 1].Transform.SetParent(dialog.Transform, false),
+                "sort the dialog under the menu" => () => dialog.SortOrder = -1,
+                "hide the dialog" => () => dialog.SceneObject.SetActive(false),
+                _ => throw new ArgumentException(step),
+            };
+            change();
+            m.Engine.Frame(Dt);
+            m.Engine.Frame(Dt);
+        }
+        Assert.Equal(focused, m.Engine.UI.Focused?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void A_reader_added_during_a_frame_keeps_that_frames_input_and_each_one_after()
+    {
+        // A ride recorder begins on the frame that loads the ride, after that frame's input was read.
+        var engine = NewEngine();
+        var input = engine.Input;
+        bool added = false;
+        new SceneObject(engine, "reader").AddComponent<Probe>().OnFrameDo = _ =>
+        {
+            if (added) return;
+            added = true;
+            input.AddReader();
+        };
+        input.SetKey(Key.Q, true);
+        engine.Frame(Dt);
+        Assert.Equal(input.Capture(), input.Committed);
+        Assert.NotEqual(UInt128.Zero, input.Committed.Keys);
+
+        input.SetKey(Key.Q, false);
+        input.SetPointer(true, new Vector2(100f, 200f));
+        engine.Frame(Dt);
+        Assert.Equal(input.Capture(), input.Committed);
+        Assert.True(input.Committed.Pointer);
+    }
+
     [Fact]
     public void Moving_the_focus_through_a_scrolling_list_scrolls_its_row_into_view()
     {

@@ -17,6 +17,10 @@ public abstract class Component
     public string Tag => SceneObject.Tag;
     public bool IsDestroyed => owner == null || owner.IsDestroyed;
 
+    /// <summary>The engine of the object this is attached to, or null before it is attached (a widget's
+    /// settings may be given before it joins its object).</summary>
+    internal EngineCore? EngineIfAttached => engine;
+
     internal void Bind(SceneObject obj)
     {
         owner = obj;

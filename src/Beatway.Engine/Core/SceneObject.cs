@@ -51,6 +51,10 @@ public sealed class SceneObject
 
     /// <summary>Put away by its template, waiting to be cloned again.</summary>
     internal bool InPool;
+
+    /// <summary>Carries a <see cref="Canvas"/>: what lies below is a screen layer.</summary>
+    internal bool HoldsCanvas;
+
     public IReadOnlyList<Component> Components => components;
 
     public SceneObject? Parent => Transform.Parent?.SceneObject;

@@ -271,11 +271,13 @@ public sealed class Transform
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
         Vector3 lossy = LossyScale;
+        var engine = SceneObject.Engine;
+        engine.UI.HierarchyChanged(Parent, parent);
         Parent?.RemoveChild(this);
         Parent = parent;
         parent?.AddChild(this);
         positionChanged = frameChanged = true;
-        SceneObject.Engine.Physics.HierarchyChanged();
+        engine.Physics.HierarchyChanged();
         if (worldPositionStays)
         {
             Position = worldPos;
@@ -298,6 +300,7 @@ public sealed class Transform
     public void SetAsLastSibling()
     {
         if (Parent == null) return;
+        SceneObject.Engine.UI.HierarchyChanged(Parent, null);
         Parent.RemoveChild(this);
         Parent.AddChild(this);
     }

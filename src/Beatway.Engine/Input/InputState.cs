@@ -293,8 +293,24 @@ public sealed class InputState
         LaneSnap = x.LaneSnap;
     }
 
-    /// <summary>The input of this frame as the game reads it (see <see cref="Capture"/>).</summary>
+    private int readers;
+
+    /// <summary>The input of this frame as the game reads it (see <see cref="Capture"/>), kept only while
+    /// something reads it (<see cref="AddReader"/>): otherwise it is the last frame kept.</summary>
     public InputFrame Committed { get; private set; }
+
+    /// <summary>Keeps <see cref="Committed"/> from now on, until the matching <see cref="RemoveReader"/>
+    /// (a ride recorder does so while it records). Added during a frame, it starts with that frame's input
+    /// as it stands.</summary>
+    public void AddReader()
+    {
+        if (readers++ == 0) Committed = Capture();
+    }
+
+    public void RemoveReader()
+    {
+        if (readers > 0) readers--;
+    }
 
     internal void Commit(float unscaledDt = 0f)
     {
@@ -304,7 +320,7 @@ public sealed class InputState
             Apply(replayed);
         }
         else Derive(unscaledDt);
-        Committed = Capture();
+        if (readers > 0) Committed = Capture();
     }
 
     private void Derive(float unscaledDt)

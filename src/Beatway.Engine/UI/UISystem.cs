@@ -500,6 +500,29 @@ public sealed class UISystem
     private Button? focused;
     private InputDevice previousDevice = InputDevice.Pointer;
 
+    // Which layer has the focus and which of its buttons it offers is worked out again only on a frame with
+    // a key or button that acts on the focus, or after something it rests on changed: a canvas, a graphic
+    // that stops presses or a button made, destroyed, shown, hidden or switched, a widget moved on a
+    // canvas, the focus set from outside. Between such frames a walk of the layers would find what it
+    // found last time.
+    private int focusVersion, focusVersionSeen = -1;
+
+    internal void FocusMayHaveChanged() => focusVersion++;
+
+    /// <summary>An object moves from one parent to another (or among its siblings): on a canvas its widgets
+    /// may change layer or order.</summary>
+    internal void HierarchyChanged(Transform? from, Transform? to)
+    {
+        if (OnCanvas(from) || OnCanvas(to)) focusVersion++;
+    }
+
+    private static bool OnCanvas(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+            if (t.SceneObject.HoldsCanvas) return true;
+        return false;
+    }
+
     /// <summary>The button that Enter (or A) presses: one of the buttons of the topmost layer that takes
     /// presses, or null when that layer has none to offer (a ride, a loading panel).</summary>
     public Button? Focused => focused != null && !focused.IsDestroyed ? focused : null;
@@ -525,7 +548,13 @@ public sealed class UISystem
     {
         var canvas = CanvasOf(button.SceneObject);
         if (canvas != null) lastFocus[canvas] = button;
+        focusVersion++;
     }
+
+    private static bool ActsOnFocus(InputState input) =>
+        input.GetActionRepeated(InputAction.NavigateUp) || input.GetActionRepeated(InputAction.NavigateDown)
+        || input.GetActionRepeated(InputAction.NavigateLeft) || input.GetActionRepeated(InputAction.NavigateRight)
+        || input.GetKeyDown(Key.Tab) || input.GetActionDown(InputAction.Back) || input.GetActionDown(InputAction.Confirm);
 
     private void Navigate(InputState input)
     {
@@ -533,6 +562,9 @@ public sealed class UISystem
         ConfirmTaken = false;
         bool wasPointer = previousDevice == InputDevice.Pointer;
         previousDevice = input.LastDevice;
+        if (focusVersionSeen == focusVersion && !ActsOnFocus(input)) return;
+        // Seen before the work: what a click below changes is taken up on the next frame.
+        focusVersionSeen = focusVersion;
 
         var scope = FocusScope();
         FillCandidates(scope);

@@ -15,17 +15,56 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
 }
 
+/// <summary>A part of a screen layer that the keys' focus rests on (a canvas, a graphic, a button): the UI
+/// works the focus out again when one that counts is made, destroyed, shown, hidden or switched.</summary>
+public abstract class FocusWidget : Component
+{
+    /// <summary>Whether this one, as it stands, can make a difference to the focus.</summary>
+    private protected virtual bool CountsForFocus => true;
+
+    /// <summary>Sets a setting the focus rests on; <paramref name="counts"/>: whether its change can make a
+    /// difference, given the others.</summary>
+    private protected void SetFocusSetting<T>(ref T field, T value, bool counts = true) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        if (counts) EngineIfAttached?.UI.FocusMayHaveChanged();
+    }
+
+    internal override void Attached() => NoteFocus();
+
+    internal override void ActiveChanged(bool active) => NoteFocus();
+
+    internal override void Detached() => NoteFocus();
+
+    private void NoteFocus()
+    {
+        if (CountsForFocus) Engine.UI.FocusMayHaveChanged();
+    }
+}
+
 /// <summary>The root of a screen layer, laid out on a reference resolution (1080 × 1920 by default) that the
 /// host scales to fit the window without cutting anything off.</summary>
-public sealed class Canvas : Component
+public sealed class Canvas : FocusWidget
 {
     public float ReferenceWidth { get; set; } = 1080f;
     public float ReferenceHeight { get; set; } = 1920f;
 
-    /// <summary>Higher draws later and is hit first.</summary>
-    public int SortOrder { get; set; }
+    private int sortOrder;
+    private bool enabled = true;
 
-    public bool Enabled { get; set; } = true;
+    /// <summary>Higher draws later and is hit first.</summary>
+    public int SortOrder
+    {
+        get => sortOrder;
+        set => SetFocusSetting(ref sortOrder, value);
+    }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set => SetFocusSetting(ref enabled, value);
+    }
 
     public bool Visible => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
@@ -34,7 +73,12 @@ public sealed class Canvas : Component
     /// widgets nearer each other.</summary>
     public float LayoutHeight => ReferenceHeight / Engine.UI.Scale;
 
-    internal override void Attached() => Engine.UI.Register(this);
+    internal override void Attached()
+    {
+        SceneObject.HoldsCanvas = true;
+        Engine.UI.Register(this);
+        base.Attached();
+    }
 }
 
 /// <summary>
@@ -83,16 +127,30 @@ public sealed class LayoutRect : Component
 }
 
 /// <summary>Something drawn on a canvas.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : FocusWidget
 {
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Whether pointer presses stop at this widget.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    private bool raycastTarget = true;
+    private bool enabled = true;
 
-    public bool Enabled { get; set; } = true;
+    /// <summary>Whether pointer presses stop at this widget.</summary>
+    public bool RaycastTarget
+    {
+        get => raycastTarget;
+        set => SetFocusSetting(ref raycastTarget, value, counts: enabled);
+    }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set => SetFocusSetting(ref enabled, value, counts: raycastTarget);
+    }
 
     public bool Visible => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    // Only a graphic that stops presses decides which layer has the focus; labels come and go freely.
+    private protected override bool CountsForFocus => raycastTarget && enabled;
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
@@ -149,17 +207,28 @@ public sealed class TextLabel : Graphic
 
 /// <summary>A pressable widget. Listeners added in code run after the handlers bound by the scene; a bound
 /// handler receives the object it was bound with. A handler that throws is logged and the rest still run.</summary>
-public sealed class Button : Component
+public sealed class Button : FocusWidget
 {
     private readonly List<Action> listeners = new();
     private readonly List<(Action<SceneObject?> Handler, SceneObject? Argument)> bound = new();
     private Graphic? targetGraphic;
 
-    public bool Interactable { get; set; } = true;
+    private bool interactable = true;
+    private bool navigable = true;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set => SetFocusSetting(ref interactable, value);
+    }
 
     /// <summary>Whether keys and the gamepad can move the focus onto it (buttons that only repeat another
     /// one, or that act in a ride, are left out).</summary>
-    public bool Navigable { get; set; } = true;
+    public bool Navigable
+    {
+        get => navigable;
+        set => SetFocusSetting(ref navigable, value);
+    }
 
     /// <summary>Pressed by the back key (Escape or B) while its layer has the focus: the "no", "close" or
     /// "leave" of a dialog or panel.</summary>

@@ -62,6 +62,8 @@ public sealed class RideRecorder
     private void Begin()
     {
         recording = true;
+        // From the frame that loads the scene, which has read its input already.
+        engine.Input.AddReader();
         tapped = false;
         resultSince = double.NaN;
         random = engine.Random.State;
@@ -105,6 +107,7 @@ public sealed class RideRecorder
     {
         if (!recording) return;
         recording = false;
+        engine.Input.RemoveReader();
         tape.Stop();
         if (!tapped || times.Count == 0) return;
         starts.Add(entries.Count);

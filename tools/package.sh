@@ -58,14 +58,15 @@ for rid in "${rids[@]}"; do
   name=beatway-$version-$rid
   out=$work/$name
   echo "== $name"
-  # Trimming is safe here: the engine's one use of reflection is annotated, raylib's bindings and
-  # SQLitePCLRaw call their native libraries directly, and the settings are read without reflection.
-  # Ahead-of-time code (ReadyToRun) for what trimming keeps: trimming drops the runtime's own
-  # precompiled code, and without it the game takes about 0.3 s longer to its first frame.
   # The game's files go in the package's folder, or inside the application bundle on macOS.
   game=$out
   [ "$rid" = osx-arm64 ] && game=$out/Beatway.app/Contents/MacOS
   mkdir -p "$game"
+  # Trimming is safe here: the engine's one use of reflection is annotated, raylib's bindings and
+  # SQLitePCLRaw call their native libraries directly, and the settings are read without reflection.
+  # Ahead-of-time code (ReadyToRun) for what trimming keeps: trimming drops the runtime's own
+  # precompiled code, and without it the game takes about 0.3 s longer to its first frame. The Windows
+  # build takes the painted icon as its executable's.
   dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -v quiet \
     -p:PublishSingleFile=$single -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:BeatwayIco="$icons/beatway.ico" \
     -o "$out/publish-tmp" >/dev/null

@@ -24,17 +24,21 @@ internal static partial class ParentConsole
         // Standard input is left alone: the game reads nothing from it, and the console's shell reads its
         // keys again once a windowed program is started.
         int[] streams = [StdOutput, StdError];
-        var given = streams.Select(s => Usable(GetStdHandle(s))).ToArray();
-        if (given.All(g => g)) return;
+        var handles = streams.Select(GetStdHandle).ToArray();
+        if (handles.All(Usable)) return;
         // Started from Explorer or a shortcut there is no console to attach to: output goes nowhere, as a
         // windowed program's does; the log keeps the game's own account.
         if (!AttachConsole(AttachParentProcess)) return;
         for (int i = 0; i < streams.Length; i++)
         {
-            if (given[i] || Usable(GetStdHandle(streams[i]))) continue;
-            // Older Windows leave a windowed program's empty handles empty even once attached.
-            nint handle = CreateFileW("CONOUT$", GenericRead | GenericWrite, ShareWrite, 0, OpenExisting, 0, 0);
-            if (Usable(handle)) SetStdHandle(streams[i], handle);
+            // A file or a pipe it was given stays its stream, whatever attaching did to the handle.
+            if (Usable(handles[i])) SetStdHandle(streams[i], handles[i]);
+            else if (!Usable(GetStdHandle(streams[i])))
+            {
+                // Older Windows leave a windowed program's empty handles empty even once attached.
+                nint console = CreateFileW("CONOUT$", GenericRead | GenericWrite, ShareWrite, 0, OpenExisting, 0, 0);
+                if (Usable(console)) SetStdHandle(streams[i], console);
+            }
         }
     }
 

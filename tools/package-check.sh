@@ -1,22 +1,94 @@
 #!/usr/bin/env bash
-# Checks a Linux release package as a player's machine would run it: unpacked into a fresh folder and
-# started with no dotnet on the PATH. Prints one line per check and, last, "N passed, N failed".
+# Checks a release package as a player's machine would take it: unpacked into a fresh folder, the Linux
+# game started with no dotnet on the PATH. Prints one line per check and, last, "N passed, N failed".
 #
 #   tools/package-check.sh artifacts/beatway-VERSION-linux-x64.tar.gz
+#   tools/package-check.sh artifacts/beatway-VERSION-win-x64.zip         its executable's icon and
+#                          subsystem, and the game under Wine (wine, python3)
+#   tools/package-check.sh artifacts/beatway-VERSION-osx-arm64.tar.gz    the application bundle: its
+#                          Info.plist, binaries and icon (python3; the game itself cannot run here)
 set -uo pipefail
+here=$(cd "$(dirname "$0")" && pwd)
 archive=$(realpath "$1")
-version=$(basename "$archive" | sed -E 's/^beatway-(.*)-linux-x64\.tar\.gz$/\1/')
+file=$(basename "$archive")
+version=$(printf '%s' "$file" | sed -E 's/^beatway-(.*)-(linux-x64|win-x64|osx-arm64)\.(tar\.gz|zip)$/\1/')
+rid=$(printf '%s' "$file" | sed -E 's/^beatway-.*-(linux-x64|win-x64|osx-arm64)\.(tar\.gz|zip)$/\1/')
 passed=0
 failed=0
 check() { # NAME CONDITION-EXIT-CODE DETAIL
   if [ "$2" -eq 0 ]; then passed=$((passed + 1)); echo "ok   $1"
   else failed=$((failed + 1)); echo "FAIL $1: $3"; fi
 }
+finish() {
+  echo "$passed passed, $failed failed"
+  [ "$failed" -eq 0 ]
+  exit
+}
 
 home=$(mktemp -d)
-trap '[ -n "${KEEP_SHOT:-}" ] && cp "$home/shot.png" "$KEEP_SHOT"; rm -rf "$home"' EXIT
-tar -xzf "$archive" -C "$home"
-game=$home/beatway-$version-linux-x64/beatway
+# Wine's server for the check's own prefix is waited for before its folder goes.
+trap '[ -n "${KEEP_SHOT:-}" ] && cp "$home/shot.png" "$KEEP_SHOT"
+  [ -d "$home/wine" ] && WINEPREFIX="$home/wine" wineserver -w
+  rm -rf "$home"' EXIT
+folder=$home/beatway-$version-$rid
+case "$rid" in
+  win-x64) unzip -q "$archive" -d "$home" ;;
+  linux-x64 | osx-arm64) tar -xzf "$archive" -C "$home" ;;
+  *) echo "package-check.sh: $file is not named beatway-VERSION-RID.tar.gz or .zip" >&2; exit 2 ;;
+esac
+
+# The binary formats are read by a small Python program; without python3 those checks fail, saying so.
+formats() { # CHECK-NAME EXPECTED-START COMMAND ARGS...
+  local name=$1 expect=$2 out code
+  shift 2
+  if ! command -v python3 >/dev/null 2>&1; then check "$name" 1 "python3 is not installed (apt-get install python3)"; return; fi
+  out=$(python3 "$here/package-formats.py" "$@" 2>&1)
+  code=$?
+  check "$name" "$([ "$code" -eq 0 ] && case "$out" in "$expect"*) true ;; *) false ;; esac; echo $?)" "$out"
+}
+
+if [ "$rid" = win-x64 ]; then
+  game=$folder/beatway.exe
+  check "unpacks to beatway-$version-win-x64/beatway.exe" "$([ -f "$game" ]; echo $?)" "no executable $game"
+  formats "beatway.exe is a windowed program with the game's icon at 16 to 256 px" \
+    "windowed; icon of 7 PNG pictures: 16 24 32 48 64 128 256 px" pe "$game"
+  if command -v wine >/dev/null 2>&1; then
+    # A prefix of its own, made on the first start (about 10 s): no earlier Wine setup is relied on.
+    wine() { env WINEPREFIX="$home/wine" WINEDEBUG=-all wine "$@"; }
+    out=$(wine "$game" --version 2>/dev/null | tr -d '\r')
+    check "under Wine, --version prints 'beatway $version'" "$([ "$out" = "beatway $version" ]; echo $?)" "printed '$out'"
+    out=$(wine "$game" --help 2>/dev/null | tr -d '\r' | head -n 1)
+    check "under Wine, --help prints the usage" "$([ "$out" = "usage: beatway [options]" ]; echo $?)" "printed '$out'"
+    errors=$(wine "$game" --no-such-option 2>&1 >/dev/null | tr -d '\r')
+    code=$(wine "$game" --no-such-option >/dev/null 2>&1; echo $?)
+    check "under Wine, a wrong option prints one line and exits 2" \
+      "$([ "$code" = 2 ] && [ "$(printf '%s\n' "$errors" | grep -c '^beatway: ')" = 1 ]; echo $?)" "exit $code, printed '$errors'"
+    # Its data folder by the drive Wine maps the Unix root to.
+    out=$(wine "$game" --headless --song 0 --autoplay --seed 1 --data-dir "Z:$home/ride" 2>&1 | tr -d '\r')
+    json=$(printf '%s\n' "$out" | tail -n 1)
+    ok=1
+    case "$json" in '{"song":0,'*'"won":true,'*) ok=0 ;; esac
+    check "under Wine, a headless autoplay ride of song 0 is won" "$ok" "printed '$out'"
+  else
+    check "the game starts under Wine" 1 "wine is not installed (apt-get install wine64)"
+  fi
+  finish
+fi
+
+if [ "$rid" = osx-arm64 ]; then
+  app=$folder/Beatway.app
+  check "unpacks to beatway-$version-osx-arm64/Beatway.app" "$([ -d "$app/Contents" ]; echo $?)" "no bundle $app"
+  formats "Info.plist describes the bundle (version $version, executable, icon, high resolution, macOS its binaries need)" \
+    "" plist "$app" "$version"
+  formats "the executable and raylib's and SQLite's libraries are arm64 binaries" "beatway arm64 executable" \
+    macho "$app/Contents/MacOS/beatway" "$app/Contents/MacOS/libraylib.dylib" "$app/Contents/MacOS/libe_sqlite3.dylib"
+  formats "beatway.icns holds the icon at 128, 256, 512 and 1024 px" "" icns "$app/Contents/Resources/beatway.icns"
+  check "README.txt and the licences beside the bundle" \
+    "$([ -f "$folder/README.txt" ] && [ -f "$folder/licenses/raylib.txt" ]; echo $?)" "missing from $folder"
+  finish
+fi
+
+game=$folder/beatway
 check "unpacks to beatway-$version-linux-x64/beatway" "$([ -x "$game" ]; echo $?)" "no executable $game"
 
 # The PATH without dotnet: folders that hold it are replaced by copies of links to all else they hold.
@@ -72,5 +144,4 @@ run env XDG_DATA_HOME="$menu" "$(dirname "$game")/install.sh" --uninstall >/dev/
 left=$(find "$menu" -type f 2>/dev/null | wc -l)
 check "install.sh --uninstall takes them away" "$([ "$left" -eq 0 ]; echo $?)" "$left files left"
 
-echo "$passed passed, $failed failed"
-[ "$failed" -eq 0 ]
+finish

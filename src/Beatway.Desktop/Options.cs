@@ -119,7 +119,9 @@ public static class CommandLine
           --record FILE          write the first ride of this run to FILE as a replay
           --replay FILE          watch a replay; with --headless ride it and print its JSON line
           --export-song N FILE   write song N as a WAV file and stop
-          --write-icons DIR      write the game's icon as PNGs (16 to 512 px) into DIR and stop
+          --write-icons DIR      write the game's icon into DIR and stop: PNGs of 16 to 512 px as an
+                                 icon theme lays them out (hicolor/NxN/apps/beatway.png), and
+                                 beatway.ico (Windows) and beatway.icns (macOS) of the same pictures
           --version              print the game's version
           --analyse FILE         find the beats of a music file (WAV, FLAC, OGG, MP3) and print one JSON line
                                  of its length, tempo, beat count, confidence and CPU time

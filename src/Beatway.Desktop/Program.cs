@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         var (options, error) = CommandLine.Parse(args);
         if (options == null)
         {
@@ -328,7 +329,7 @@ public static class Program
         try
         {
             var files = AppIcons.Write(folder);
-            Console.WriteLine($"Wrote {files.Count} icons into {Path.GetFullPath(folder)}");
+            Console.WriteLine($"Wrote {files.Count} icon files into {Path.GetFullPath(folder)}");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

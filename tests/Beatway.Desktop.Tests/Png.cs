@@ -17,9 +17,10 @@ internal static class Png
         }
     }
 
-    public static Picture Read(string path)
+    public static Picture Read(string path) => Decode(File.ReadAllBytes(path));
+
+    public static Picture Decode(byte[] data)
     {
-        var data = File.ReadAllBytes(path);
         ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
         if (!data.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException("not a PNG");
         int width = 0, height = 0, channels = 0;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 
 namespace Beatway.Desktop.Tests;
@@ -80,19 +81,78 @@ public class ProgramTests
     [Fact]
     public void The_icons_are_written_at_every_size_as_the_game_paints_them()
     {
+        var dir = WriteIcons();
+        foreach (int size in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })
+            AssertIcon(Png.Read(Path.Combine(dir, "hicolor", $"{size}x{size}", "apps", "beatway.png")), size);
+    }
+
+    [Fact]
+    public void The_Windows_icon_file_holds_the_painted_pictures_from_16_to_256_px()
+    {
+        var dir = WriteIcons();
+        var ico = File.ReadAllBytes(Path.Combine(dir, "beatway.ico"));
+        Assert.Equal((0, 1), (BinaryPrimitives.ReadUInt16LittleEndian(ico), BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(2))));
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4));
+        var sizes = new List<int>();
+        int end = 6 + 16 * count;
+        for (int i = 0; i < count; i++)
+        {
+            var entry = ico.AsSpan(6 + 16 * i, 16);
+            // The format has one byte for the size: 0 stands for 256.
+            int size = entry[0] == 0 ? 256 : entry[0];
+            Assert.Equal(entry[0], entry[1]);
+            Assert.Equal((1, 32), (BinaryPrimitives.ReadUInt16LittleEndian(entry[4..]), BinaryPrimitives.ReadUInt16LittleEndian(entry[6..])));
+            int length = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(entry[12..]);
+            Assert.Equal(end, offset);
+            end += length;
+            var picture = ico.AsSpan(offset, length).ToArray();
+            AssertIcon(Png.Decode(picture), size);
+            // The same file as the PNG of that size: one painting for every desktop.
+            Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "hicolor", $"{size}x{size}", "apps", "beatway.png")), picture);
+            sizes.Add(size);
+        }
+        Assert.Equal(ico.Length, end);
+        Assert.Equal([16, 24, 32, 48, 64, 128, 256], sizes);
+    }
+
+    [Fact]
+    public void The_macOS_icon_file_holds_the_painted_pictures_up_to_1024_px()
+    {
+        var dir = WriteIcons();
+        var icns = File.ReadAllBytes(Path.Combine(dir, "beatway.icns"));
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
+        Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        var found = new List<(string, int)>();
+        for (int at = 8; at < icns.Length;)
+        {
+            string type = System.Text.Encoding.ASCII.GetString(icns, at, 4);
+            int length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            Assert.InRange(length, 9, icns.Length - at);
+            var picture = Png.Decode(icns.AsSpan(at + 8, length - 8).ToArray());
+            AssertIcon(picture, picture.Width);
+            found.Add((type, picture.Width));
+            at += length;
+        }
+        // Each type stands for one size (ic11 and ic12 are 16 and 32 points at double density).
+        Assert.Equal([("icp4", 16), ("icp5", 32), ("ic11", 32), ("ic12", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024)], found);
+    }
+
+    private static string WriteIcons()
+    {
         var dir = TempDir.Make();
         var run = Run(Dotnet.Host, [DesktopDll, "--write-icons", dir]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Equal("", run.Errors);
-        foreach (int size in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })
-        {
-            var png = Png.Read(Path.Combine(dir, $"{size}x{size}", "apps", "beatway.png"));
-            Assert.Equal((size, size, 4), (png.Width, png.Height, png.Channels));
-            // A rounded tile: clear in the corners, solid in the middle, and a picture rather than a blot.
-            Assert.Equal(0, png.Pixels[3]);
-            Assert.Equal(255, png.Pixels[((size / 2) * size + size / 2) * 4 + 3]);
-            Assert.True(png.DistinctColours() > size, $"{size} px: only {png.DistinctColours()} colours");
-        }
+        return dir;
+    }
+
+    private static void AssertIcon(Png.Picture png, int size)
+    {
+        Assert.Equal((size, size, 4), (png.Width, png.Height, png.Channels));
+        // A rounded tile: clear in the corners, solid in the middle, and a picture rather than a blot.
+        Assert.Equal(0, png.Pixels[3]);
+        Assert.Equal(255, png.Pixels[((size / 2) * size + size / 2) * 4 + 3]);
+        Assert.True(png.DistinctColours() > size, $"{size} px: only {png.DistinctColours()} colours");
     }
 
     [Theory]

@@ -130,7 +130,7 @@ public static class SyncCheck
 
     // Beats within reach of the reference times: one shift of the whole song first (on loudness, over the
     // whole stretch played), then each beat on its own samples near where that puts it.
-    private static SyncReport Measure(string what, Recording recording, SongSound sound, float[] beats, Func<double, double> reference, double range) =>
+    public static SyncReport Measure(string what, Recording recording, SongSound sound, float[] beats, Func<double, double> reference, double range) =>
         Measure(what, recording, sound, beats, reference, range, out _);
 
     private static SyncReport Measure(string what, Recording recording, SongSound sound, float[] beats, Func<double, double> reference, double range,

@@ -9,8 +9,8 @@ namespace Beatway.Bench;
 /// <summary>
 /// The song list as a library of 5,000 own tracks: the CPU and bytes of a frame of the list scene while
 /// it scrolls through every track (a row rebound every few frames), against the same list without own
-/// tracks; the frame that sorts and filters the whole library again (a letter typed into the search); and
-/// the scan of a folder of 5,000 small music files into the library, 256 per frame.
+/// tracks; and the frame that sorts and filters the whole library again (a letter typed into the search).
+/// Scanning a folder into the library is `library-scan`'s.
 /// </summary>
 public sealed class LibraryBench : IBenchmark
 {
@@ -98,25 +98,6 @@ public sealed class LibraryBench : IBenchmark
                 ("frame_bytes", bytes[bytes.Length / 2]),
                 ("search_frame_us", rebuilds[rebuilds.Count / 2]),
                 ("objects", runner.Engine.ObjectCount));
-        }
-
-        string root = Path.Combine(Path.GetTempPath(), "beatway-bench-library-" + Environment.ProcessId);
-        try
-        {
-            LibraryScanBench.MakeTree(root);
-            LibraryScanBench.Scan(root, null);
-            var runs = Enumerable.Range(0, 5).Select(_ => LibraryScanBench.Scan(root, null)).OrderBy(r => r.WallMs).ToArray();
-            yield return Measure.Json(
-                ("bench", Name),
-                ("scan_files", Tracks),
-                ("scan_ms", runs[runs.Length / 2].WallMs),
-                ("scan_frame_drain_us", runs[runs.Length / 2].MedianDrainUs),
-                ("ok", runs.All(r => r.Tracks == Tracks)));
-        }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
         }
     }
 }

@@ -65,7 +65,7 @@ public sealed class LibraryScanBench : IBenchmark
         }
     }
 
-    internal static void MakeTree(string root)
+    private static void MakeTree(string root)
     {
         var random = new Random(17);
         var bytes = new byte[FileBytes];
@@ -86,7 +86,7 @@ public sealed class LibraryScanBench : IBenchmark
 
     // Wall time from queuing the folder to the scanner's end; the median and the longest time a frame's
     // hand-over of tracks into the library took (microseconds); the tracks in the library.
-    internal static (double WallMs, double MedianDrainUs, double WorstDrainUs, int Tracks) Scan(string root, int? threads)
+    private static (double WallMs, double MedianDrainUs, double WorstDrainUs, int Tracks) Scan(string root, int? threads)
     {
         var library = new MusicLibrary();
         var drains = new List<double>();

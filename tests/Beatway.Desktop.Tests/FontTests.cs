@@ -29,8 +29,6 @@ public class FontTests
     public void A_font_cut_short_after_fontconfig_indexed_it_is_passed_over_and_the_window_opens()
     {
         // Before, raylib read past the end of the cut-short file and the window died at start (exit 139).
-        var xvfb = ProgramTests.FindOnPath("xvfb-run")
-            ?? throw new InvalidOperationException("xvfb-run is not on PATH: this test needs Xvfb (apt-get install xvfb xauth; .ci/run installs it)");
         var dir = TempDir.Make();
         var fonts = Directory.CreateDirectory(Path.Combine(dir, "fonts")).FullName;
         var cut = Path.Combine(fonts, "DejaVuSans.ttf");
@@ -45,8 +43,7 @@ public class FontTests
         using (var f = new FileStream(cut, FileMode.Open)) f.SetLength(f.Length / 2);
 
         var data = Path.Combine(dir, "data");
-        var run = ProgramTests.Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet.Host, ProgramTests.DesktopDll,
-            "--data-dir", data, "--frames", "5", "--screenshot", Path.Combine(dir, "shot.png")], env);
+        var run = WindowTests.Run(["--data-dir", data, "--frames", "5", "--screenshot", Path.Combine(dir, "shot.png")], env);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         Assert.Contains(LogFile.Messages(Path.Combine(data, "beatway.log")), m => m.StartsWith($"Fonts: {cut} cannot be used (cut short"));
         Assert.True(Png.Read(Path.Combine(dir, "shot.png")).DistinctColours() > 50);

@@ -1,4 +1,5 @@
 using Beatway.Tools.SyncCheck;
+using Xunit.Abstractions;
 
 namespace Beatway.Desktop.Tests;
 
@@ -19,21 +20,17 @@ public sealed class HeardSyncAlone;
 
 /// <summary>The music as heard through a sound server against the picture as shown, in a real window.</summary>
 [Collection(nameof(HeardSyncTests))]
-public class HeardSyncTests
+public class HeardSyncTests(ITestOutputHelper output)
 {
     [NeedsSoundServerFact]
     public void A_ride_shows_each_beat_reaching_the_car_when_it_is_heard()
     {
-        // The song with the most beats a second, so that the 95th percentile stands on many. Frames held up by
-        // other work on the machine (the other test assemblies run alongside) show as spread, so a ride that
-        // misses is ridden again, up to three rides; all must miss to fail.
-        var rides = new List<string>();
-        for (int ride = 0; ride < 3; ride++)
-        {
-            var result = SyncCheck.Ride(song: 5, seconds: 25);
-            if (result.Passed) return;
-            rides.Add(result.ToString());
-        }
-        Assert.Fail(string.Join("\n", rides));
+        // The song with the most beats a second, so that the figures stand on many. One ride: frames held up by
+        // other work on the machine (the other test assemblies run alongside) put some beats off, which the
+        // report's median figures pass over, while a picture a frame off or a drifting clock moves them past
+        // its targets.
+        var result = SyncCheck.Ride(song: 5, seconds: 25);
+        output.WriteLine(result.ToString());
+        Assert.True(result.Passed, result.ToString());
     }
 }

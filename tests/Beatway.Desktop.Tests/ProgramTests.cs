@@ -10,15 +10,9 @@ public class ProgramTests
     [Fact]
     public void The_window_opens_draws_a_ride_and_writes_a_screenshot()
     {
-        // A virtual X server when there is one; on a desktop without it, the developer's own display.
-        var xvfb = FindOnPath("xvfb-run");
-        if (xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("xvfb-run is not on PATH and there is no display: the window test needs Xvfb (apt-get install xvfb xauth; .ci/run installs it)");
         var dir = TempDir.Make();
         var shot = Path.Combine(dir, "shots", "ride.png");
-        string[] program = [Dotnet.Host, DesktopDll,
-            "--data-dir", Path.Combine(dir, "data"), "--window", "540x960", "--song", "0", "--frames", "20", "--screenshot", shot, "--seed", "1"];
-        var run = xvfb != null ? Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", .. program]) : Run(program[0], program[1..]);
+        var run = WindowTests.Run(["--data-dir", Path.Combine(dir, "data"), "--window", "540x960", "--song", "0", "--frames", "20", "--screenshot", shot, "--seed", "1"]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Equal("", run.Output);
 

@@ -51,15 +51,11 @@ public class ReplayProgramTests
     [Fact]
     public void A_replay_plays_in_the_window_and_draws_its_ride()
     {
-        var xvfb = ProgramTests.FindOnPath("xvfb-run");
-        if (xvfb == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("xvfb-run is not on PATH and there is no display: the window test needs Xvfb (apt-get install xvfb xauth; .ci/run installs it)");
         var dir = TempDir.Make();
         string file = Path.Combine(dir, "ride.bwr"), shot = Path.Combine(dir, "replay.png");
         var ride = Beatway("--headless", "--autoplay", "--song", "0", "--seed", "1", "--data-dir", Path.Combine(dir, "data"), "--record", file);
         Assert.True(ride.ExitCode == 0, $"exit {ride.ExitCode}\n{ride.Output}\n{ride.Errors}");
-        string[] program = [Dotnet.Host, ProgramTests.DesktopDll, "--data-dir", Path.Combine(dir, "data"), "--replay", file, "--frames", "90", "--screenshot", shot];
-        var run = xvfb != null ? ProgramTests.Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", .. program]) : ProgramTests.Run(program[0], program[1..]);
+        var run = WindowTests.Run(["--data-dir", Path.Combine(dir, "data"), "--replay", file, "--frames", "90", "--screenshot", shot]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var png = Png.Read(shot);
         Assert.True(png.DistinctColours() > 50, $"only {png.DistinctColours()} colours: the picture is nearly blank");

@@ -11,11 +11,13 @@ public class SyncLogTests
         double before = Monotonic.Now();
         using (var log = SyncLog.Create(path))
         {
-            // More frames than the ring holds, noted faster than any window shows them.
+            // More frames than the ring holds, noted faster than any window shows them, in bursts the ring
+            // takes: each waits until the writer has the one before in the file.
             for (int f = 1; f <= 20000; f++)
             {
                 log.Record(f, f / 60.0, f % 2 == 0 ? f / 60.0 + 0.02 : double.NaN, f < 10 ? double.NaN : 0.0225);
-                if (f % 4000 == 0) Thread.Sleep(100);
+                if (f % 4000 == 0)
+                    Assert.True(SpinWait.SpinUntil(() => LinesIn(path) == f, TimeSpan.FromSeconds(10)), $"{LinesIn(path)} of {f} frames written after 10 s");
             }
             Assert.Equal(0, log.Dropped);
         }
@@ -36,6 +38,15 @@ public class SyncLogTests
             Assert.Equal(f % 2 == 0 ? JsonValueKind.Number : JsonValueKind.Null, r.GetProperty("device").ValueKind);
             Assert.Equal(f < 10 ? JsonValueKind.Null : JsonValueKind.Number, r.GetProperty("latency").ValueKind);
         }
+    }
+
+    private static int LinesIn(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        int lines = 0, n;
+        var buffer = new byte[1 << 16];
+        while ((n = file.Read(buffer)) > 0) lines += buffer.AsSpan(0, n).Count((byte)'\n');
+        return lines;
     }
 
     [Fact]

@@ -161,25 +161,58 @@ public static class BeatMatch
     }
 }
 
-/// <summary>Offsets of heard beats against their reference times, and whether they meet the targets.</summary>
-public sealed record SyncReport(string What, int Beats, int Tried, double MedianMs, double SpreadMs, double RecorderMs)
+/// <summary>Offsets of heard beats against their reference times, and whether they meet the targets. The
+/// figures are robust ones, since frames held up by other work on the machine (drawn late, stamped late)
+/// put some beats off by up to a few frames while the rest stay put: the median offset, the median distance
+/// from it and the median slope between pairs of beats.</summary>
+public sealed record SyncReport(string What, int Beats, int Tried, double MedianMs, double SpreadMs, double DriftMsPerS,
+    double TailMs, double StartMs, double RecorderMs)
 {
-    public const double MaxMedianMs = 10, MaxSpreadMs = 8;
+    /// <summary>A picture a frame (16.7 ms) off misses by 6.7 ms; rides at a load of 36 on 15 cores measured within 2.2 ms.</summary>
+    public const double MaxMedianMs = 10;
+
+    /// <summary>Half the beats within half a frame of the median: a picture a frame either way at random fails;
+    /// rides at a load of 36 measured up to 6.5 ms, quiet ones 1 to 2 ms.</summary>
+    public const double MaxSpreadMs = 8;
+
+    /// <summary>A clock 0.1 % off (25 ms over the ride) fails twice over; rides at a load of 36 measured up to 0.27 ms a second.</summary>
+    public const double MaxDriftMsPerS = 0.5;
+
+    /// <summary>Drift is judged from this song time on: before it the clock is still settling (the device's
+    /// part of the latency comes in after 3 s, eased at 0.2 % of real time), which the median and spread judge.</summary>
+    public const double SettledSeconds = 5;
+
     public const int MinBeats = 30;
 
-    public static SyncReport From(string what, List<double> offsets, int tried, double recorderSeconds)
+    public static SyncReport From(string what, List<(double Beat, double Offset)> found, int tried, double recorderSeconds)
     {
+        var offsets = found.Select(f => f.Offset).ToList();
         double median = Recording.Percentile(offsets, 0.5);
-        double spread = Recording.Percentile(offsets.Select(o => Math.Abs(o - median)).ToList(), 0.95);
-        return new SyncReport(what, offsets.Count, tried, median * 1000, spread * 1000, recorderSeconds * 1000);
+        var distance = offsets.Select(o => Math.Abs(o - median)).ToList();
+        var settled = found.Where(f => f.Beat >= SettledSeconds).ToList();
+        var start = found.Where(f => f.Beat < SettledSeconds).Select(f => f.Offset).ToList();
+        return new SyncReport(what, offsets.Count, tried, median * 1000, Recording.Percentile(distance, 0.5) * 1000,
+            Slope(settled.Count >= 10 ? settled : found) * 1000, Recording.Percentile(distance, 0.95) * 1000,
+            Recording.Percentile(start, 0.5) * 1000, recorderSeconds * 1000);
     }
 
-    public bool Passed => Beats >= MinBeats && Math.Abs(MedianMs) <= MaxMedianMs && SpreadMs < MaxSpreadMs;
+    // The median slope over pairs of beats at least a second apart (Theil-Sen): a few beats far off do not tilt it.
+    private static double Slope(List<(double Beat, double Offset)> found)
+    {
+        var slopes = new List<double>();
+        for (int i = 0; i < found.Count; i++)
+            for (int j = i + 1; j < found.Count; j++)
+                if (found[j].Beat - found[i].Beat >= 1)
+                    slopes.Add((found[j].Offset - found[i].Offset) / (found[j].Beat - found[i].Beat));
+        return slopes.Count > 0 ? Recording.Percentile(slopes, 0.5) : double.NaN;
+    }
+
+    public bool Passed => Beats >= MinBeats && Math.Abs(MedianMs) <= MaxMedianMs && SpreadMs < MaxSpreadMs && Math.Abs(DriftMsPerS) <= MaxDriftMsPerS;
 
     public override string ToString()
     {
         var inv = CultureInfo.InvariantCulture;
-        return string.Create(inv, $"{What}: {Beats} of {Tried} beats found, median {MedianMs:+0.00;-0.00} ms, spread {SpreadMs:0.00} ms (95th percentile from the median), recorder placed within {RecorderMs:0.00} ms: ")
+        return string.Create(inv, $"{What}: {Beats} of {Tried} beats found, median {MedianMs:+0.00;-0.00} ms, spread {SpreadMs:0.00} ms (median distance from the median; 95th percentile {TailMs:0.00} ms), drift {DriftMsPerS:+0.000;-0.000} ms/s from {SettledSeconds} s, median {StartMs:+0.0;-0.0} ms before it, recorder placed within {RecorderMs:0.00} ms: ")
             + (Passed ? "pass" : Failure());
     }
 
@@ -189,6 +222,7 @@ public sealed record SyncReport(string What, int Beats, int Tried, double Median
         if (Beats < MinBeats) why.Add($"fewer than {MinBeats} beats");
         if (!(Math.Abs(MedianMs) <= MaxMedianMs)) why.Add($"median beyond ±{MaxMedianMs} ms");
         if (!(SpreadMs < MaxSpreadMs)) why.Add($"spread not under {MaxSpreadMs} ms");
+        if (!(Math.Abs(DriftMsPerS) <= MaxDriftMsPerS)) why.Add($"drift beyond ±{MaxDriftMsPerS} ms/s");
         return "FAIL (" + string.Join(", ", why) + ")";
     }
 }

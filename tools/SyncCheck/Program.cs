@@ -128,9 +128,9 @@ public static class SyncCheck
         }
     }
 
-    // Beats within reach of the reference times: one shift of the whole song first (on loudness, over a
-    // few seconds), then each beat on its own samples near where that puts it.
-    private static SyncReport Measure(string what, Recording recording, SongSound sound, float[] beats, Func<double, double> reference, double range) =>
+    // Beats within reach of the reference times: one shift of the whole song first (on loudness, over the
+    // whole stretch played), then each beat on its own samples near where that puts it.
+    public static SyncReport Measure(string what, Recording recording, SongSound sound, float[] beats, Func<double, double> reference, double range) =>
         Measure(what, recording, sound, beats, reference, range, out _);
 
     private static SyncReport Measure(string what, Recording recording, SongSound sound, float[] beats, Func<double, double> reference, double range,
@@ -139,24 +139,22 @@ public static class SyncCheck
         found = new List<(double X, double Y)>();
         var rec = recording.Samples;
         var usable = beats.Select(b => (Beat: (double)b, Ref: reference(b))).Where(x => double.IsFinite(x.Ref)).ToList();
-        if (usable.Count == 0) return SyncReport.From(what, [], beats.Length, recording.Precision);
-        var first = usable.FirstOrDefault(x => x.Beat >= 1.0 && x.Beat + 4 < sound.Samples.Length / (double)sound.Rate);
-        if (first == default) first = usable[0];
-        double shift = BeatMatch.Coarse(rec, sound, first.Beat, 4.0, recording.SampleAt(first.Ref), range);
-        var offsets = new List<double>();
+        if (usable.Count == 0) return SyncReport.From(what, found, beats.Length, recording.Precision);
+        // A song that repeats itself beat after beat looks the same a beat or two either way over a few seconds
+        // (such rides measured -363 and +729 ms): from the song's first sound, out of silence, to its last
+        // beat played it does not.
+        var (first, last) = (usable[0], usable[^1]);
+        double played = Math.Min(last.Beat + 0.1, sound.Samples.Length / (double)sound.Rate);
+        double shift = BeatMatch.Coarse(rec, sound, 0, played, recording.SampleAt(first.Ref - first.Beat), range);
         foreach (var (beat, shown) in usable)
         {
             double expected = recording.SampleAt(shown + shift);
             double at = BeatMatch.Find(rec, sound, beat, expected, 0.06, out _);
             double offset = double.IsFinite(at) ? recording.TimeOf(at) - shown : double.NaN;
-            if (double.IsFinite(offset))
-            {
-                offsets.Add(offset);
-                found.Add((beat, offset));
-            }
+            if (double.IsFinite(offset)) found.Add((beat, offset));
             if (Verbose) Console.WriteLine(System.FormattableString.Invariant($"  beat {beat,8:F3} s: {offset * 1000,9:F2} ms"));
         }
-        return SyncReport.From(what, offsets, usable.Count, recording.Precision);
+        return SyncReport.From(what, found, usable.Count, recording.Precision);
     }
 
     private static SongSound Export(int song, string dir, SoundServer server)

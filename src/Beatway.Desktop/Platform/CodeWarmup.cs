@@ -107,6 +107,46 @@ internal static class CodeWarmup
         }
     }
 
+    // An event over a value type with several handlers is called through code the runtime makes for
+    // the event's type on its first call (a laid beat tells both the ride's screen and its statistics):
+    // two handlers that do nothing, called once, have it made here.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The game is not compiled ahead of time whole.")]
+    private static void CompileCallingMany(Type form)
+    {
+        var invoke = form.GetMethod("Invoke");
+        var parameters = invoke?.GetParameters();
+        if (invoke == null || invoke.ReturnType != typeof(void) || parameters!.Length is 0 or > 2
+            || parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)) return;
+        try
+        {
+            var types = Array.ConvertAll(parameters, p => p.ParameterType);
+            var nothing = (parameters.Length == 1 ? typeof(Silent<>) : typeof(Silent<,>)).MakeGenericType(types).GetMethod(nameof(Silent<int>.Nothing))!;
+            var one = Delegate.CreateDelegate(form, nothing);
+            Delegate.Combine(one, one)!.DynamicInvoke(Array.ConvertAll(types, t => t.IsValueType ? Activator.CreateInstance(t) : null));
+        }
+        catch (Exception e) when (Skipped(e) || e is TargetInvocationException or MemberAccessException)
+        {
+            // Made on first call instead.
+        }
+    }
+
+    private static class Silent<T>
+    {
+        public static void Nothing(T _) { }
+    }
+
+    private static class Silent<T1, T2>
+    {
+        public static void Nothing(T1 _, T2 __) { }
+    }
+
     private static readonly MethodInfo EmptyArray = typeof(Array).GetMethod(nameof(Array.Empty))!;
     private static readonly MethodInfo[] Appends = typeof(DefaultInterpolatedStringHandler).GetMethods()
         .Where(m => m.Name == nameof(DefaultInterpolatedStringHandler.AppendFormatted) && m.IsGenericMethodDefinition).ToArray();
@@ -114,6 +154,11 @@ internal static class CodeWarmup
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Compiles only what the build kept.")]
     private static void CompileForm(Type form)
     {
+        if (form.IsSubclassOf(typeof(Delegate)))
+        {
+            CompileCallingMany(form);
+            return;
+        }
         var arguments = Array.ConvertAll(form.GetGenericArguments(), a => a.TypeHandle);
         foreach (var method in form.GetMethods(Declared))
             if (!method.IsGenericMethodDefinition) PrepareForm(method, arguments);

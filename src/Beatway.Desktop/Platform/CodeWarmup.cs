@@ -113,6 +113,8 @@ internal static class CodeWarmup
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Compiles only what the build kept.")]
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Compiles only what the build kept.")]
     [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "Compiles only what the build kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Compiles only what the build kept.")]
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Compiles only what the build kept.")]
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Compiles only what the build kept.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Compiles only what the build kept.")]
@@ -129,7 +131,10 @@ internal static class CodeWarmup
             var types = Array.ConvertAll(parameters, p => p.ParameterType);
             var nothing = (parameters.Length == 1 ? typeof(Silent<>) : typeof(Silent<,>)).MakeGenericType(types).GetMethod(nameof(Silent<int>.Nothing))!;
             var one = Delegate.CreateDelegate(form, nothing);
-            Delegate.Combine(one, one)!.DynamicInvoke(Array.ConvertAll(types, t => t.IsValueType ? Activator.CreateInstance(t) : null));
+            var arguments = new object?[types.Length];
+            for (int i = 0; i < types.Length; i++)
+                if (types[i].IsValueType) arguments[i] = Activator.CreateInstance(types[i]);
+            Delegate.Combine(one, one)!.DynamicInvoke(arguments);
         }
         catch (Exception e) when (Skipped(e) || e is TargetInvocationException or MemberAccessException)
         {

@@ -9,8 +9,10 @@ namespace Beatway.Bench;
 /// <summary>
 /// A first launch in a fresh process, in the window: the loading counter, then straight into the first
 /// ride, as a new player sees it. Reports the slowest frame while the counter runs, the frame that
-/// builds the ride's scene (its engine step and its drawing apart), the next frames, and an ordinary ride frame (the median
-/// of the frames after them); the aim is a first ride whose frames cost no more than an ordinary one.
+/// builds the ride's scene (its engine step and its drawing apart; the host leaves the loading panel on
+/// show in that frame and draws the ride from the next), the next frames, the time from the start of
+/// the building frame to the ride's first picture, and an ordinary ride frame (the median of the frames
+/// after them); the aim is a first ride whose frames cost no more than an ordinary one.
 /// Always runs in a process of its own, so nothing is painted, uploaded or
 /// compiled beforehand; vsync off and no frame cap.
 /// </summary>
@@ -99,7 +101,7 @@ public sealed class FirstRideBench : IBenchmark
             ("loading_frames", loading.Count), ("loading_max_ms", counter.Max()), ("loading_median_ms", Median(counter)),
             ("build_frame_ms", buildMs), ("build_step_ms", buildStepMs), ("build_draw_ms", buildMs - buildStepMs),
             ("build_jit_ms", buildJitMs), ("build_jit_methods", buildJitMethods), ("first_frames_jit_ms", firstJitMs), ("first_frames_jit_methods", firstJitMethods), ("first_ride_frames_ms", string.Join(" ", first.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))),
-            ("first_ride_frame_ms", first[0]), ("ordinary_ride_frame_ms", median), ("ride_max_ms", ride.Max()),
+            ("first_ride_frame_ms", first[0]), ("to_first_picture_ms", buildMs + first[0]), ("ordinary_ride_frame_ms", median), ("ride_max_ms", ride.Max()),
             ("textures", window.Textures), ("ok", Math.Max(buildMs, first.Max()) <= median));
     }
 

@@ -134,12 +134,21 @@ public sealed class WindowHost : IDisposable
         if (dropped.Length > 0) FilesDropped?.Invoke(dropped);
         bool captured = Overlays.HandleInput(host, dt);
         input.Feed(engine.Input, host, captured);
+        int loads = engine.Scenes.LoadCount;
         if (step)
         {
             BeforeStep?.Invoke();
             if (Step != null) Step(dt);
             else engine.Frame(dt);
             AfterStep?.Invoke();
+        }
+        // A frame that built a scene leaves the picture before it on show (the loading panel, the song
+        // list) and the new scene is drawn from the next frame: building and first drawing in one frame
+        // would make it the slowest of all. Its input is still taken, so no key counts twice.
+        if (engine.Scenes.LoadCount != loads && screenshot == null)
+        {
+            Raylib.PollInputEvents();
+            return true;
         }
 
         // Pictures the game asked for ahead of their scene, a few a frame.

@@ -189,7 +189,9 @@ public static class AudioDecoder
             DecodeLimits.Check(ogg.Frames, ogg.SampleRate, ogg.Channels);
             cancel.ThrowIfCancellationRequested();
             // raylib's Vorbis decoder turns six-channel (5.1) files into noise about four times too loud,
-            // unrelated to the music; three to five and seven or eight channels it decodes right.
+            // unrelated to the music. libvorbis codes 5.1 unlike any other count: the LFE in a submap of its
+            // own, the other five coupled in four chained steps through the front left and coded together
+            // (residue type 2). Three to five, seven and eight channels (one submap, uncoupled) come out right.
             if (ogg.Channels == 6) throw new DecodeFailure(DecodeReasons.Unsupported, "six-channel (5.1) Vorbis");
             var audio = RaylibDecode(file, ".ogg", "ogg", cancel);
             return (audio, ogg.Tags);

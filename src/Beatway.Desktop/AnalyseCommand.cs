@@ -19,10 +19,11 @@ public static class AnalyseCommand
         BeatAnalysis result;
         try
         {
-            if (IsWave(file))
+            using var wave = OpenWave(file);
+            if (wave != null)
             {
                 // Read in blocks: an hour of music is never held whole.
-                using var wav = WavFile.Open(file);
+                using var wav = WavFile.Open(wave);
                 result = BeatAnalyser.Analyse(wav);
             }
             else
@@ -52,14 +53,21 @@ public static class AnalyseCommand
         return 0;
     }
 
-    // A regular file with a RIFF WAVE header. Anything else, a FIFO (which would block the reader for ever)
-    // included, goes to the decoder, which names what it is.
-    private static bool IsWave(string file)
+    // A regular file with a RIFF WAVE header, opened once and left at its start for the reader; null for
+    // anything else, a FIFO (which would block the reader for ever) included, which goes to the decoder,
+    // which names what it is.
+    private static FileStream? OpenWave(string file)
     {
-        if (FileProbe.Probe(file).Kind != FileKind.Regular) return false;
+        if (FileProbe.Probe(file).Kind != FileKind.Regular) return null;
+        var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
         Span<byte> head = stackalloc byte[12];
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return WavFile.Sniff(head[..stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false)]);
+        if (WavFile.Sniff(head[..stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false)]))
+        {
+            stream.Position = 0;
+            return stream;
+        }
+        stream.Dispose();
+        return null;
     }
 
     private static string Problem(Exception e) => e switch
@@ -73,20 +81,17 @@ public static class AnalyseCommand
     private static bool WriteBeats(string path, double[] beats, TextWriter error)
     {
         string full = Path.GetFullPath(path);
-        string temp = full + ".tmp";
         try
         {
             var text = new StringBuilder();
             foreach (double b in beats) text.Append(b.ToString("0.000000", CultureInfo.InvariantCulture)).Append('\n');
-            File.WriteAllText(temp, text.ToString());
-            File.Move(temp, full, overwrite: true);
+            var bytes = Encoding.UTF8.GetBytes(text.ToString());
+            AtomicFile.Write(full, file => file.Write(bytes));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"beatway: --beats-out: cannot write {full} ({e.Message})");
-            try { File.Delete(temp); }
-            catch (IOException) { }
             return false;
         }
     }

@@ -377,23 +377,19 @@ public static class Program
             Console.Error.WriteLine($"beatway: --export-song: {full} is {refused}; give a regular file or - for standard output");
             return 1;
         }
-        var dir = Path.GetDirectoryName(full) ?? ".";
-        string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.tmp-{Environment.ProcessId}");
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                Beatway.Game.WavWriter.Write(stream, clip);
-            // Checked again just before the rename: something may have appeared there while rendering.
-            refused = ExportTargetProblem(full);
-            if (refused != null) throw new IOException($"it became {refused}");
-            File.Move(temp, full, overwrite: true);
+            Directory.CreateDirectory(Path.GetDirectoryName(full) ?? ".");
+            AtomicFile.Write(full, stream => Beatway.Game.WavWriter.Write(stream, clip), () =>
+            {
+                // Checked again just before the rename: something may have appeared there while rendering.
+                var became = ExportTargetProblem(full);
+                if (became != null) throw new IOException($"it became {became}");
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"beatway: --export-song: cannot write {full} ({e.Message})");
-            try { File.Delete(temp); }
-            catch (IOException) { }
             return 1;
         }
         return Wrote(song, songs[song].s_Name, clip, full);

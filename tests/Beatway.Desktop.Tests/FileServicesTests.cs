@@ -96,19 +96,40 @@ public class FileServicesTests
     }
 
     [Fact]
+    public void A_replacement_never_writes_through_a_link_at_its_temporary_name_and_a_late_refusal_keeps_the_old_file()
+    {
+        var dir = TempDir.Make();
+        var path = Path.Combine(dir, "beats.txt");
+        var elsewhere = Path.Combine(dir, "elsewhere.txt");
+        File.WriteAllText(path, "old");
+        File.WriteAllText(elsewhere, "not to be touched");
+        // Before, --beats-out and settings.json wrote FILE.tmp as it stood: a link there was written through.
+        File.CreateSymbolicLink(AtomicFile.TempPath(path), elsewhere);
+
+        AtomicFile.Write(path, file => file.Write("new"u8));
+        Assert.Equal(("new", "not to be touched"), (File.ReadAllText(path), File.ReadAllText(elsewhere)));
+
+        Assert.Throws<IOException>(() => AtomicFile.Write(path, file => file.Write("newer"u8), () => throw new IOException("it became a FIFO")));
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal([path, elsewhere], Directory.GetFiles(dir).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Temporary_files_of_writes_that_never_finished_are_removed_at_start()
     {
         // Before, every write a crash cut short left its .tmp file for ever.
         var dir = TempDir.Make();
         using var log = new HostLog(null, LogLevel.Info, null);
         var cache = new FileClipCache(dir, log);
-        var dead = Path.Combine(dir, "0123.pcm16.tmp-999999999-1");
-        var running = Path.Combine(dir, "4567.pcm16.tmp-1-1");
-        var mine = Path.Combine(dir, $"89ab.pcm16.tmp-{Environment.ProcessId}-1");
-        foreach (var f in new[] { dead, running, mine }) File.WriteAllText(f, "half a song");
+        // Named as the writer names them, and as an earlier version of the game did.
+        var dead = Path.Combine(dir, ".0123.pcm16.tmp-999999999-1");
+        var deadEarlier = Path.Combine(dir, "0123.pcm16.tmp-999999999-1");
+        var running = Path.Combine(dir, ".4567.pcm16.tmp-1-1");
+        var mine = AtomicFile.TempPath(Path.Combine(dir, "89ab.pcm16"));
+        foreach (var f in new[] { dead, deadEarlier, running, mine }) File.WriteAllText(f, "half a song");
         cache.Store("kept", new short[10]);
-        Assert.Equal(1, cache.RemoveStaleTemporaries());
-        Assert.False(File.Exists(dead));
+        Assert.Equal(2, cache.RemoveStaleTemporaries());
+        Assert.False(File.Exists(dead) || File.Exists(deadEarlier));
         Assert.True(File.Exists(running) && File.Exists(mine));
         Assert.NotNull(cache.TryLoad("kept", 10));
     }

@@ -32,7 +32,7 @@ public class SettingsFileTests
         Assert.Equal(["window", "colour", "audio.music_volume", "music.folders", "show_fps"], written.Select(p => p.Key));
         Assert.Equal("""{"car":[1,2,3],"note":"kept as written"}""", written["colour"]!.ToJsonString());
         Assert.Equal("loud", (string?)written["audio.music_volume"]);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal([path], Directory.GetFiles(dir));
 
         var problems = new List<string>();
         var settings = DesktopSettings.Load(path, problems);
@@ -60,7 +60,7 @@ public class SettingsFileTests
         var path = Path.Combine(TempDir.Make(), "settings.json");
         File.WriteAllText(path, Hand);
         var newer = SettingsFile.Merge(Hand, new Dictionary<string, JsonNode?> { ["show_fps"] = false });
-        Assert.Throws<IOException>(() => SettingsFile.Replace(path, file =>
+        Assert.Throws<IOException>(() => AtomicFile.Write(path, file =>
         {
             file.Write(newer, 0, newer.Length / 2);
             throw new IOException("No space left on device");

@@ -97,6 +97,6 @@ public class ReadOnlyFolderTests
         await service.Written.WaitAsync(TimeSpan.FromSeconds(10));
         var saved = DesktopSettings.Load(settingsPath, []);
         Assert.Equal((42, 12), (saved.AudioOffsetMs, saved.VisualOffsetMs));
-        Assert.False(File.Exists(settingsPath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(settingsPath)!, "*" + AtomicFile.TempMarker + "*"));
     }
 }

@@ -43,7 +43,7 @@ public class SettingsServiceTests
         Assert.Equal([SettingNames.MusicVolume, SettingNames.ReduceFlashing, SettingNames.VisualOffset, SettingNames.FrameCap,
             SettingNames.Window, SettingNames.MusicFolders], changed);
         Assert.Empty(log);
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*" + AtomicFile.TempMarker + "*"));
         string text = File.ReadAllText(path);
         Assert.Contains("\"colour\": \"red\"", text);
         Assert.Contains("\"nested\"", text);

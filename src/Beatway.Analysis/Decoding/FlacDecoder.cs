@@ -403,7 +403,7 @@ public static class FlacDecoder
                 {
                     long sum = 0;
                     for (int c = 0; c < channelCount; c++) sum += ch[c][i];
-                    samples[count++] = Pcm.To16((int)(sum / channelCount), down);
+                    samples[count++] = Pcm.Mix(sum, channelCount, down);
                 }
             }
         }

@@ -24,12 +24,18 @@ public static class Pcm
         int frames = interleaved.Length / channels;
         for (int f = 0; f < frames; f++)
         {
-            int sum = 0;
+            long sum = 0;
             foreach (short s in interleaved.Slice(f * channels, channels)) sum += s;
-            output[f] = (short)(sum / channels);
+            output[f] = Mix(sum, channels, 0);
         }
         return frames;
     }
+
+    /// <summary>The one surround downmix: the plain mean of a frame's <paramref name="channels"/> samples of
+    /// <c>16 + down</c> bits (their <paramref name="sum"/>), taken at the file's own depth so deeper samples
+    /// are rounded once, then as 16 bits. Every channel counts alike: layouts differ by format, and the mean
+    /// keeps the level of music spread over all of them.</summary>
+    public static short Mix(long sum, int channels, int down) => To16((int)(sum / channels), down);
 
     /// <summary>A sample of <c>16 + down</c> bits as a 16-bit one, rounded to nearest and kept in range.</summary>
     public static short To16(int value, int down)

@@ -38,7 +38,9 @@ public sealed record DecodeResult(DecodedAudio? Audio, string Title, string? Art
 /// <summary>
 /// Turns a player's music file into the 16-bit PCM the game plays and the beat analyser reads. WAV and FLAC
 /// are decoded here in C#; OGG Vorbis and MP3 by raylib, after checks of their own (OGG page checksums, the
-/// MP3 frame and LAME headers) and with raylib's MP3 delay trimmed, so sample 0 is the music's first sample.
+/// MP3 frame and LAME headers) and with raylib's MP3 delay trimmed, so sample 0 is the music's first sample;
+/// six-channel (5.1) Vorbis, which raylib garbles, is refused as unsupported. More than two channels are
+/// mixed to mono by <see cref="Pcm.Deliver"/> (MP3 has at most two).
 /// The format is told from the bytes, not the name. Nothing throws: a missing, special, empty, huge, cut,
 /// damaged or foreign file gives a failed result with a reason; a cancelled decode gives "cancelled".
 /// Safe to call off the frame thread, several at once; raylib's part of a decode cannot be interrupted
@@ -48,7 +50,7 @@ public static class AudioDecoder
 {
     /// <summary>The decoders' versions together: part of the key of anything worked out from the samples,
     /// since decoders differ by tens of milliseconds at the start. Raise it when any decoding changes.</summary>
-    public const string Version = "beatway-decode-1 (" + WavFile.Name + ", " + FlacDecoder.Name + ", " + RaylibName + ")";
+    public const string Version = "beatway-decode-2 (" + WavFile.Name + ", " + FlacDecoder.Name + ", " + RaylibName + ")";
 
     private const string RaylibName = "raylib-5.5";
 
@@ -186,6 +188,11 @@ public static class AudioDecoder
             var ogg = OggVorbisStream.Read(file);
             DecodeLimits.Check(ogg.Frames, ogg.SampleRate, ogg.Channels);
             cancel.ThrowIfCancellationRequested();
+            // raylib's Vorbis decoder turns six-channel (5.1) files into noise about four times too loud,
+            // unrelated to the music. libvorbis codes 5.1 unlike any other count: the LFE in a submap of its
+            // own, the other five coupled in four chained steps through the front left and coded together
+            // (residue type 2). Three to five, seven and eight channels (one submap, uncoupled) come out right.
+            if (ogg.Channels == 6) throw new DecodeFailure(DecodeReasons.Unsupported, "six-channel (5.1) Vorbis");
             var audio = RaylibDecode(file, ".ogg", "ogg", cancel);
             return (audio, ogg.Tags);
         }

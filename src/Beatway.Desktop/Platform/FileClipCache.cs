@@ -10,7 +10,7 @@ namespace Beatway.Desktop;
 /// behind a small header (magic, the key itself, the sample count, the SHA-256 of the samples). A file
 /// whose header, key, length or checksum does not match, or that is not a regular file, is treated as
 /// absent (and made again by the caller); its size is checked before anything is read, so a FIFO, a
-/// device or a huge file is never opened. Files are written to a temporary name and renamed, so a crash
+/// device or a huge file is never opened. Files are written through <see cref="AtomicFile"/>, so a crash
 /// leaves either the old file or the new one; temporary files a dead process left are removed by
 /// <see cref="RemoveStaleTemporaries"/>. Safe to call from any thread.
 /// </summary>
@@ -19,7 +19,7 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
     private static ReadOnlySpan<byte> Magic => "BWCLIPS2"u8;
     private const int MaxKeyBytes = 4096;
     private const int ChecksumBytes = 32;
-    private const string TempMarker = ".tmp-";
+    private const string TempMarker = AtomicFile.TempMarker;
 
     /// <summary>Deletes the temporary files of writes that never finished: those of processes no longer
     /// running, or older than a day. Returns how many went.</summary>
@@ -91,13 +91,12 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
     public void Store(string key, short[] samples)
     {
         string path = PathFor(key);
-        string temp = path + TempMarker + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
         try
         {
             byte[] keyBytes = Encoding.UTF8.GetBytes(key);
             if (keyBytes.Length > MaxKeyBytes) throw new ArgumentException("the key is too long");
             Directory.CreateDirectory(folder);
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            AtomicFile.Write(path, f =>
             {
                 Span<byte> four = stackalloc byte[4];
                 f.Write(Magic);
@@ -119,14 +118,11 @@ public sealed class FileClipCache(string folder, HostLog log) : IClipCache
                 }
                 f.Position = checksumAt;
                 f.Write(hash.GetHashAndReset());
-            }
-            File.Move(temp, path, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Write(LogLevel.Warning, $"Clip cache: cannot write {path} ({e.Message})");
-            try { File.Delete(temp); }
-            catch (Exception) { }
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class ReplayShelf : IReplayShelf, IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            foreach (var temp in Directory.EnumerateFiles(folder, ".*.tmp-*")) File.Delete(temp);
+            foreach (var temp in Directory.EnumerateFiles(folder, ".*" + AtomicFile.TempMarker + "*")) File.Delete(temp);
             foreach (var path in Directory.EnumerateFiles(folder, "best-*" + Extension))
             {
                 try { best[Path.GetFileNameWithoutExtension(path)[5..]] = ReplayFile.ReadHeader(ReadFile(path)).Summary; }
@@ -142,23 +142,18 @@ public sealed class ReplayShelf : IReplayShelf, IDisposable
 
     private bool WriteFile(string path, byte[] bytes)
     {
-        var dir = Path.GetDirectoryName(path) ?? ".";
-        string temp = Path.Combine(dir, $".{Path.GetFileName(path)}.tmp-{Environment.ProcessId}");
         try
         {
             var entry = FileEntry.Of(path, follow: false);
             if (entry.Kind is not (FileKind.Missing or FileKind.Regular))
                 throw new IOException("it is not a regular file");
-            Directory.CreateDirectory(dir);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
+            Directory.CreateDirectory(Path.GetDirectoryName(path) ?? ".");
+            AtomicFile.Write(path, file => file.Write(bytes));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write(LogLevel.Warning, $"Replays: {path} cannot be written ({e.Message})");
-            try { File.Delete(temp); }
-            catch (IOException) { }
             return false;
         }
     }

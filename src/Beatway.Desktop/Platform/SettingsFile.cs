@@ -7,8 +7,8 @@ namespace Beatway.Desktop;
 /// <summary>
 /// Changes entries of settings.json in place of the whole file: every other entry is written back
 /// exactly as it stood (unknown ones, damaged ones, their order), the changed ones where they stood and
-/// new ones at the end. The new text goes to a temporary file beside it, reaches the disk, and is then
-/// renamed over the old one, so a crash leaves either the old file or the new one, never half of one.
+/// new ones at the end, written through <see cref="AtomicFile"/>, so a crash leaves either the old file or
+/// the new one, never half of one.
 /// A file that is not a JSON object is left alone rather than replaced by a file that lost the
 /// player's text. Comments in the file do not survive a write. This is the only writer of the file: the
 /// defaults at the first start and every change the game makes (see <see cref="DesktopSettingsService"/>).
@@ -40,35 +40,12 @@ public static class SettingsFile
 
         try
         {
-            Replace(path, file => file.Write(text));
+            AtomicFile.Write(path, file => file.Write(text));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"could not be written ({e.Message})";
-        }
-    }
-
-    /// <summary>Writes the file whole or not at all: into a temporary file beside it, to the disk, then
-    /// renamed over it. A failure on the way (a full disk, a folder that takes no new files) leaves the old
-    /// file as it was and no temporary one, and is thrown.</summary>
-    internal static void Replace(string path, Action<Stream> write)
-    {
-        string temp = path + ".tmp";
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                write(file);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
         }
     }
 

@@ -69,6 +69,29 @@ if [ "$rid" = win-x64 ]; then
     ok=1
     case "$json" in '{"song":0,'*'"won":true,'*) ok=0 ;; esac
     check "under Wine, a headless autoplay ride of song 0 is won" "$ok" "printed '$out'"
+    # With no --data-dir the game keeps its data in the system's place for it, %LOCALAPPDATA%\Beatway.
+    wine "$game" --headless --frames 1 >/dev/null 2>&1
+    local_data=$(find "$home/wine/drive_c/users" -mindepth 4 -maxdepth 4 -path '*/AppData/Local/Beatway' 2>/dev/null | head -n 1)
+    check "under Wine, the data folder is %LOCALAPPDATA%\\Beatway" "$([ -f "$local_data/progress.db" ]; echo $?)" \
+      "no progress.db under $home/wine/drive_c/users/*/AppData/Local/Beatway"
+    # Started with no console (as by a double-click: Wine's start), a start that fails shows its line in a
+    # message box titled Beatway, which Return closes; the exit code is still the start's.
+    if command -v xvfb-run >/dev/null 2>&1 && command -v xdotool >/dev/null 2>&1; then
+      : >"$home/not-a-folder"
+      # A Wine server the earlier starts left running has no display to put the box on.
+      WINEPREFIX="$home/wine" wineserver -w
+      out=$(WINEPREFIX="$home/wine" WINEDEBUG=-all xvfb-run -a -s "-screen 0 800x600x24" bash -c '
+        wine start /wait /unix "$1" --data-dir "Z:$2" </dev/null >/dev/null 2>&1 &
+        game=$!
+        for _ in $(seq 40); do box=$(xdotool search --name "^Beatway\$" 2>/dev/null | head -n 1); [ -n "$box" ] && break; sleep 0.5; done
+        [ -n "$box" ] && xdotool key --window "$box" Return 2>/dev/null
+        wait $game
+        echo "box '\''$box'\'', exit $?"' _ "$game" "$home/not-a-folder" 2>/dev/null)
+      check "under Wine without a console, an unusable data folder is told in a message box" \
+        "$(case "$out" in "box '"[0-9]*"', exit 1") true ;; *) false ;; esac; echo $?)" "$out"
+    else
+      check "under Wine without a console, a failed start is told in a message box" 1 "needs xvfb-run and xdotool (apt-get install xvfb xauth xdotool)"
+    fi
   else
     check "the game starts under Wine" 1 "wine is not installed (apt-get install wine64)"
   fi

@@ -19,7 +19,7 @@ public static class Program
         var (options, error) = CommandLine.Parse(args);
         if (options == null)
         {
-            Console.Error.WriteLine("beatway: " + error);
+            StartFailure.Report(error!, Console.Error);
             return 2;
         }
         if (options.Help)
@@ -40,12 +40,12 @@ public static class Program
         try { platform = DesktopPlatform.Open(options, Console.Error); }
         catch (DataFolderInUseException e)
         {
-            Console.Error.WriteLine("beatway: " + e.Message);
+            StartFailure.Report(e.Message, Console.Error);
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"beatway: the data folder cannot be used ({e.Message})");
+            StartFailure.Report($"the data folder cannot be used ({e.Message})", Console.Error);
             return 1;
         }
 
@@ -144,6 +144,7 @@ public static class Program
         catch (InvalidOperationException e)
         {
             platform.Log.Write(LogLevel.Error, $"Beatway: {e.Message}");
+            StartFailure.Report(e.Message, null);
             return 1;
         }
         SyncLog? syncLog = null;

@@ -40,7 +40,7 @@ public sealed class WindowHost : IDisposable
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Window.Width, settings.Window.Height, "Beatway");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (it needs a display and OpenGL 3.3)");
         Raylib.SetWindowMinSize(WindowSize.Min, WindowSize.Min);
         AppIcons.SetOnWindow();
         // Escape is the game's back key, not a way out of the window.

@@ -24,22 +24,39 @@ public class BrowserTests
         Assert.Equal(allowed, UrlRule.IsWebAddress(url, out _));
     }
 
-    [Fact]
-    public void An_address_goes_to_xdg_open_as_one_argument_without_a_shell()
+    [Theory]
+    [InlineData(HostSystem.Linux, "xdg-open")]
+    [InlineData(HostSystem.MacOS, "open")]
+    [InlineData(HostSystem.Windows, null)]
+    public void A_link_opens_with_the_systems_own_opener_as_one_address_and_never_through_a_command_shell(HostSystem system, string? opener)
     {
-        ProcessStartInfo? started = null;
+        var started = new List<ProcessStartInfo>();
         using var log = new HostLog(null, LogLevel.Debug, null);
         var browser = new SystemBrowser(log, info =>
         {
-            started = info;
+            started.Add(info);
             return null;
-        });
-        browser.OpenUrl("https://example.com/a page?x=1;rm -rf ~&y=$(id)");
-        Assert.NotNull(started);
-        Assert.Equal("xdg-open", started!.FileName);
-        Assert.False(started.UseShellExecute);
-        var argument = Assert.Single(started.ArgumentList);
-        Assert.StartsWith("https://example.com/a%20page?x=1;rm%20-rf%20~&y=$(id)", argument);
+        }, system);
+        browser.OpenUrl("https://example.com/a page?x=1;rm -rf ~&y=$(id)\"&calc.exe");
+        browser.OpenUrl("file:///C:/Windows/System32/calc.exe");
+        browser.OpenUrl("--help");
+
+        var info = Assert.Single(started);
+        const string escaped = "https://example.com/a%20page?x=1;rm%20-rf%20~&y=$(id)%22&calc.exe";
+        if (opener == null)
+        {
+            // The shell is handed the address alone, which it opens with the player's browser.
+            Assert.True(info.UseShellExecute);
+            Assert.Equal(escaped, info.FileName);
+            Assert.Empty(info.ArgumentList);
+            Assert.Empty(info.Arguments);
+        }
+        else
+        {
+            Assert.False(info.UseShellExecute);
+            Assert.Equal(opener, info.FileName);
+            Assert.Equal(escaped, Assert.Single(info.ArgumentList));
+        }
     }
 
     [Fact]

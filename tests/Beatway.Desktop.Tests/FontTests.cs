@@ -6,7 +6,7 @@ public class FontTests
 {
     private const string SystemFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    private static byte[] Font()
+    internal static byte[] Font()
     {
         if (!File.Exists(SystemFont))
             throw new InvalidOperationException($"{SystemFont} is missing: the font tests need fonts-dejavu-core (.ci/run installs it)");

@@ -19,17 +19,48 @@ public sealed class DataFolder
     public string LockFile => Path.Combine(Root, "beatway.lock");
     public string Replays => Path.Combine(Root, "replays");
 
-    /// <summary>--data-dir when given, else $XDG_DATA_HOME/beatway, else ~/.local/share/beatway.</summary>
-    public static string DefaultRoot(string? dataDir, Func<string, string?> environment)
+    /// <summary>
+    /// Where the folder is: --data-dir when given, else the system's place for an application's own data:
+    /// Linux $XDG_DATA_HOME/beatway (an absolute one), else ~/.local/share/beatway; Windows
+    /// %LOCALAPPDATA%\Beatway; macOS ~/Library/Application Support/Beatway. Earlier versions used the
+    /// Linux place on every system; where that folder holds a store and the system's place does not, the
+    /// game stays with it, with a note for the log, rather than moving it: the store's files are open
+    /// databases with journals beside them, a move between volumes is a copy that can stop halfway, and an
+    /// older copy of the game may still be running on it.
+    /// </summary>
+    public static DataFolderChoice Choose(string? dataDir, HostEnvironment host)
     {
-        if (!string.IsNullOrWhiteSpace(dataDir)) return dataDir;
-        // The XDG rules ignore a relative XDG_DATA_HOME.
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "beatway");
-        var home = environment("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "beatway");
+        if (!string.IsNullOrWhiteSpace(dataDir)) return new(dataDir, null);
+        var earlier = LinuxRoot(host);
+        var usual = host.System switch
+        {
+            HostSystem.Windows => WindowsRoot(host),
+            HostSystem.MacOS => host.Home is { } home ? Path.Combine(home, "Library", "Application Support", "Beatway") : null,
+            _ => earlier,
+        };
+        if (usual == null) return new(earlier, null);
+        if (usual != earlier && HoldsStore(earlier) && !HoldsStore(usual))
+            return new(earlier, $"Data folder: keeping {earlier}, where an earlier version kept the progress " +
+                $"(this system's place is {usual}: quit the game and move the folder there to use it)");
+        return new(usual, null);
     }
+
+    // The XDG rules ignore a relative XDG_DATA_HOME.
+    private static string LinuxRoot(HostEnvironment host) =>
+        host.Variable("XDG_DATA_HOME") is { } xdg && Path.IsPathRooted(xdg)
+            ? Path.Combine(xdg, "beatway")
+            : Path.Combine(host.Home ?? "", ".local", "share", "beatway");
+
+    private static string? WindowsRoot(HostEnvironment host)
+    {
+        var local = host.KnownFolder(Environment.SpecialFolder.LocalApplicationData) ?? host.Variable("LOCALAPPDATA");
+        return local != null && Path.IsPathRooted(local) ? Path.Combine(local, "Beatway") : null;
+    }
+
+    // Saved progress of either kind: the rides' store or the own music's.
+    private static bool HoldsStore(string root) =>
+        FileEntry.Of(Path.Combine(root, "progress.db"), follow: false).Kind != FileKind.Missing
+        || FileEntry.Of(Path.Combine(root, "library.db"), follow: false).Kind != FileKind.Missing;
 
     /// <summary>Makes the folder (and its cache folder) when missing.</summary>
     public static DataFolder Create(string root)
@@ -107,6 +138,9 @@ public sealed class DataFolder
         }
     }
 }
+
+/// <summary>Where the data folder is, and a line for the log when it is not the system's usual place.</summary>
+public readonly record struct DataFolderChoice(string Root, string? Note);
 
 /// <summary>Another process holds the data folder's lock.</summary>
 public sealed class DataFolderInUseException(string root, Exception inner)

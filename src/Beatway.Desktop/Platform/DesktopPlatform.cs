@@ -43,15 +43,17 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>Opens the data folder and everything in it. Throws <see cref="DataFolderInUseException"/>
     /// when another game has the folder, <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
     /// only when the folder itself cannot be made.</summary>
-    public static DesktopPlatform Open(Options options, TextWriter console, Func<string, string?>? environment = null)
+    public static DesktopPlatform Open(Options options, TextWriter console, HostEnvironment? host = null)
     {
-        var folder = DataFolder.Create(DataFolder.DefaultRoot(options.DataDir, environment ?? Environment.GetEnvironmentVariable));
+        var place = DataFolder.Choose(options.DataDir, host ?? HostEnvironment.Current);
+        var folder = DataFolder.Create(place.Root);
         var folderLock = folder.Lock();
         var problems = new List<string>();
         var settings = DesktopSettings.Load(folder.Settings, problems);
         if (options.Window is { } size) settings.Window = size;
         if (options.Fullscreen) settings.Fullscreen = true;
         var log = new HostLog(folder.Log, settings.LogLevel, console);
+        if (place.Note != null) log.Write(LogLevel.Info, place.Note);
         foreach (var p in problems) log.Write(LogLevel.Warning, p);
         return new DesktopPlatform(folder, folderLock, settings, log);
     }

@@ -16,6 +16,10 @@ internal static partial class ParentConsole
     private const uint AttachParentProcess = unchecked((uint)-1);
     private const uint GenericRead = 0x80000000, GenericWrite = 0x40000000, ShareWrite = 2, OpenExisting = 3;
 
+    /// <summary>Whether what the game writes to standard error reaches anyone: false only on Windows, when
+    /// <see cref="Attach"/> found neither a console nor a file or pipe for it.</summary>
+    public static bool ErrorsSeen { get; private set; } = true;
+
     /// <summary>Call first thing, before anything reads <see cref="Console"/>: .NET takes the handles when a
     /// stream is first used.</summary>
     public static void Attach()
@@ -28,7 +32,11 @@ internal static partial class ParentConsole
         if (handles.All(Usable)) return;
         // Started from Explorer or a shortcut there is no console to attach to: output goes nowhere, as a
         // windowed program's does; the log keeps the game's own account.
-        if (!AttachConsole(AttachParentProcess)) return;
+        if (!AttachConsole(AttachParentProcess))
+        {
+            ErrorsSeen = Usable(handles[1]);
+            return;
+        }
         for (int i = 0; i < streams.Length; i++)
         {
             // A file or a pipe it was given stays its stream, whatever attaching did to the handle.
@@ -40,6 +48,7 @@ internal static partial class ParentConsole
                 if (Usable(console)) SetStdHandle(streams[i], console);
             }
         }
+        ErrorsSeen = Usable(GetStdHandle(StdError));
     }
 
     // A handle that leads somewhere: a file, a console or a pipe. A windowed program's empty handles are 0.

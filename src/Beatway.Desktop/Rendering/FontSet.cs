@@ -1,10 +1,9 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Beatway.Desktop;
 
 /// <summary>
-/// The UI's fonts: the system's sans-serif (regular and bold), found with fontconfig and rasterised once
+/// The UI's fonts: the system's sans-serif (regular and bold), found by <see cref="SystemFonts"/> and rasterised once
 /// at a large size with mipmaps so they stay crisp at any scale; raylib's own font when none is found.
 /// raylib reads a font file without bounds checks (a cut-short file crashes the process), so each
 /// candidate is checked to be whole first (<see cref="FontFile"/>), and a bad one is reported and passed over.
@@ -34,8 +33,8 @@ internal sealed class FontSet : IDisposable
     public static FontSet Load(HostLog log)
     {
         var fallback = Raylib.GetFontDefault();
-        var regularPath = FirstWhole(SystemFontCandidates("sans-serif", log), log);
-        var boldPath = FirstWhole(SystemFontCandidates("sans-serif:bold", log), log);
+        var regularPath = FirstWhole(SystemFonts.Candidates(bold: false, HostEnvironment.Current, log), log);
+        var boldPath = FirstWhole(SystemFonts.Candidates(bold: true, HostEnvironment.Current, log), log);
         var regular = regularPath != null ? TryLoad(regularPath) : null;
         var bold = boldPath != null ? TryLoad(boldPath) : null;
         if (regular == null && bold == null)
@@ -62,42 +61,6 @@ internal sealed class FontSet : IDisposable
             log.Write(LogLevel.Warning, $"Fonts: {path} cannot be used ({problem}); trying the next");
         }
         return null;
-    }
-
-    /// <summary>The files fontconfig offers for a pattern, best first. The pattern is a fixed text of ours.</summary>
-    private static List<string> SystemFontCandidates(string pattern, HostLog log)
-    {
-        var none = new List<string>();
-        try
-        {
-            var info = new ProcessStartInfo("fc-match")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            info.ArgumentList.Add("-s");
-            info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}\n");
-            info.ArgumentList.Add(pattern);
-            using var p = Process.Start(info);
-            if (p == null) return none;
-            var output = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(5000))
-            {
-                p.Kill();
-                return none;
-            }
-            return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-                .Distinct().ToList();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            log.Write(LogLevel.Debug, $"Fonts: fc-match is not available ({e.Message})");
-            return none;
-        }
     }
 
     private static Font? TryLoad(string path)

@@ -63,14 +63,18 @@ public sealed class FirstRideBench : IBenchmark
         // Compiling on the main thread in the frame that builds the ride and the frames after it.
         double buildJitMs = double.NaN, firstJitMs = 0;
         int buildJitMethods = 0, firstJitMethods = 0;
+        // Bytes the ordinary ride frames allocate, drawing included.
+        long rideBytes = 0;
         var clock = Stopwatch.StartNew();
         while (ride.Count < RideFrames && clock.Elapsed.TotalSeconds < 60)
         {
             var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long methods0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             window.Frame(engine);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (ride.Count >= First + 60) rideBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
             double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
             int jitMethods = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods0);
             if (!built) loading.Add(ms);
@@ -92,6 +96,23 @@ public sealed class FirstRideBench : IBenchmark
         }
         if (ride.Count < RideFrames) return Measure.Json("bench", Name, "error", "the first ride did not start within a minute");
 
+        // The same song ridden again in the same process, as the replay button does: everything is painted,
+        // compiled and seen by the driver, so its first frames show what the ride's opening itself costs.
+        built = false;
+        engine.Scenes.Load(GameScenes.Game);
+        var again = new List<double>();
+        double againBuildMs = double.NaN;
+        while (again.Count < First + 1 && clock.Elapsed.TotalSeconds < 90)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            window.Frame(engine);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (!built) continue;
+            if (double.IsNaN(againBuildMs)) againBuildMs = ms;
+            else again.Add(ms);
+        }
+        if (again.Count <= First) return Measure.Json("bench", Name, "error", "the second ride did not start");
+
         // The loading screen's own first frames build its scene and paint its pictures.
         var counter = loading.Skip(5).ToList();
         var ordinary = ride.Skip(First + 60).OrderBy(x => x).ToArray();
@@ -101,7 +122,7 @@ public sealed class FirstRideBench : IBenchmark
             ("loading_frames", loading.Count), ("loading_max_ms", counter.Max()), ("loading_median_ms", Median(counter)),
             ("build_frame_ms", buildMs), ("build_step_ms", buildStepMs), ("build_draw_ms", buildMs - buildStepMs),
             ("build_jit_ms", buildJitMs), ("build_jit_methods", buildJitMethods), ("first_frames_jit_ms", firstJitMs), ("first_frames_jit_methods", firstJitMethods), ("first_ride_frames_ms", string.Join(" ", first.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))),
-            ("first_ride_frame_ms", first[0]), ("to_first_picture_ms", buildMs + first[0]), ("ordinary_ride_frame_ms", median), ("ride_max_ms", ride.Max()),
+            ("first_ride_frame_ms", first[0]), ("again_build_frame_ms", againBuildMs), ("again_ride_frames_ms", string.Join(" ", again.Take(First).Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))), ("to_first_picture_ms", buildMs + first[0]), ("ordinary_ride_frame_ms", median), ("ride_max_ms", ride.Max()), ("ride_bytes_per_frame", (double)rideBytes / (RideFrames - First - 60)),
             ("textures", window.Textures), ("ok", Math.Max(buildMs, first.Max()) <= median));
     }
 

@@ -17,9 +17,11 @@ public sealed unsafe class Painter
     {
         public required byte[] Utf8;
         public byte[]? Wrapped;
-        public float WrappedSize;
-        public float WrappedWidth;
         public bool WrappedBold;
+        // The wrapped lines stand for every width-to-size ratio in [WrapLow, WrapHigh): text widths grow in
+        // proportion to the size, so a label that pulses or scales keeps its lines without wrapping again.
+        public float WrapLow;
+        public float WrapHigh;
     }
 
     private const int CacheLimit = 1024;
@@ -114,19 +116,23 @@ public sealed unsafe class Painter
             cache[text] = entry;
         }
         if (wrapWidth <= 0f || text.IndexOf(' ') < 0) return entry.Utf8;
-        if (entry.Wrapped == null || entry.WrappedSize != size || entry.WrappedWidth != wrapWidth || entry.WrappedBold != bold)
+        float ratio = wrapWidth / size;
+        if (entry.Wrapped == null || entry.WrappedBold != bold || ratio < entry.WrapLow || ratio >= entry.WrapHigh)
         {
-            entry.Wrapped = Terminated(Wrap(text, size, bold, wrapWidth));
-            entry.WrappedSize = size;
-            entry.WrappedWidth = wrapWidth;
+            entry.Wrapped = Terminated(Wrap(text, size, bold, ratio, out entry.WrapLow, out entry.WrapHigh));
             entry.WrappedBold = bold;
         }
         return entry.Wrapped;
     }
 
-    private string Wrap(string text, float size, bool bold, float width)
+    // Wraps at a width of ratio x size, and gives the span of ratios that would wrap the text the same:
+    // each line break stands while the ratio stays under the width (per unit of size) of the line it
+    // refused, and each word kept on its line while the ratio stays at or over that line's width.
+    private string Wrap(string text, float size, bool bold, float ratio, out float low, out float high)
     {
         var font = bold ? fonts.Bold : fonts.Regular;
+        low = 0f;
+        high = float.PositiveInfinity;
         var result = new StringBuilder(text.Length + 8);
         foreach (var paragraph in text.Split('\n'))
         {
@@ -135,12 +141,18 @@ public sealed unsafe class Painter
             foreach (var word in paragraph.Split(' '))
             {
                 string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, Spacing(size)).X > width)
+                float perSize = line.Length == 0 ? 0f : Raylib.MeasureTextEx(font, candidate, size, Spacing(size)).X / size;
+                if (perSize > ratio)
                 {
+                    high = MathF.Min(high, perSize);
                     result.Append(line).Append('\n');
                     line.Clear().Append(word);
                 }
-                else line.Clear().Append(candidate);
+                else
+                {
+                    low = MathF.Max(low, perSize);
+                    line.Clear().Append(candidate);
+                }
             }
             result.Append(line);
         }

@@ -146,6 +146,20 @@ public class TrackPreviewerTests(MusicFixtures music) : IClassFixture<MusicFixtu
         Assert.InRange(start.Duration, PreviewSection.SearchSeconds, PreviewSection.SearchSeconds + 3); // OGG: to the end of its page
     }
 
+    [Fact]
+    public void An_ogg_file_whose_comment_holds_cover_art_previews_as_from_its_whole_decode()
+    {
+        // A picture in the comment (80 kB) puts the first music page past the first 64 kB read of every file.
+        var path = music.Path("art.ogg");
+        string picture = "METADATA_BLOCK_PICTURE=" + Convert.ToBase64String(new byte[60_000]);
+        MusicFixtures.Run("oggenc", "--quiet", "-q", "0", "-c", picture, "-o", path, music.Encoded("wav"));
+        var made = TrackPreviewer.Make(Entry(path, "art"), null, CancellationToken.None);
+        Assert.Null(made.Failure);
+        var whole = AudioDecoder.Decode(path).Audio!;
+        var (first, frames) = PreviewSection.Pick(whole.Samples, whole.Channels, whole.SampleRate, null);
+        Assert.Equal(PreviewSection.Cut(whole.Samples, whole.Channels, whole.SampleRate, first, frames), made.Clip!.GetSamples());
+    }
+
     private static (string, AudioClip?, string?) Result(TrackPreview p) => (p.Hash, p.Clip, p.Failure);
 
     private static float Peak(ReadOnlySpan<short> samples)

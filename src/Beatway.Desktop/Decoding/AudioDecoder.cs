@@ -185,8 +185,7 @@ public static class AudioDecoder
         }
         if (OggVorbisStream.Sniff(head))
         {
-            long frames = DecodeLimits.Frames(seconds, OggVorbisStream.Read(head, headOnly: true).SampleRate);
-            var file = ReadStart(stream, cancel, bytes => frames == long.MaxValue ? long.MaxValue : OggVorbisStream.StartBytes(bytes, frames));
+            var file = ReadStart(stream, cancel, bytes => OggVorbisStream.StartBytes(bytes, seconds));
             var ogg = OggVorbisStream.Read(file, start: file.Length < stream.Length);
             DecodeLimits.Check(ogg.Frames, ogg.SampleRate, ogg.Channels);
             cancel.ThrowIfCancellationRequested();

@@ -65,11 +65,18 @@ internal sealed record OggVorbisStream(int SampleRate, int Channels, long Frames
         return new OggVorbisStream(rate, channels, lastGranule, tags);
     }
 
-    /// <summary>The end of the first page whose position reaches <paramref name="frames"/>, the last page
-    /// of what the first frames need; -1 when <paramref name="file"/>, the file's first bytes, ends before it.
-    /// Only the pages' lengths are read: <see cref="Read"/> checks them.</summary>
-    public static long StartBytes(ReadOnlySpan<byte> file, long frames)
+    /// <summary>The end of the first page whose position reaches <paramref name="seconds"/>, the last page
+    /// the music's first seconds need; -1 when <paramref name="file"/>, the file's first bytes, ends before it,
+    /// long.MaxValue when all of the file is wanted. Only the pages' lengths and the sample rate are read:
+    /// <see cref="Read"/> checks the rest.</summary>
+    public static long StartBytes(ReadOnlySpan<byte> file, double seconds)
     {
+        // The identification header is the first page's one packet.
+        if (file.Length < 27 || file.Length < 27 + file[26] + 16) return -1;
+        var id = file[(27 + file[26])..];
+        if (!id[..7].SequenceEqual("\u0001vorbis"u8)) return long.MaxValue;
+        long frames = DecodeLimits.Frames(seconds, BinaryPrimitives.ReadInt32LittleEndian(id[12..]));
+        if (frames == long.MaxValue) return long.MaxValue;
         int p = 0;
         while (file.Length - p >= 27 && file.Slice(p, 4).SequenceEqual("OggS"u8))
         {

@@ -195,12 +195,11 @@ public static class AudioDecoder
         var mp3 = Mp3Stream.Find(head);
         if (mp3 != null)
         {
-            // The samples raylib decodes before the music's first (see DecodeMp3), and a frame's worth for the reservoir.
+            // What raylib decodes before the music's first sample (see DecodeMp3), and a frame to spare.
             long lead = mp3.SamplesPerFrame * 2 + mp3.EncoderDelay + Mp3Stream.DecoderDelay;
             long frames = DecodeLimits.Frames(seconds, mp3.SampleRate);
             var file = ReadStart(stream, cancel, bytes => frames == long.MaxValue ? long.MaxValue : mp3.StartBytes(bytes, frames + lead));
-            if (file.Length < stream.Length) return (DecodeMp3(file, mp3, whole: false, frames, cancel), Id3v2.Read(head));
-            return (DecodeMp3(file, mp3, whole: true, frames, cancel), Id3v2.Read(head).Or(Id3v1.Read(file.AsSpan(Math.Max(0, file.Length - Id3v1.Length)))));
+            return (DecodeMp3(file, mp3, file.Length == stream.Length, frames, cancel), Id3v2.Read(head).Or(ReadId3v1(stream)));
         }
         throw new DecodeFailure(KnownButUnsupported(head) ? DecodeReasons.Unsupported : DecodeReasons.NotAudio);
     }

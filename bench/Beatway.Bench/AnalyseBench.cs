@@ -72,36 +72,6 @@ public sealed class AnalyseBench : IBenchmark
         }
     }
 
-    /// <summary>The process's peak resident memory from Linux's /proc, which can be reset to the current
-    /// level so the peak of one piece of work can be read.</summary>
-    private static class PeakMemory
-    {
-        public static bool Reset()
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            try
-            {
-                File.WriteAllText("/proc/self/clear_refs", "5");
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        }
-
-        public static long ReadKilobytes()
-        {
-            try
-            {
-                foreach (var line in File.ReadLines("/proc/self/status"))
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
-            }
-            catch (IOException) { }
-            return 0;
-        }
-    }
-
     /// <summary>A forward-only stream of a 16-bit stereo WAV file of <paramref name="seconds"/>, made by
     /// looping a mono clip into both channels as it is read.</summary>
     private sealed class LoopedWavStream(float[] clip, int rate, double seconds) : Stream

@@ -1,4 +1,5 @@
 using Beatway.Analysis.Decoding;
+using Beatway.Desktop.Decoding;
 using Beatway.Desktop.Tests.Decoding;
 using Beatway.Engine;
 using Beatway.Game;
@@ -81,6 +82,82 @@ public class TrackPreviewerTests(MusicFixtures music) : IClassFixture<MusicFixtu
         previewer.Cancel();
         Thread.Sleep(300);
         Assert.Null(previewer.TakeReady());
+    }
+
+    private const int MixRate = 8000, MixMinutes = 30;
+
+    // Half an hour of a tone at 8 kHz mono, soft but for a louder minute at 2:00 and the loudest one at
+    // 20:00, as WAV and encoded to the other formats (a second or so each).
+    private string LongMix(string format)
+    {
+        var path = music.Path("mix." + format);
+        lock (music)
+        {
+            if (File.Exists(path)) return path;
+            var wav = music.Path("mix.wav");
+            if (!File.Exists(wav))
+            {
+                int frames = MixMinutes * 60 * MixRate;
+                var samples = new float[frames];
+                for (int f = 0; f < frames; f++)
+                {
+                    int minute = f / (60 * MixRate);
+                    float loudness = minute == 2 ? 0.5f : minute == 20 ? 0.9f : 0.1f;
+                    samples[f] = loudness * MathF.Sin(2 * MathF.PI * 441f * f / MixRate);
+                }
+                File.WriteAllBytes(wav, MusicFixtures.Wav(1, 16, samples, MixRate));
+            }
+            switch (format)
+            {
+                case "flac": MusicFixtures.Run("flac", "-s", "-f", "-o", path, wav); break;
+                case "mp3": MusicFixtures.Run("lame", "--quiet", "-b", "32", wav, path); break;
+                case "ogg": MusicFixtures.Run("oggenc", "--quiet", "-q", "0", "-o", path, wav); break;
+            }
+            return path;
+        }
+    }
+
+    [Theory]
+    [InlineData("wav")]
+    [InlineData("flac")]
+    [InlineData("mp3")]
+    [InlineData("ogg")]
+    public void A_song_previews_as_from_its_whole_decode_and_a_long_mix_from_its_opening_minutes_only(string format)
+    {
+        // A song shorter than the stretch looked at: the very section the whole track gives.
+        var song = music.Encoded(format);
+        var made = TrackPreviewer.Make(Entry(song, "song"), null, CancellationToken.None);
+        var whole = AudioDecoder.Decode(song).Audio!;
+        var (first, frames) = PreviewSection.Pick(whole.Samples, whole.Channels, whole.SampleRate, null);
+        Assert.Equal((float)first / whole.SampleRate, made.From);
+        Assert.Equal(PreviewSection.Cut(whole.Samples, whole.Channels, whole.SampleRate, first, frames), made.Clip!.GetSamples());
+
+        // Before, the whole half hour was decoded for its preview (the whole hour of a DJ mix: 5 s, 1 GB and more).
+        var mix = LongMix(format);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        made = TrackPreviewer.Make(Entry(mix, "mix"), null, CancellationToken.None);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before; // the samples decoded and the bytes read
+        Assert.Null(made.Failure);
+        Assert.InRange(made.From, 118f, 152f); // within the louder minute: the loudest one is past what is looked at
+        long mixBytes = MixMinutes * 60L * MixRate * sizeof(short);
+        Assert.InRange(allocated, 0, mixBytes); // less than the whole mix's samples alone
+
+        var start = AudioDecoder.Decode(mix, CancellationToken.None, PreviewSection.SearchSeconds).Audio!;
+        Assert.InRange(start.Duration, PreviewSection.SearchSeconds, PreviewSection.SearchSeconds + 3); // OGG: to the end of its page
+    }
+
+    [Fact]
+    public void An_ogg_file_whose_comment_holds_cover_art_previews_as_from_its_whole_decode()
+    {
+        // A picture in the comment (80 kB) puts the first music page past the first 64 kB read of every file.
+        var path = music.Path("art.ogg");
+        string picture = "METADATA_BLOCK_PICTURE=" + Convert.ToBase64String(new byte[60_000]);
+        MusicFixtures.Run("oggenc", "--quiet", "-q", "0", "-c", picture, "-o", path, music.Encoded("wav"));
+        var made = TrackPreviewer.Make(Entry(path, "art"), null, CancellationToken.None);
+        Assert.Null(made.Failure);
+        var whole = AudioDecoder.Decode(path).Audio!;
+        var (first, frames) = PreviewSection.Pick(whole.Samples, whole.Channels, whole.SampleRate, null);
+        Assert.Equal(PreviewSection.Cut(whole.Samples, whole.Channels, whole.SampleRate, first, frames), made.Clip!.GetSamples());
     }
 
     private static (string, AudioClip?, string?) Result(TrackPreview p) => (p.Hash, p.Clip, p.Failure);

@@ -37,6 +37,11 @@ public static class DecodeLimits
     /// <summary>Interleaved output samples at most: two hours of stereo at 48 kHz (1.4 GB of 16-bit PCM).</summary>
     public const long MaxSamples = (long)(MaxSeconds * 48000 * 2);
 
+    /// <summary>Frames in the first <paramref name="seconds"/> at <paramref name="sampleRate"/>:
+    /// long.MaxValue (all of them) from the longest music decoded on.</summary>
+    public static long Frames(double seconds, int sampleRate) =>
+        seconds >= MaxSeconds || sampleRate <= 0 ? long.MaxValue : (long)Math.Ceiling(Math.Max(0, seconds) * sampleRate);
+
     public static void Check(long frames, int sampleRate, int channels)
     {
         if (sampleRate <= 0 || channels <= 0) throw new DecodeFailure(DecodeReasons.Damaged, "no sample rate or channels");

@@ -27,19 +27,61 @@ public static class FlacDecoder
     }
 
     /// <summary>The file as 16-bit PCM: deeper samples are rounded, more than two channels mixed to mono.</summary>
-    public static DecodedAudio Decode(byte[] file, CancellationToken cancel)
+    public static DecodedAudio Decode(byte[] file, CancellationToken cancel) => DecodeStart(file, whole: true, double.PositiveInfinity, cancel);
+
+    /// <summary>The first <paramref name="seconds"/> of the music at most, as <see cref="Decode"/> gives
+    /// them, from the file's first bytes (<see cref="StartBytes"/> of them; <paramref name="whole"/> when
+    /// that is all of the file, which is then checked to its end as <see cref="Decode"/> does).</summary>
+    public static DecodedAudio DecodeStart(byte[] start, bool whole, double seconds, CancellationToken cancel)
     {
-        var info = ReadHeader(file);
-        var output = new Pcm16Writer(info.TotalFrames, info.Channels);
-        DecodeFrames(file, info, output, cancel, null);
+        var info = ReadHeader(start);
+        long wanted = DecodeLimits.Frames(seconds, info.SampleRate);
+        long frames = info.TotalFrames > 0 ? Math.Min(info.TotalFrames, wanted) : wanted < long.MaxValue ? wanted : 0;
+        var output = new Pcm16Writer(frames, info.Channels);
+        DecodeFrames(start, info, output, cancel, null, wanted, whole);
         return new DecodedAudio(info.SampleRate, output.OutputChannels, output.Finish(), Name);
+    }
+
+    /// <summary>How many of a file's first bytes hold its first <paramref name="seconds"/> of music,
+    /// whatever the coding: the metadata, then the samples as the largest frames an encoder writes (raw,
+    /// a bit more for a stereo side channel, and the frames' headers). -1 while <paramref name="file"/>,
+    /// the file's first bytes, ends within the metadata; long.MaxValue when it is no FLAC stream.</summary>
+    public static long StartBytes(ReadOnlySpan<byte> file, double seconds)
+    {
+        int p = Id3v2.TagLength(file);
+        if (file.Length < p + 4) return -1;
+        if (!file.Slice(p, 4).SequenceEqual("fLaC"u8)) return long.MaxValue;
+        p += 4;
+        int rate = 0, channels = 0, bits = 0, minBlock = 16;
+        while (true)
+        {
+            if (p + 4 > file.Length) return -1;
+            bool last = (file[p] & 0x80) != 0;
+            int length = (file[p + 1] << 16) | (file[p + 2] << 8) | file[p + 3];
+            if ((file[p] & 0x7F) == 0 && length >= 34)
+            {
+                if (p + 4 + 34 > file.Length) return -1;
+                var block = file.Slice(p + 4, 34);
+                minBlock = Math.Max(16, (int)BinaryPrimitives.ReadUInt16BigEndian(block));
+                ulong packed = BinaryPrimitives.ReadUInt64BigEndian(block[10..]);
+                rate = (int)(packed >> 44);
+                channels = (int)((packed >> 41) & 7) + 1;
+                bits = (int)((packed >> 36) & 31) + 1;
+            }
+            p += 4 + length;
+            if (last) break;
+        }
+        long frames = DecodeLimits.Frames(seconds, rate);
+        if (rate <= 0 || frames == long.MaxValue) return long.MaxValue;
+        const int FrameHeaderBytes = 16 + 2 + 1, SubframeHeaderBytes = 5;
+        return p + (frames * channels * (bits + 1) + 7) / 8 + (frames / minBlock + 1) * (FrameHeaderBytes + SubframeHeaderBytes * channels);
     }
 
     public static NativePcm DecodeNative(byte[] file, CancellationToken cancel, Coverage? coverage = null)
     {
         var info = ReadHeader(file);
         var output = new NativeWriter(info.TotalFrames, info.Channels);
-        DecodeFrames(file, info, output, cancel, coverage);
+        DecodeFrames(file, info, output, cancel, coverage, long.MaxValue, whole: true);
         return new NativePcm(info.SampleRate, info.Channels, info.BitsPerSample, output.Finish(), info.Tags);
     }
 
@@ -123,7 +165,8 @@ public static class FlacDecoder
         return info with { FirstFrame = p, Tags = tags };
     }
 
-    private static void DecodeFrames(byte[] file, StreamInfo info, FrameWriter output, CancellationToken cancel, Coverage? coverage)
+    private static void DecodeFrames(byte[] file, StreamInfo info, FrameWriter output, CancellationToken cancel, Coverage? coverage,
+        long maxFrames, bool whole)
     {
         var bits = new BitReader(file, info.FirstFrame);
         var channels = new int[8][];
@@ -131,37 +174,43 @@ public static class FlacDecoder
         for (int c = 0; c < channels.Length; c++) channels[c] = new int[capacity];
         long frames = 0;
         int frameIndex = 0;
-        while (bits.BytePosition < file.Length)
+        try
         {
-            if ((frameIndex++ & 63) == 0) cancel.ThrowIfCancellationRequested();
-            if (info.TotalFrames > 0 && frames >= info.TotalFrames) break; // trailing bytes (a tag, padding) after the last frame
-            int frameStart = bits.BytePosition;
-            if (file.Length - frameStart == Id3v1.Length && file.AsSpan(frameStart, 3).SequenceEqual("TAG"u8)) break; // an old tag appended
-            var header = ReadFrameHeader(ref bits, file, info);
-            if (header.BlockSize > channels[0].Length)
+            while (bits.BytePosition < file.Length && frames < maxFrames)
             {
-                for (int c = 0; c < channels.Length; c++) channels[c] = new int[header.BlockSize];
+                if ((frameIndex++ & 63) == 0) cancel.ThrowIfCancellationRequested();
+                if (info.TotalFrames > 0 && frames >= info.TotalFrames) break; // trailing bytes (a tag, padding) after the last frame
+                int frameStart = bits.BytePosition;
+                if (file.Length - frameStart == Id3v1.Length && file.AsSpan(frameStart, 3).SequenceEqual("TAG"u8)) break; // an old tag appended
+                var header = ReadFrameHeader(ref bits, file, info);
+                if (header.BlockSize > channels[0].Length)
+                {
+                    for (int c = 0; c < channels.Length; c++) channels[c] = new int[header.BlockSize];
+                }
+                for (int c = 0; c < header.Channels; c++)
+                {
+                    int depth = header.BitsPerSample + SideExtraBit(header.Assignment, c);
+                    ReadSubframe(ref bits, channels[c].AsSpan(0, header.BlockSize), depth, coverage);
+                    if (bits.Overrun) throw new DecodeFailure(DecodeReasons.CutShort, $"in the frame at byte {frameStart}");
+                }
+                bits.AlignToByte();
+                int crcEnd = bits.BytePosition;
+                if (crcEnd + 2 > file.Length) throw new DecodeFailure(DecodeReasons.CutShort, $"in the frame at byte {frameStart}");
+                int stored = (int)bits.Read(16);
+                if (Crc.Crc16(file.AsSpan(frameStart, crcEnd - frameStart)) != stored)
+                    throw new DecodeFailure(DecodeReasons.Damaged, $"checksum of the frame at byte {frameStart}");
+                Undecorrelate(channels, header.Assignment, header.BlockSize, coverage);
+                int take = (int)Math.Min(header.BlockSize, maxFrames - frames);
+                if (info.TotalFrames > 0) take = (int)Math.Min(take, info.TotalFrames - frames);
+                else DecodeLimits.Check(frames + take, info.SampleRate, info.Channels);
+                output.Write(channels, header.Channels, take, header.BitsPerSample);
+                frames += take;
             }
-            for (int c = 0; c < header.Channels; c++)
-            {
-                int depth = header.BitsPerSample + SideExtraBit(header.Assignment, c);
-                ReadSubframe(ref bits, channels[c].AsSpan(0, header.BlockSize), depth, coverage);
-                if (bits.Overrun) throw new DecodeFailure(DecodeReasons.CutShort, $"in the frame at byte {frameStart}");
-            }
-            bits.AlignToByte();
-            int crcEnd = bits.BytePosition;
-            if (crcEnd + 2 > file.Length) throw new DecodeFailure(DecodeReasons.CutShort, $"in the frame at byte {frameStart}");
-            int stored = (int)bits.Read(16);
-            if (Crc.Crc16(file.AsSpan(frameStart, crcEnd - frameStart)) != stored)
-                throw new DecodeFailure(DecodeReasons.Damaged, $"checksum of the frame at byte {frameStart}");
-            Undecorrelate(channels, header.Assignment, header.BlockSize, coverage);
-            int take = header.BlockSize;
-            if (info.TotalFrames > 0) take = (int)Math.Min(take, info.TotalFrames - frames);
-            else DecodeLimits.Check(frames + take, info.SampleRate, info.Channels);
-            output.Write(channels, header.Channels, take, header.BitsPerSample);
-            frames += take;
         }
-        if (info.TotalFrames > 0 && frames < info.TotalFrames)
+        // The file's first bytes only, ending inside a frame: the frames before it are the music wanted.
+        catch (DecodeFailure f) when (!whole && f.Reason == DecodeReasons.CutShort && frames > 0) { return; }
+        if (!whole && frames > 0) return;
+        if (info.TotalFrames > 0 && frames < Math.Min(info.TotalFrames, maxFrames))
             throw new DecodeFailure(DecodeReasons.CutShort, $"{frames} of {info.TotalFrames} samples");
         if (frames == 0) throw new DecodeFailure(DecodeReasons.NoSound);
     }

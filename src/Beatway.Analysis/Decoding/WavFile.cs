@@ -61,13 +61,14 @@ public sealed class WavFile : IDisposable
     public static bool Sniff(ReadOnlySpan<byte> head) =>
         head.Length >= 12 && head[..4].SequenceEqual("RIFF"u8) && head[8..12].SequenceEqual("WAVE"u8);
 
-    /// <summary>The whole file from a seekable stream, as the game plays it.</summary>
-    public static DecodedAudio Decode(Stream stream, CancellationToken cancel)
+    /// <summary>The whole file from a seekable stream, as the game plays it; only its first
+    /// <paramref name="seconds"/> when the music is longer, read from no more of the file.</summary>
+    public static DecodedAudio Decode(Stream stream, CancellationToken cancel, double seconds = double.PositiveInfinity)
     {
         stream.Position = 0;
         using var wav = Open(stream);
         DecodeLimits.Check(wav.Frames, wav.SampleRate, wav.Channels);
-        var samples = new short[wav.Frames * wav.Channels];
+        var samples = new short[Math.Min(wav.Frames, DecodeLimits.Frames(seconds, wav.SampleRate)) * wav.Channels];
         for (int at = 0; at < samples.Length;)
         {
             cancel.ThrowIfCancellationRequested();

@@ -62,7 +62,10 @@ public static class AudioDecoder
     /// <summary>How the detail of a failure no check foresaw begins.</summary>
     public const string UnexpectedFault = "unexpected fault:";
 
-    public static DecodeResult Decode(string path, CancellationToken cancel = default)
+    /// <summary>Decodes the file whole; with <paramref name="seconds"/>, only about the first that many seconds
+    /// of its music (a page of OGG more at most), from no more of the file than they take up, so a preview of
+    /// an hour's mix costs what one of a song does.</summary>
+    public static DecodeResult Decode(string path, CancellationToken cancel = default, double seconds = double.PositiveInfinity)
     {
         var title = Path.GetFileNameWithoutExtension(path);
         try
@@ -71,7 +74,7 @@ public static class AudioDecoder
             var head = ReadHead(stream);
             try
             {
-                var (audio, tags) = DecodeStream(stream, head, cancel);
+                var (audio, tags) = DecodeStream(stream, head, cancel, seconds);
                 return new DecodeResult(audio, tags.Title ?? title, tags.Artist, null, null);
             }
             catch (DecodeFailure f)
@@ -174,18 +177,18 @@ public static class AudioDecoder
         return head;
     }
 
-    private static (DecodedAudio, TrackTags) DecodeStream(FileStream stream, byte[] head, CancellationToken cancel)
+    private static (DecodedAudio, TrackTags) DecodeStream(FileStream stream, byte[] head, CancellationToken cancel, double seconds)
     {
-        if (WavFile.Sniff(head)) return (WavFile.Decode(stream, cancel), WavFile.ReadTags(stream));
+        if (WavFile.Sniff(head)) return (WavFile.Decode(stream, cancel, seconds), WavFile.ReadTags(stream));
         if (FlacDecoder.Sniff(head))
         {
-            var file = ReadAll(stream, cancel);
-            return (FlacDecoder.Decode(file, cancel), FlacDecoder.ReadTags(stream));
+            var file = ReadStart(stream, cancel, bytes => FlacDecoder.StartBytes(bytes, seconds));
+            return (FlacDecoder.DecodeStart(file, file.Length == stream.Length, seconds, cancel), FlacDecoder.ReadTags(stream));
         }
         if (OggVorbisStream.Sniff(head))
         {
-            var file = ReadAll(stream, cancel);
-            var ogg = OggVorbisStream.Read(file);
+            var file = ReadStart(stream, cancel, bytes => OggVorbisStream.StartBytes(bytes, seconds));
+            var ogg = OggVorbisStream.Read(file, start: file.Length < stream.Length);
             DecodeLimits.Check(ogg.Frames, ogg.SampleRate, ogg.Channels);
             cancel.ThrowIfCancellationRequested();
             // raylib's Vorbis decoder turns six-channel (5.1) files into noise about four times too loud,
@@ -199,8 +202,11 @@ public static class AudioDecoder
         var mp3 = Mp3Stream.Find(head);
         if (mp3 != null)
         {
-            var file = ReadAll(stream, cancel);
-            return (DecodeMp3(file, mp3, cancel), Id3v2.Read(head).Or(Id3v1.Read(file.AsSpan(Math.Max(0, file.Length - Id3v1.Length)))));
+            // What raylib decodes before the music's first sample (see DecodeMp3), and a frame to spare.
+            long lead = mp3.SamplesPerFrame * 2 + mp3.EncoderDelay + Mp3Stream.DecoderDelay;
+            long frames = DecodeLimits.Frames(seconds, mp3.SampleRate);
+            var file = ReadStart(stream, cancel, bytes => frames == long.MaxValue ? long.MaxValue : mp3.StartBytes(bytes, frames + lead));
+            return (DecodeMp3(file, mp3, file.Length == stream.Length, frames, cancel), Id3v2.Read(head).Or(ReadId3v1(stream)));
         }
         throw new DecodeFailure(KnownButUnsupported(head) ? DecodeReasons.Unsupported : DecodeReasons.NotAudio);
     }
@@ -215,23 +221,34 @@ public static class AudioDecoder
             || head[..4].SequenceEqual((ReadOnlySpan<byte>)[0x30, 0x26, 0xB2, 0x75]))                           // WMA
         || Mp3Stream.Find(head) == null && head.Length >= 2 && head[0] == 0xFF && (head[1] & 0xF6) == 0xF0; // AAC (ADTS)
 
-    private static byte[] ReadAll(FileStream stream, CancellationToken cancel)
+    // The file's first bytes, read a block at a time (each twice the last) until `wanted` says how many of
+    // them hold what is to be decoded (-1: more must be read to tell); all of it when that is the whole file.
+    private static byte[] ReadStart(FileStream stream, CancellationToken cancel, Func<byte[], long> wanted)
     {
-        var file = new byte[stream.Length];
+        var file = new byte[Math.Min(stream.Length, 1 << 20)];
         stream.Position = 0;
-        for (int at = 0; at < file.Length;)
+        int at = 0;
+        while (true)
         {
-            cancel.ThrowIfCancellationRequested();
-            int read = stream.Read(file, at, Math.Min(1 << 20, file.Length - at));
-            if (read == 0) throw new DecodeFailure(DecodeReasons.CutShort, "the file shrank while it was read");
-            at += read;
+            for (; at < file.Length;)
+            {
+                cancel.ThrowIfCancellationRequested();
+                int read = stream.Read(file, at, Math.Min(1 << 20, file.Length - at));
+                if (read == 0) throw new DecodeFailure(DecodeReasons.CutShort, "the file shrank while it was read");
+                at += read;
+            }
+            if (file.Length == stream.Length) return file;
+            long want = wanted(file);
+            if (want == file.Length) return file;
+            if (want >= 0 && want < file.Length) return file[..(int)want];
+            Array.Resize(ref file, (int)Math.Min(stream.Length, want >= 0 ? want : 2L * file.Length));
         }
-        return file;
     }
 
-    private static DecodedAudio DecodeMp3(byte[] file, Mp3Stream mp3, CancellationToken cancel)
+    // `whole`: the file is all there, else its first bytes, of which the first `maxFrames` are kept.
+    private static DecodedAudio DecodeMp3(byte[] file, Mp3Stream mp3, bool whole, long maxFrames, CancellationToken cancel)
     {
-        if (mp3.AudioBytes > 0 && mp3.FirstFrame + mp3.AudioBytes > file.Length + 128)
+        if (whole && mp3.AudioBytes > 0 && mp3.FirstFrame + mp3.AudioBytes > file.Length + 128)
             throw new DecodeFailure(DecodeReasons.CutShort, $"{file.Length - mp3.FirstFrame} of {mp3.AudioBytes} bytes");
         long expectedFrames = mp3.AudioFrames * mp3.SamplesPerFrame - mp3.EncoderDelay - mp3.Padding;
         DecodeLimits.Check(mp3.CountSamples(file), mp3.SampleRate, 2);
@@ -241,8 +258,8 @@ public static class AudioDecoder
         // music (stated in the LAME header, else LAME's usual figure) and the Info frame it decodes as silence.
         int skip = (mp3.HasInfoFrame ? mp3.SamplesPerFrame : 0) + mp3.EncoderDelay + Mp3Stream.DecoderDelay;
         long available = raw.Frames - skip;
-        long keep = mp3.DelayKnown && mp3.AudioFrames > 0 ? Math.Min(available, expectedFrames) : available;
-        if (mp3.DelayKnown && mp3.AudioFrames > 0 && available < expectedFrames - mp3.SamplesPerFrame)
+        long keep = Math.Min(maxFrames, mp3.DelayKnown && mp3.AudioFrames > 0 ? Math.Min(available, expectedFrames) : available);
+        if (whole && mp3.DelayKnown && mp3.AudioFrames > 0 && available < expectedFrames - mp3.SamplesPerFrame)
             throw new DecodeFailure(DecodeReasons.CutShort, $"{available} of {expectedFrames} samples");
         if (keep <= 0) throw new DecodeFailure(DecodeReasons.NoSound);
         var samples = raw.Samples.AsSpan((int)(skip * raw.Channels), (int)(keep * raw.Channels)).ToArray();

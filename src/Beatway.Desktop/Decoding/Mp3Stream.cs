@@ -40,16 +40,32 @@ internal sealed record Mp3Stream(int FirstFrame, int SampleRate, int SamplesPerF
     /// byte by byte): a bound on what raylib will decode, whatever a header claims, known before it allocates.</summary>
     public long CountSamples(ReadOnlySpan<byte> file)
     {
-        long samples = 0;
+        Walk(file, long.MaxValue, out long samples);
+        return samples;
+    }
+
+    /// <summary>The end of the frame that brings the samples from the first frame on to
+    /// <paramref name="samples"/>; -1 when <paramref name="file"/>, the file's first bytes, ends before it.</summary>
+    public long StartBytes(ReadOnlySpan<byte> file, long samples)
+    {
+        int end = Walk(file, samples, out long count);
+        return count >= samples && end <= file.Length ? end : -1;
+    }
+
+    // Walks the frames' headers from the first one until they hold `samples` (or the bytes end): where the
+    // walk stopped, and the samples counted.
+    private int Walk(ReadOnlySpan<byte> file, long samples, out long count)
+    {
+        count = 0;
         int p = FirstFrame;
-        while (p <= file.Length - 4)
+        while (p <= file.Length - 4 && count < samples)
         {
             var frame = Frame.Parse(file[p..]);
             if (frame == null) { p++; continue; }
-            samples += frame.Value.Samples;
+            count += frame.Value.Samples;
             p += frame.Value.Length;
         }
-        return samples;
+        return p;
     }
 
     private static Mp3Stream Describe(ReadOnlySpan<byte> file, int at, Frame frame)

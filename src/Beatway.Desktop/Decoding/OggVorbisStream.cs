@@ -16,8 +16,9 @@ internal sealed record OggVorbisStream(int SampleRate, int Channels, long Frames
     public static bool Sniff(ReadOnlySpan<byte> head) => head.Length >= 4 && head[..4].SequenceEqual("OggS"u8);
 
     /// <summary>Reads the whole file's pages; with <paramref name="headOnly"/> it stops after the comment
-    /// (enough for the tags) and checks nothing further.</summary>
-    public static OggVorbisStream Read(ReadOnlySpan<byte> file, bool headOnly = false)
+    /// (enough for the tags) and checks nothing further; with <paramref name="start"/> the bytes are the
+    /// file's first pages (see <see cref="StartBytes"/>), checked as far as they go, and need not end.</summary>
+    public static OggVorbisStream Read(ReadOnlySpan<byte> file, bool headOnly = false, bool start = false)
     {
         int p = 0, page = 0;
         uint serial = 0;
@@ -60,8 +61,36 @@ internal sealed record OggVorbisStream(int SampleRate, int Channels, long Frames
             if (headOnly && packetIndex >= 2) break;
         }
         if (rate == 0 && !headOnly) throw new DecodeFailure(DecodeReasons.CutShort, "no Vorbis header");
-        if (!ended && !headOnly) throw new DecodeFailure(DecodeReasons.CutShort, "the stream does not end");
+        if (!ended && !headOnly && !start) throw new DecodeFailure(DecodeReasons.CutShort, "the stream does not end");
         return new OggVorbisStream(rate, channels, lastGranule, tags);
+    }
+
+    /// <summary>The end of the first page whose position reaches <paramref name="seconds"/>, the last page
+    /// the music's first seconds need; -1 when <paramref name="file"/>, the file's first bytes, ends before it,
+    /// long.MaxValue when all of the file is wanted. Only the pages' lengths and the sample rate are read:
+    /// <see cref="Read"/> checks the rest.</summary>
+    public static long StartBytes(ReadOnlySpan<byte> file, double seconds)
+    {
+        // The identification header is the first page's one packet.
+        if (file.Length < 27 || file.Length < 27 + file[26] + 16) return -1;
+        var id = file[(27 + file[26])..];
+        if (!id[..7].SequenceEqual("\u0001vorbis"u8)) return long.MaxValue;
+        long frames = DecodeLimits.Frames(seconds, BinaryPrimitives.ReadInt32LittleEndian(id[12..]));
+        if (frames == long.MaxValue) return long.MaxValue;
+        int p = 0;
+        while (file.Length - p >= 27 && file.Slice(p, 4).SequenceEqual("OggS"u8))
+        {
+            int segments = file[p + 26];
+            if (file.Length - p < 27 + segments) return -1;
+            int length = 27 + segments;
+            foreach (byte l in file.Slice(p + 27, segments)) length += l;
+            long granule = BinaryPrimitives.ReadInt64LittleEndian(file[(p + 6)..]);
+            p += length;
+            if (p > file.Length) return -1;
+            if (granule >= frames) return p;
+        }
+        // Not a page: the file is damaged there, which reading it whole reports.
+        return file.Length - p >= 27 ? long.MaxValue : -1;
     }
 
     // Joins the first two packets (identification, comment) from the pages' lacing: a segment of 255 bytes

@@ -9,8 +9,9 @@ namespace Beatway.Desktop;
 /// <summary>
 /// Makes the song list's previews of own tracks on a thread of its own, one at a time: the newest request
 /// is the only one worked on (one given up mid-decode stops at the decoder's next look at its cancel), the
-/// file is decoded whole, its section cut out with its fades, and the whole track's samples are let go
-/// before the section is handed over. Only the section (about 5 MB) outlives the decode.
+/// file's first <see cref="PreviewSection.SearchSeconds"/> are decoded, its section cut out with its fades,
+/// and the decoded samples are let go before the section is handed over. Only the section (about 5 MB)
+/// outlives the decode.
 /// </summary>
 public sealed class TrackPreviewer : ITrackPreviewer, IDisposable
 {
@@ -96,7 +97,7 @@ public sealed class TrackPreviewer : ITrackPreviewer, IDisposable
     {
         string hash = track.Hash!;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var decoded = AudioDecoder.Decode(track.Path, cancel);
+        var decoded = AudioDecoder.Decode(track.Path, cancel, PreviewSection.SearchSeconds);
         if (decoded.Audio is not DecodedAudio audio)
         {
             if (decoded.Failure != DecodeReasons.Cancelled) log?.Invoke(LogLevel.Info, "Preview: " + decoded.LogLine(track.Path));
@@ -108,7 +109,9 @@ public sealed class TrackPreviewer : ITrackPreviewer, IDisposable
         var clip = new AudioClip(title + " (preview)", audio.SampleRate, audio.Channels, section);
         float from = (float)first / audio.SampleRate;
         double took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
-        log?.Invoke(LogLevel.Info, $"Preview: {decoded.LogLine(track.Path)}; from {from:F1} s, made in {took:F2} s");
+        // A longer track was decoded only so far: the log line's length is of what was decoded.
+        string searched = audio.Duration >= PreviewSection.SearchSeconds ? " (the start looked at only)" : "";
+        log?.Invoke(LogLevel.Info, $"Preview: {decoded.LogLine(track.Path)}{searched}; from {from:F1} s, made in {took:F2} s");
         return new TrackPreview(hash, clip, from, null);
     }
 

@@ -6,7 +6,8 @@ namespace Beatway.Game;
 public sealed record TrackPreview(string Hash, AudioClip? Clip, float From, string? Failure);
 
 /// <summary>
-/// Makes the preview of one track at a time off the frame thread: the file is decoded, a section picked and
+/// Makes the preview of one track at a time off the frame thread: the file's first
+/// <see cref="PreviewSection.SearchSeconds"/> are decoded, a section picked and
 /// cut (<see cref="PreviewSection"/>) and the rest of the decoded music let go at once. Everything here is
 /// called on the frame thread and answers at once.
 /// </summary>
@@ -36,6 +37,11 @@ public static class PreviewSection
 {
     /// <summary>Seconds of music in a preview (the whole track when it is shorter).</summary>
     public const float Seconds = 30f;
+
+    /// <summary>Seconds from the track's start the section is looked for in: all of a song (six minutes
+    /// hold nearly every one), the opening of a long mix, which then costs no more to preview than a song
+    /// (its first six minutes decoded, about 60 MB of 16-bit stereo, not the whole hour's 635 MB).</summary>
+    public const float SearchSeconds = 6 * 60f;
 
     /// <summary>Seconds of the fade at the section's start, and at its end (the built-in songs' own fade).</summary>
     public const float FadeIn = 0.5f, FadeOut = 1.5f;

@@ -114,6 +114,29 @@ public class FlacDecoderTests(MusicFixtures music, ITestOutputHelper output) : I
     /// <summary>Escaped residual partitions (samples stored raw, in a stated width, even zero bits) are allowed
     /// but the reference encoder never writes them: one frame written bit by bit, as the format lays it out.</summary>
     [Fact]
+    public void The_start_of_a_file_decodes_from_its_first_bytes_as_the_whole_file_begins()
+    {
+        var file = File.ReadAllBytes(music.Encoded("flac"));
+        var whole = FlacDecoder.Decode(file, CancellationToken.None).Samples;
+        const double seconds = 1;
+        long bytes = FlacDecoder.StartBytes(file, seconds);
+        Assert.InRange(bytes, 1, file.Length / 2);
+        Assert.Equal(-1, FlacDecoder.StartBytes(file.AsSpan(0, 20), seconds)); // still in the metadata
+
+        var start = FlacDecoder.DecodeStart(file[..(int)bytes], whole: false, seconds, CancellationToken.None).Samples;
+        Assert.Equal(whole.AsSpan(0, (int)(seconds * MusicFixtures.Rate)).ToArray(), start);
+
+        // Fewer bytes than that, ending inside a frame: the frames before it, where the whole file that short
+        // is cut short.
+        var less = file[..(int)(bytes / 8)];
+        var before = FlacDecoder.DecodeStart(less, whole: false, seconds, CancellationToken.None).Samples;
+        Assert.InRange(before.Length, 1, (int)(seconds * MusicFixtures.Rate) - 1);
+        Assert.Equal(whole.AsSpan(0, before.Length).ToArray(), before);
+        var cut = Assert.Throws<DecodeFailure>(() => FlacDecoder.DecodeStart(less, whole: true, seconds, CancellationToken.None));
+        Assert.Equal(DecodeReasons.CutShort, cut.Reason);
+    }
+
+    [Fact]
     public void Escaped_partitions_of_raw_residuals_decode()
     {
         int[] residuals = [0, -32, 31, 5, 9, -3, 0, 1, 0, 0, 0, 0, 2, -1, 0, -2];

@@ -21,6 +21,8 @@ public sealed class FirstRideBench : IBenchmark
     // Ride frames measured after the scene is built; the first few are the ones that stalled.
     private const int RideFrames = 400;
     private const int First = 3;
+    // The ride's opening, over which a cost of first use would fade out.
+    private const int Opening = 12;
 
     public string Name => "first-ride";
     public int Order => 45;
@@ -51,8 +53,8 @@ public sealed class FirstRideBench : IBenchmark
         engine.Scenes.Load(GameScenes.Loading);
 
         var loading = new List<double>();
+        var hidden = new List<double>();
         var ride = new List<double>();
-        double buildMs = double.NaN;
         double buildStepMs = double.NaN;
         long before = 0;
         window.BeforeStep = () => before = Stopwatch.GetTimestamp();
@@ -60,9 +62,9 @@ public sealed class FirstRideBench : IBenchmark
         {
             if (built && double.IsNaN(buildStepMs)) buildStepMs = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
         };
-        // Compiling on the main thread in the frame that builds the ride and the frames after it.
-        double buildJitMs = double.NaN, firstJitMs = 0;
-        int buildJitMethods = 0, firstJitMethods = 0;
+        // Compiling on the main thread in the frames behind the loading panel and the first pictures.
+        double hiddenJitMs = 0, firstJitMs = 0;
+        int hiddenJitMethods = 0, firstJitMethods = 0;
         // Bytes the ordinary ride frames allocate, drawing included.
         long rideBytes = 0;
         var clock = Stopwatch.StartNew();
@@ -78,11 +80,12 @@ public sealed class FirstRideBench : IBenchmark
             double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
             int jitMethods = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods0);
             if (!built) loading.Add(ms);
-            else if (double.IsNaN(buildMs))
+            else if (ride.Count == 0 && !window.Presented)
             {
-                buildMs = ms;
-                buildJitMs = jitMs;
-                buildJitMethods = jitMethods;
+                // Built, or drawn unseen, while the loading panel stays on show.
+                hidden.Add(ms);
+                hiddenJitMs += jitMs;
+                hiddenJitMethods += jitMethods;
             }
             else
             {
@@ -97,34 +100,39 @@ public sealed class FirstRideBench : IBenchmark
         if (ride.Count < RideFrames) return Measure.Json("bench", Name, "error", "the first ride did not start within a minute");
 
         // The same song ridden again in the same process, as the replay button does: everything is painted,
-        // compiled and seen by the driver, so its first frames show what the ride's opening itself costs.
+        // compiled and seen by the driver, so its first pictures show what the ride's opening itself costs.
         built = false;
         engine.Scenes.Load(GameScenes.Game);
         var again = new List<double>();
-        double againBuildMs = double.NaN;
-        while (again.Count < First + 1 && clock.Elapsed.TotalSeconds < 90)
+        while (again.Count < Opening && clock.Elapsed.TotalSeconds < 90)
         {
             long t0 = Stopwatch.GetTimestamp();
             window.Frame(engine);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (!built) continue;
-            if (double.IsNaN(againBuildMs)) againBuildMs = ms;
-            else again.Add(ms);
+            if (built && window.Presented) again.Add(ms);
         }
-        if (again.Count <= First) return Measure.Json("bench", Name, "error", "the second ride did not start");
+        if (again.Count < Opening) return Measure.Json("bench", Name, "error", "the second ride did not start");
 
         // The loading screen's own first frames build its scene and paint its pictures.
         var counter = loading.Skip(5).ToList();
         var ordinary = ride.Skip(First + 60).OrderBy(x => x).ToArray();
         double median = ordinary[ordinary.Length / 2];
+        // A single frame stands above the median half the time: the first pictures are held to the
+        // spread of ordinary frames, their 90th percentile.
+        double p90 = ordinary[ordinary.Length * 9 / 10];
         var first = ride.Take(First).ToArray();
         return Measure.Json(("bench", Name),
             ("loading_frames", loading.Count), ("loading_max_ms", counter.Max()), ("loading_median_ms", Median(counter)),
-            ("build_frame_ms", buildMs), ("build_step_ms", buildStepMs), ("build_draw_ms", buildMs - buildStepMs),
-            ("build_jit_ms", buildJitMs), ("build_jit_methods", buildJitMethods), ("first_frames_jit_ms", firstJitMs), ("first_frames_jit_methods", firstJitMethods), ("first_ride_frames_ms", string.Join(" ", first.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))),
-            ("first_ride_frame_ms", first[0]), ("again_build_frame_ms", againBuildMs), ("again_ride_frames_ms", string.Join(" ", again.Take(First).Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))), ("to_first_picture_ms", buildMs + first[0]), ("ordinary_ride_frame_ms", median), ("ride_max_ms", ride.Max()), ("ride_bytes_per_frame", (double)rideBytes / (RideFrames - First - 60)),
-            ("textures", window.Textures), ("ok", Math.Max(buildMs, first.Max()) <= median));
+            ("hidden_frames_ms", Frames(hidden)), ("build_step_ms", buildStepMs), ("hidden_jit_ms", hiddenJitMs), ("hidden_jit_methods", hiddenJitMethods),
+            ("first_pictures_ms", Frames(first)), ("first_pictures_jit_ms", firstJitMs), ("first_pictures_jit_methods", firstJitMethods),
+            ("again_first_pictures_ms", Frames(again.Take(First))),
+            ("opening_mean_ms", ride.Take(Opening).Average()), ("again_opening_mean_ms", again.Average()), ("to_first_picture_ms", hidden.Sum() + first[0]),
+            ("ordinary_ride_frame_ms", median), ("ordinary_p90_ms", p90), ("ride_max_ms", ride.Max()), ("ride_bytes_per_frame", (double)rideBytes / (RideFrames - First - 60)),
+            ("textures", window.Textures), ("ok", hidden.Max() <= p90 && first.Max() <= p90));
     }
+
+    private static string Frames(IEnumerable<double> ms) =>
+        string.Join(" ", ms.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
 
     private static double Median(List<double> v)
     {

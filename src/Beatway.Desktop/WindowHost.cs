@@ -92,6 +92,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Pictures uploaded so far.</summary>
     internal int Textures => textures.Count;
 
+    /// <summary>Whether the last frame put a new picture on show; the frame that builds a scene and the one
+    /// that draws it unseen leave the picture before them.</summary>
+    internal bool Presented { get; private set; }
+
     /// <summary>Runs frames until the window closes, the game quits, <paramref name="stop"/> says so or
     /// <paramref name="frames"/> have been drawn; then writes the screenshot of the last frame, if asked.
     /// Returns the process exit code.</summary>
@@ -148,6 +152,8 @@ public sealed class WindowHost : IDisposable
         if (engine.Scenes.LoadCount != loads && screenshot == null)
         {
             Raylib.PollInputEvents();
+            rehearse = true;
+            Presented = false;
             return true;
         }
 
@@ -174,13 +180,29 @@ public sealed class WindowHost : IDisposable
             if (drawFailures++ < 5) log.Write(LogLevel.Error, $"Drawing: {e.GetType().Name}: {e.Message}");
         }
         bool ok = screenshot == null || SaveScreenshot(screenshot);
+        if (rehearse && screenshot == null)
+        {
+            // The new scene's first picture is drawn once unseen while the one before stays on show: the
+            // graphics driver readies what the scene draws for the first time (one pixel read back makes it
+            // finish the picture now), so the first picture the player sees costs no more than any other.
+            rehearse = false;
+            Rlgl.DrawRenderBatchActive();
+            unsafe { Raylib.MemFree(Rlgl.ReadScreenPixels(1, 1)); }
+            Raylib.PollInputEvents();
+            Presented = false;
+            return ok;
+        }
         Raylib.EndDrawing();
+        Presented = true;
         NoteDisplayDelay(clock.Elapsed.TotalSeconds - now);
         AfterPresent?.Invoke();
         return ok;
     }
 
     private ISettingsService? settings;
+
+    // The frame after one that built a scene draws it without showing it.
+    private bool rehearse;
 
     private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 

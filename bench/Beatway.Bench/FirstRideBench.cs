@@ -8,11 +8,12 @@ namespace Beatway.Bench;
 
 /// <summary>
 /// A first launch in a fresh process, in the window: the loading counter, then straight into the first
-/// ride, as a new player sees it. Reports the slowest frame while the counter runs, the frame that
-/// builds the ride's scene (its engine step and its drawing apart; the host leaves the loading panel on
-/// show in that frame and draws the ride from the next), the next frames, the time from the start of
-/// the building frame to the ride's first picture, and an ordinary ride frame (the median of the frames
-/// after them); the aim is a first ride whose frames cost no more than an ordinary one.
+/// ride, as a new player sees it. Reports the slowest frame while the counter runs; the frames behind the
+/// loading panel (the one that builds the ride's scene, its engine step apart, and the one that draws the
+/// ride once unseen); the ride's first pictures and its opening against the same song ridden again in the
+/// same process; the time from the start of the building frame to the first picture; and ordinary ride
+/// frames (median and 90th percentile of the frames after the opening) with the bytes they allocate. The
+/// aim is a first ride whose pictures cost no more than ordinary ones.
 /// Always runs in a process of its own, so nothing is painted, uploaded or
 /// compiled beforehand; vsync off and no frame cap.
 /// </summary>

@@ -6,11 +6,11 @@ public class HostSystemTests
 {
     /// <summary>A machine in a temporary folder: "NAME=VALUE;..." variables and known folders ("@Folder=VALUE"),
     /// each value a folder under the machine's root unless it is "rel..." (a relative path as given).</summary>
-    private static HostEnvironment Machine(string root, HostSystem system, string spec)
+    private static HostEnvironment Machine(string root, HostSystem system, string machine)
     {
         var variables = new Dictionary<string, string>();
         var folders = new Dictionary<Environment.SpecialFolder, string>();
-        foreach (var pair in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var pair in machine.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var (name, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
             value = value.StartsWith("rel", StringComparison.Ordinal) ? value : Path.Combine(root, value);

@@ -5,6 +5,15 @@ using Beatway.Game;
 
 namespace Beatway.Desktop.Tests;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class NeedsReadOnlyFolderFactAttribute : FactAttribute
+{
+    public NeedsReadOnlyFolderFactAttribute()
+    {
+        if (ReadOnlyFolderTests.Missing() is string missing) Skip = "a read-only data folder cannot be made here: " + missing;
+    }
+}
+
 /// <summary>A data folder that takes no writes (a read-only medium, a folder of another user), as the
 /// settings, the log and the analytics meet it.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -41,17 +50,50 @@ public class ReadOnlyFolderTests
                     File.SetUnixFileMode(p, on ? UnixFileMode.UserRead | UnixFileMode.UserExecute : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
                 return;
             }
-            using var chattr = Process.Start(new ProcessStartInfo("chattr", [on ? "+i" : "-i", .. paths]) { RedirectStandardError = true })
-                ?? throw new InvalidOperationException("chattr could not be started");
-            string err = chattr.StandardError.ReadToEnd();
-            chattr.WaitForExit();
-            Assert.True(chattr.ExitCode == 0, $"chattr (e2fsprogs) is needed to make a folder read-only for root: {err}");
+            string? err = Chattr(on, paths);
+            Assert.True(err == null, $"chattr (e2fsprogs) is needed to make a folder read-only for root: {err}");
         }
 
         public void Dispose() => Apply(on: false);
     }
 
-    [Fact]
+    /// <summary>Sets or clears the immutable flag; null when it worked, else what went wrong.</summary>
+    private static string? Chattr(bool on, string[] paths)
+    {
+        try
+        {
+            using var chattr = Process.Start(new ProcessStartInfo("chattr", [on ? "+i" : "-i", .. paths]) { RedirectStandardError = true })
+                ?? throw new InvalidOperationException("chattr could not be started");
+            string err = chattr.StandardError.ReadToEnd();
+            chattr.WaitForExit();
+            return chattr.ExitCode == 0 ? null : err.Trim();
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return "chattr could not be started (" + e.Message + ")";
+        }
+    }
+
+    /// <summary>Why a folder cannot be made read-only here, or null: root needs the immutable flag, which a
+    /// container without the right to set it or a file system without it refuses.</summary>
+    internal static string? Missing()
+    {
+        if (geteuid() != 0) return null;
+        var dir = TempDir.Make();
+        string? err = Chattr(on: true, [dir]);
+        if (err != null) return "chattr +i is refused here: " + err;
+        bool held;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "probe"), "");
+            held = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { held = true; }
+        Chattr(on: false, [dir]);
+        return held ? null : "chattr +i does not stop writes on this file system";
+    }
+
+    [NeedsReadOnlyFolderFact]
     public async Task The_game_reads_its_settings_goes_on_with_one_warning_a_file_and_saves_again_once_it_can()
     {
         var dir = TempDir.Make();

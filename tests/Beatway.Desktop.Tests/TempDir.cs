@@ -2,9 +2,33 @@ namespace Beatway.Desktop.Tests;
 
 internal static class TempDir
 {
+    // The folders of one test run, removed when the run ends; a run that was killed leaves its own, which
+    // the next run removes once they are a day old.
+    private static readonly string Shared = Path.Combine(Path.GetTempPath(), "beatway-tests");
+    private static readonly string Run = MakeRun();
+
+    private static string MakeRun()
+    {
+        if (Directory.Exists(Shared))
+        {
+            foreach (var old in Directory.GetDirectories(Shared))
+                if (Directory.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddDays(-1)) TryDelete(old);
+        }
+        var run = Path.Combine(Shared, "run-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(run);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(run);
+        return run;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     public static string Make()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "beatway-tests", Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(Run, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
     }

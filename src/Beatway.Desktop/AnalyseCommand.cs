@@ -86,7 +86,8 @@ public static class AnalyseCommand
             var text = new StringBuilder();
             foreach (double b in beats) text.Append(b.ToString("0.000000", CultureInfo.InvariantCulture)).Append('\n');
             var bytes = Encoding.UTF8.GetBytes(text.ToString());
-            AtomicFile.Write(full, file => file.Write(bytes));
+            // A link, FIFO or device named as the file is refused, never replaced by a plain file.
+            AtomicFile.WriteNamed(full, file => file.Write(bytes));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -319,12 +319,6 @@ public static class Program
         public void OpenUrl(string url) => log.Write(LogLevel.Info, $"Browser: not opening {url} during a soak");
     }
 
-    private static string? ExportTargetProblem(string path)
-    {
-        var kind = FileEntry.Of(path, follow: false).Kind;
-        return kind is FileKind.Missing or FileKind.Regular ? null : kind.Words();
-    }
-
     private static int WriteIcons(string folder)
     {
         try
@@ -372,7 +366,7 @@ public static class Program
         string full = Path.GetFullPath(file);
         // Only a regular file is replaced: a link, FIFO or device given as FILE is refused, never written
         // through nor replaced by a file.
-        string? refused = ExportTargetProblem(full);
+        string? refused = AtomicFile.Unfit(full);
         if (refused != null)
         {
             Console.Error.WriteLine($"beatway: --export-song: {full} is {refused}; give a regular file or - for standard output");
@@ -381,12 +375,7 @@ public static class Program
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full) ?? ".");
-            AtomicFile.Write(full, stream => Beatway.Game.WavWriter.Write(stream, clip), () =>
-            {
-                // Checked again just before the rename: something may have appeared there while rendering.
-                var became = ExportTargetProblem(full);
-                if (became != null) throw new IOException($"it became {became}");
-            });
+            AtomicFile.WriteNamed(full, stream => Beatway.Game.WavWriter.Write(stream, clip));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -37,6 +37,14 @@ public class AnalyseCommandTests
         Assert.All(lines, l => Assert.Matches(@"^\d+\.\d{6}$", l));
         Assert.InRange(root.GetProperty("confidence").GetDouble(), 0, 1);
         Assert.True(root.GetProperty("cpu_s").GetDouble() >= 0);
+
+        // A link given as the beats file is refused and stays a link. Before, it was replaced by a plain file.
+        var link = Path.Combine(dir, "link.txt");
+        File.CreateSymbolicLink(link, beatsFile);
+        error = new StringWriter();
+        Assert.Equal(1, AnalyseCommand.Run(wav, link, new StringWriter(), error));
+        Assert.Contains("it is a symbolic link", error.ToString());
+        Assert.NotNull(new FileInfo(link).LinkTarget);
     }
 
     [Theory]

@@ -157,5 +157,11 @@ public class OwnMusicTests(ITestOutputHelper output) : IClassFixture<MusicFixtur
         Assert.Equal("", gone.Output);
         Assert.Equal($"beatway: --replay: {record} cannot be replayed: it is a ride of \"Tandem Hearts\", which is not in your music any more: {track} is gone; give the folder it is in with --music",
             Assert.Single(gone.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+
+        // Other music where the track was: refused, saying so.
+        File.WriteAllBytes(track, [.. File.ReadAllBytes(record), 1]);
+        var other = ProgramTests.Run(Dotnet.Host, [ProgramTests.DesktopDll, "--headless", "--replay", record, "--data-dir", data]);
+        Assert.Equal(1, other.ExitCode);
+        Assert.EndsWith($"{track} holds other music now; give the folder it is in with --music", other.Errors.Trim());
     }
 }

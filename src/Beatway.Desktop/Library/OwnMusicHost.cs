@@ -112,9 +112,10 @@ public sealed class OwnMusicHost : IDisposable
         string hash = song.Hash!;
         var until = DateTime.UtcNow + timeout;
         TrackEntry? entry = Music.Library.FindByHash(hash);
-        // The file goes through the scanner like any other: only the same music (by its hash) is taken, and
-        // a path that is not a regular file is never opened.
-        if (entry == null && song.Path != null && File.Exists(song.Path)) Sources.AddFile(song.Path);
+        // A replay may come from anyone: its path is only looked at when it names a file on this machine
+        // (never a network share, whose mere probing reaches out to another host), only read when it is a
+        // regular file, and only taken into the library when it holds the same music, by its hash.
+        if (entry == null && LocalFile(song.Path) is string path && SameMusic(path, hash)) Sources.AddFile(path);
         while (entry == null && DateTime.UtcNow < until)
         {
             Sources.Scanner.WaitIdle(TimeSpan.FromMilliseconds(50));
@@ -130,11 +131,26 @@ public sealed class OwnMusicHost : IDisposable
         return ride;
     }
 
+    private static string? LocalFile(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !Path.IsPathFullyQualified(path)) return null;
+        // On Windows a path that starts with two separators names a network share or a device.
+        bool share = path.Length > 1 && path[0] is '\\' or '/' && path[1] is '\\' or '/';
+        return share && OperatingSystem.IsWindows() ? null : path;
+    }
+
+    private static bool SameMusic(string path, string hash)
+    {
+        if (FileProbe.Probe(path).Kind != FileKind.Regular) return false;
+        try { return new TrackHasher().Hash(path, CancellationToken.None).Hash == hash; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     // What a player can do about a track the replay cannot find.
     private static string WhereItWas(RideSong song)
     {
         if (song.Path == null) return "give the folder it is in with --music";
-        string now = File.Exists(song.Path) || Directory.Exists(song.Path) ? "holds other music now" : "is gone";
+        string now = LocalFile(song.Path) is string path && FileProbe.Probe(path).Kind != FileKind.Missing ? "holds other music now" : "is gone";
         return $"{song.Path} {now}; give the folder it is in with --music";
     }
 

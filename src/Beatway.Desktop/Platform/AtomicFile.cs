@@ -17,6 +17,26 @@ public static class AtomicFile
     public static string TempPath(string path) =>
         Path.Combine(Path.GetDirectoryName(path) ?? ".", $".{Path.GetFileName(path)}{TempMarker}{Environment.ProcessId}-{Environment.CurrentManagedThreadId}");
 
+    /// <summary>What stands at <paramref name="path"/> in words when it is neither nothing nor a regular
+    /// file (a link, a FIFO, a device, a folder), which a file the player names must not replace; else null.</summary>
+    public static string? Unfit(string path)
+    {
+        var kind = FileEntry.Of(path, follow: false).Kind;
+        return kind is FileKind.Missing or FileKind.Regular ? null : kind.Words();
+    }
+
+    /// <summary>As <see cref="Write"/>, for a file the player names: refused, saying what stands there,
+    /// when it is not a regular file, before writing and again just before the rename.</summary>
+    public static void WriteNamed(string path, Action<Stream> write)
+    {
+        if (Unfit(path) is string refused) throw new IOException($"it is {refused}; give a regular file");
+        Write(path, write, () =>
+        {
+            // Something may have appeared there while the file was written.
+            if (Unfit(path) is string became) throw new IOException($"it became {became}");
+        });
+    }
+
     /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> puts in the stream (which
     /// can seek). <paramref name="beforeRename"/> runs once the new file is on the disk and may throw to give
     /// up. A failure on the way leaves the old file as it was and no temporary one, and is thrown.</summary>

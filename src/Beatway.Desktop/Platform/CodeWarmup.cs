@@ -97,7 +97,8 @@ internal static class CodeWarmup
             // The empty array and the comparer are the runtime's own, made on first use; making them here
             // runs none of the game.
             EmptyArray.MakeGenericMethod(value).Invoke(null, null);
-            var comparer = typeof(EqualityComparer<>).MakeGenericType(value).GetProperty("Default")!.GetValue(null)!;
+            // A trimmed build may have dropped the property: then there is nothing to compile.
+            if (typeof(EqualityComparer<>).MakeGenericType(value).GetProperty("Default")?.GetValue(null) is not { } comparer) return;
             foreach (var method in comparer.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
                 if (method.DeclaringType != typeof(object)) Prepare(method);
         }

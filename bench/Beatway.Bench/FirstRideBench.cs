@@ -119,7 +119,8 @@ public sealed class FirstRideBench : IBenchmark
         var ordinary = ride.Skip(First + 60).OrderBy(x => x).ToArray();
         double median = ordinary[ordinary.Length / 2];
         // A single frame stands above the median half the time: the first pictures are held to the
-        // spread of ordinary frames, their 90th percentile.
+        // spread of ordinary frames, their 90th percentile. The frames behind the loading panel show
+        // nothing new; they only must not hold its picture past one refresh at 60 Hz.
         double p90 = ordinary[ordinary.Length * 9 / 10];
         var first = ride.Take(First).ToArray();
         return Measure.Json(("bench", Name),
@@ -129,7 +130,7 @@ public sealed class FirstRideBench : IBenchmark
             ("again_first_pictures_ms", Frames(again.Take(First))),
             ("opening_mean_ms", ride.Take(Opening).Average()), ("again_opening_mean_ms", again.Average()), ("to_first_picture_ms", hidden.Sum() + first[0]),
             ("ordinary_ride_frame_ms", median), ("ordinary_p90_ms", p90), ("ride_max_ms", ride.Max()), ("ride_bytes_per_frame", (double)rideBytes / (RideFrames - First - 60)),
-            ("textures", window.Textures), ("ok", hidden.Max() <= p90 && first.Max() <= p90));
+            ("textures", window.Textures), ("ok", first.Max() <= p90 && hidden.Max() <= 1000.0 / 60));
     }
 
     private static string Frames(IEnumerable<double> ms) =>

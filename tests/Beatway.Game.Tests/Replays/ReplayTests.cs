@@ -7,6 +7,26 @@ public class ReplayTests(Xunit.Abstractions.ITestOutputHelper output)
 
     private static DataSong Catalogue() => SongCatalogue.Create(Clips);
 
+    [Fact]
+    public void The_keys_buttons_and_actions_a_replay_stores_by_number_keep_their_numbers()
+    {
+        // A replay keeps the keys, pad buttons and actions of each frame as bits numbered by these lists; a
+        // file of another build is read with this build's numbers. A name added, moved or removed here reads
+        // older files wrongly: give it a new replay format that maps the old numbers, then update this list.
+        static string Names<T>() where T : struct, Enum => string.Join(" ", Enum.GetValues<T>().Select(v => $"{Convert.ToInt32(v)}={v}"));
+        Assert.Equal(4, ReplayFile.FormatVersion);
+        Assert.Equal("0=None 1=Escape 2=Space 3=Enter 4=Tab 5=Backspace 6=Insert 7=Delete 8=Left 9=Right 10=Up 11=Down 12=PageUp "
+            + "13=PageDown 14=Home 15=End 16=A 17=B 18=C 19=D 20=E 21=F 22=G 23=H 24=I 25=J 26=K 27=L 28=M 29=N 30=O 31=P 32=Q "
+            + "33=R 34=S 35=T 36=U 37=V 38=W 39=X 40=Y 41=Z 42=Digit0 43=Digit1 44=Digit2 45=Digit3 46=Digit4 47=Digit5 48=Digit6 "
+            + "49=Digit7 50=Digit8 51=Digit9 52=F1 53=F2 54=F3 55=F4 56=F5 57=F6 58=F7 59=F8 60=F9 61=F10 62=F12 63=LeftShift "
+            + "64=RightShift 65=LeftControl 66=RightControl 67=LeftAlt 68=RightAlt 69=Comma 70=Period 71=Slash 72=Semicolon "
+            + "73=Apostrophe 74=LeftBracket 75=RightBracket 76=Backslash 77=Minus 78=Equal 79=Grave", Names<Key>());
+        Assert.Equal("0=A 1=B 2=X 3=Y 4=Start 5=Select 6=DpadUp 7=DpadDown 8=DpadLeft 9=DpadRight 10=LeftShoulder 11=RightShoulder",
+            Names<PadButton>());
+        Assert.Equal("0=SteerLeft 1=SteerRight 2=Pause 3=Restart 4=Back 5=Confirm 6=NavigateUp 7=NavigateDown 8=NavigateLeft "
+            + "9=NavigateRight", Names<InputAction>());
+    }
+
     /// <summary>A ride played by the bot, with traffic and hazards, recorded. For its first
     /// <paramref name="carelessSeconds"/> the bot ignores the traffic, so it crashes; the scripted network
     /// then gives a continue for a video, and the bot rides on carefully to the end.</summary>

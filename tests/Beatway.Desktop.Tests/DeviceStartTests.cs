@@ -12,12 +12,15 @@ public class DeviceStartTests
     private const double PictureDelay = 0.016;
 
     // Frame by frame: how many buffers the sound card asks for (a lump of four at its first ask, then none or
-    // two in a frame of one), and when the window's delay becomes known.
+    // two in a frame of one), and when the window's delay becomes known: in a frame where the card has not
+    // asked for more than a buffer's time, so the song starts in the next.
     private static int Asks(int frame) => frame < 3 ? 0 : frame == 3 ? 4 : frame % 3 == 0 ? 0 : frame % 3 == 1 ? 2 : 1;
     private const int DelayKnownAt = 15;
+    private const int Starts = 16;
 
     // Joined at the sound card's first ask, the song took the display's delay only by easing onto it at
-    // 0.2 % of real time: its first seconds, and the beats laid in them, were shown up to 16 ms late.
+    // 0.2 % of real time: its first seconds, and the beats laid in them, were shown up to 16 ms late. Joined
+    // while the card was held up, it started behind by as long as the card had been.
     [Fact]
     public void The_song_stands_until_the_device_and_the_display_are_known_and_then_starts_on_both_figures()
     {
@@ -51,7 +54,7 @@ public class DeviceStartTests
             previous = source.Time;
             if (started < 0 && source.Time > 0) started = frame;
         }
-        Assert.Equal(DelayKnownAt, started);
+        Assert.Equal(Starts, started);
         Assert.Equal(PictureDelay, device.PictureLead, 4);
         Assert.Equal(ServerHolds + (double)Buffer / DesktopAudioDevice.MixRate, device.OutputLatency, 4);
     }

@@ -437,8 +437,11 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     // sound by as much as they had still to go. Returns whether the clock runs this frame.
     private bool JoinMixer(Voice v, double device, double dt)
     {
-        // The mixer's buffer, part of the latency, is known once the device has asked twice.
-        bool ready = v.FramesMixed > 0 && lastMixFrames > 0;
+        // The mixer's buffer, part of the latency, is known once the device has asked twice. A device that
+        // has not asked for more than a buffer (its thread held up, as on a busy machine) has played past
+        // where the reading can follow, so the start waits for its next hand-over rather than start behind.
+        bool ready = v.FramesMixed > 0 && lastMixFrames > 0
+            && ticks() - lastMixTicks <= (long)((double)lastMixFrames / MixRate * System.Diagnostics.Stopwatch.Frequency);
         double at = v.Start.Offer(dt, ready ? device : double.NaN, v.StartSeconds, v.Clock.Running, double.IsFinite(DisplayLead));
         if (double.IsNaN(at)) return false;
         v.Joined = true;

@@ -37,8 +37,8 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         public float Volume;
         public bool Waiting;           // samples still being made
         public double DeviceSeconds = double.NaN; // the mixer's position read at the frame's start
-        public bool Joined;            // the clock has been set to the mixer's first reading (or gave up on it)
-        public double HeldFor;         // real seconds the clock has waited for the mixer's first reading
+        public bool Joined;            // the clock has taken the mixer's position (or gave up on it)
+        public readonly DeviceStart Start = new();
     }
 
     private static DesktopAudioDevice? mixing;
@@ -47,10 +47,15 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     private readonly List<Voice> voices = new();
     private readonly HostLog log;
     private readonly bool hasStream;
+    private readonly bool raylibStream;
     private readonly Func<double> measuredLatency;
+    private readonly Func<long> ticks; // Stopwatch ticks, for the mixer's hand-overs
     private readonly PulseLatency? latencyProbe;
     private double latency = double.NaN;
     private double lead;
+    // What the latency and the lead follow: the server's figure with the mixer's buffer, and the display's.
+    private double latencyTarget = double.NaN;
+    private double leadTarget;
     // The mixer's hand-overs to the device: when the last one was (Stopwatch ticks), the frames of the one
     // under way, and those of the last whole one. raylib asks for one device buffer in several calls in
     // a row, so calls less than a millisecond apart make one hand-over.
@@ -61,10 +66,12 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     private bool suspended;
     private bool disposed;
 
-    private DesktopAudioDevice(HostLog log, bool withSoundCard, Func<double>? latency = null)
+    private DesktopAudioDevice(HostLog log, bool withSoundCard, Func<double>? latency = null, Func<long>? mixerClock = null)
     {
         this.log = log;
         measuredLatency = latency ?? (() => double.NaN);
+        hasStream = mixerClock != null;
+        ticks = mixerClock ?? System.Diagnostics.Stopwatch.GetTimestamp;
         if (!withSoundCard) return;
         stream = Raylib.LoadAudioStream(MixRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(stream))
@@ -75,7 +82,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         mixing = this;
         Raylib.SetAudioStreamCallback(stream, &MixCallback);
         Raylib.PlayAudioStream(stream);
-        hasStream = true;
+        hasStream = raylibStream = true;
         if (latency == null)
         {
             latencyProbe = PulseLatency.Start();
@@ -86,6 +93,11 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     /// <summary>A device without a sound card whose output latency is what <paramref name="latency"/> says
     /// (seconds, NaN while unknown), as a sound server would report it.</summary>
     internal static DesktopAudioDevice WithLatency(HostLog log, Func<double> latency) => new(log, false, latency);
+
+    /// <summary>A device like <see cref="WithLatency"/> whose sound card is the caller: it takes the mixed
+    /// sound by calling <see cref="Mix"/>, as a sound card's thread would, at the times (Stopwatch ticks)
+    /// <paramref name="clock"/> says.</summary>
+    internal static DesktopAudioDevice MixedByCaller(HostLog log, Func<double> latency, Func<long> clock) => new(log, false, latency, clock);
 
     /// <summary>Opens the sound card (when <paramref name="useSoundCard"/>) and returns the device; without
     /// a working sound card the device runs on real time alone.</summary>
@@ -158,7 +170,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     /// <summary>Seconds from the start of a frame to its picture reaching the display, as the window measures
     /// it: the positions are moved on by it, so that each picture shows the song as it is heard when the
     /// picture is seen. Followed like the latency.</summary>
-    public double DisplayLead { get; set; }
+    public double DisplayLead { get; set; } = double.NaN;
 
     /// <summary>How far the positions are moved on for the display now (the followed <see cref="DisplayLead"/>).</summary>
     public double PictureLead
@@ -259,7 +271,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         v.FramesMixed = 0;
         v.MixerDone = false;
         v.Joined = false;
-        v.HeldFor = 0;
+        v.Start.Reset();
         v.Clock.Seek(at);
         if (!running) v.Clock.Pause();
     }
@@ -270,7 +282,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         v.FramesMixed = 0;
         v.MixerDone = false;
         v.Joined = false;
-        v.HeldFor = 0;
+        v.Start.Reset();
         v.Finished = false;
         v.Clock.Start(v.StartSeconds);
         if (v.Paused || suspended) v.Clock.Pause();
@@ -414,36 +426,40 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     private double SinceMix(Voice v)
     {
         if (v.FramesMixed <= 0 || v.MixerDone || v.Paused || suspended || lastMixFrames <= 0) return 0;
-        double since = (double)(System.Diagnostics.Stopwatch.GetTimestamp() - lastMixTicks) / System.Diagnostics.Stopwatch.Frequency;
+        double since = (double)(ticks() - lastMixTicks) / System.Diagnostics.Stopwatch.Frequency;
         return Math.Clamp(since, 0, (double)lastMixFrames / MixRate);
     }
 
-    /// <summary>How long a started sound's clock waits for the mixer to take its first samples, seconds.</summary>
-    public const double JoinWithin = 2.0;
-
-    // The game asks for a sound when it wants it; the mixer takes its first samples when the device next
-    // asks, tens of ms later, or hundreds when a sound server is still settling. Nothing is heard before,
-    // and easing over the difference at 0.2 % of real time would take minutes, so the clock stands at
-    // the start until the mixer's first reading and then takes it. A device that has taken nothing after
-    // JoinWithin is left to the stopwatch, which runs on as if the sound had started when asked.
-    // Returns whether the clock runs this frame.
+    // The clock stands at the start until the device's position can be trusted (see DeviceStart) and then
+    // takes it. That step is the song's start as the world sees it (the world waits for it), so the output
+    // latency and the display lead are taken at their figures then too, unless other music plays on them:
+    // eased onto over the song instead, they left its first seconds, and the beats laid in them, behind the
+    // sound by as much as they had still to go. Returns whether the clock runs this frame.
     private bool JoinMixer(Voice v, double device, double dt)
     {
-        // The mixer's buffer, part of the latency, is known once the device has asked twice.
-        if (v.FramesMixed > 0 && lastMixFrames > 0)
-        {
-            v.Joined = true;
-            bool running = v.Clock.Running;
-            v.Clock.Seek(device);
-            if (!running) v.Clock.Pause();
-            return false;
-        }
-        if (v.Clock.Running) v.HeldFor += dt;
-        if (v.HeldFor < JoinWithin) return false;
+        // The mixer's buffer, part of the latency, is known once the device has asked twice. A device that
+        // has not asked for more than a buffer (its thread held up, as on a busy machine) has played past
+        // where the reading can follow, so the start waits for its next hand-over rather than start behind.
+        bool ready = v.FramesMixed > 0 && lastMixFrames > 0
+            && ticks() - lastMixTicks <= (long)((double)lastMixFrames / MixRate * System.Diagnostics.Stopwatch.Frequency);
+        double at = v.Start.Offer(dt, ready ? device : double.NaN, v.StartSeconds, v.Clock.Running, double.IsFinite(DisplayLead));
+        if (double.IsNaN(at)) return false;
         v.Joined = true;
-        bool wasRunning = v.Clock.Running;
-        v.Clock.Seek(v.StartSeconds + v.HeldFor);
-        if (!wasRunning) v.Clock.Pause();
+        bool running = v.Clock.Running;
+        v.Clock.Seek(at);
+        if (!running) v.Clock.Pause();
+        if (v.Source.Group == AudioGroup.Music && !OtherMusicPlays(v))
+        {
+            lead = leadTarget;
+            if (double.IsFinite(latencyTarget)) latency = latencyTarget;
+        }
+        return false;
+    }
+
+    private bool OtherMusicPlays(Voice v)
+    {
+        foreach (var o in voices)
+            if (o != v && o.Source.Group == AudioGroup.Music && o.Joined && o.Clock.Running && !o.Finished) return true;
         return false;
     }
 
@@ -451,12 +467,13 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     {
         bool playing = false;
         for (int i = 0; i < voices.Count && !playing; i++) playing = voices[i].Clock.Running && (voices[i].Joined || !hasStream);
-        double wantLead = double.IsFinite(DisplayLead) ? Math.Clamp(DisplayLead, 0, 0.1) : 0;
-        Follow(ref lead, wantLead, playing, dt);
+        leadTarget = double.IsFinite(DisplayLead) ? Math.Clamp(DisplayLead, 0, 0.1) : 0;
+        Follow(ref lead, leadTarget, playing, dt);
         if (!double.IsFinite(measured) || measured < 0) return;
         // The server counts what it holds; the mixer's buffer handed over last is still on its way to it
         // (measured through a null sink's monitor: heard one buffer later than the server's figure alone).
         if (lastMixFrames > 0) measured += (double)lastMixFrames / MixRate;
+        latencyTarget = measured;
         if (!double.IsFinite(latency))
         {
             log.Write(LogLevel.Info, $"Audio: the sound server holds the sound {measured * 1000:F1} ms");
@@ -525,14 +542,14 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         {
             if (suspended || disposed) return;
             int frames = output.Length / 2;
-            long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (ticks - lastMixTicks > System.Diagnostics.Stopwatch.Frequency / 1000)
+            long now = ticks();
+            if (now - lastMixTicks > System.Diagnostics.Stopwatch.Frequency / 1000)
             {
                 if (burstFrames > 0) lastMixFrames = burstFrames;
                 burstFrames = 0;
             }
             burstFrames += frames;
-            lastMixTicks = ticks;
+            lastMixTicks = now;
             for (int i = 0; i < voices.Count; i++)
             {
                 var v = voices[i];
@@ -600,7 +617,7 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             voices.Clear();
         }
         latencyProbe?.Dispose();
-        if (hasStream)
+        if (raylibStream)
         {
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);

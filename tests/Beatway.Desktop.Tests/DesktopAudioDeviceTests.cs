@@ -111,6 +111,27 @@ public class DesktopAudioDeviceTests
         Assert.Equal(1.6f, source.Time, 2);
     }
 
+    [Theory]
+    [InlineData(20)]
+    [InlineData(-20)]
+    [InlineData(1500)]
+    public void An_offset_changed_while_a_loop_is_paused_past_its_first_round_keeps_its_position(int offsetMs)
+    {
+        // Before, the loop's place was held to the clip's end: paused at 1.00 s into its second round, a
+        // +20 ms change made it read 1.98 s and the menu music jumped on resuming.
+        var (engine, source, device) = Make(2f, loop: true);
+        using var _ = device;
+        source.Play();
+        Run(engine, 3f);
+        source.Pause();
+        Assert.Equal(1f, source.Time, 2);
+        device.OffsetMs = offsetMs;
+        Assert.Equal(1f, source.Time, 2);
+        source.UnPause();
+        Run(engine, 0.5f);
+        Assert.Equal(1.5f, source.Time, 2);
+    }
+
     [Fact]
     public void A_song_gives_its_samples_back_once_no_source_plays_it_and_makes_them_again_when_played()
     {

@@ -170,6 +170,24 @@ public class FileServicesTests
     }
 
     [Fact]
+    public void A_file_that_cannot_be_moved_aside_when_full_is_emptied_and_the_lines_go_on()
+    {
+        // Before, the first failed move to NAME.1 stopped the file: every later line was dropped.
+        var dir = TempDir.Make();
+        var path = Path.Combine(dir, "beatway.log");
+        Directory.CreateDirectory(path + ".1");
+        var stopped = new List<Exception>();
+        var notes = new List<string>();
+        string Line(int i) => $"line {i:D4} " + new string('x', 40);
+        using (var file = new LineFile(path, 1024, notes.Add, stopped.Add))
+            for (int i = 0; i < 50; i++) Assert.True(file.Append(Line(i)));
+        Assert.Empty(stopped);
+        Assert.Contains("could not be moved to beatway.log.1", Assert.Single(notes));
+        // 20 lines of 51 bytes fill it: emptied twice, it holds the last ten.
+        Assert.Equal(Enumerable.Range(40, 10).Select(Line), File.ReadAllLines(path));
+    }
+
+    [Fact]
     public void Analytics_rotate_like_the_log()
     {
         // Before, analytics.jsonl grew without end.

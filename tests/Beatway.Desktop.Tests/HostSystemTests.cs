@@ -127,4 +127,15 @@ public class HostSystemTests
         Assert.Equal("beatway: Beatway is already running with the data folder /d\n", error.ToString());
         Assert.Equal(boxed ? ["Beatway is already running with the data folder /d", "The data folder cannot be used (denied)"] : [], boxes);
     }
+
+    [Fact]
+    public void A_failed_start_with_an_empty_message_is_still_reported()
+    {
+        // Before, capitalising the box's first letter threw on an empty message.
+        var error = new StringWriter();
+        var boxes = new List<string>();
+        StartFailure.Report("", error, HostSystem.Windows, false, boxes.Add);
+        Assert.Equal("beatway: \n", error.ToString());
+        Assert.Equal([""], boxes);
+    }
 }

@@ -88,6 +88,23 @@ public class SettingsServiceTests
     }
 
     [Fact]
+    public async Task A_change_a_failed_write_left_waiting_is_written_at_quitting_once_the_file_takes_writes_again()
+    {
+        // Before, a change whose write failed waited for the next change, and quitting first lost it.
+        var (service, path, log) = Open(null);
+        File.Delete(path);
+        Directory.CreateDirectory(path); // held: nothing can be renamed over it
+        service.Set(SettingNames.AudioOffset, 40);
+        await service.Written.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Contains("could not be written", Assert.Single(log));
+        Directory.Delete(path);
+
+        service.Dispose();
+        Assert.Equal(40, DesktopSettings.Load(path, []).AudioOffsetMs);
+        Assert.Single(log);
+    }
+
+    [Fact]
     public void Services_made_again_from_the_settings_dictionary_keep_the_live_settings()
     {
         var (service, _, _) = Open(null);

@@ -326,18 +326,21 @@ public sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
 
     // Moves a voice's place in its clip by some seconds, its clock and what the mixer has taken alike, so
     // that on resuming the clock runs on with the mixer as before (a seek would hold it until the mixer's
-    // next reading).
+    // next reading). A looping sound's clock counts on past the clip's end, so its place is not held to
+    // the end but wraps round the clip.
     private void Shift(Voice v, double seconds)
     {
-        double from = v.Clock.Position, to = Math.Clamp(from + seconds, 0, v.Clip.Length);
+        double from = v.Clock.Position, to = Math.Max(0, from + seconds);
+        if (!v.Loop) to = Math.Min(to, v.Clip.Length);
         if (v.Waiting)
         {
-            Place(v, to);
+            Place(v, v.Loop && v.Clip.Length > 0 ? to % v.Clip.Length : to);
             return;
         }
         double by = to - from;
         v.StartSeconds += by;
-        v.Cursor = Math.Max(0, v.Cursor + by * v.Clip.SampleRate);
+        double cursor = v.Cursor + by * v.Clip.SampleRate, frames = v.Clip.Frames;
+        v.Cursor = v.Loop && frames > 0 ? (cursor % frames + frames) % frames : Math.Max(0, cursor);
         if (by < 0) v.MixerDone = false;
         bool running = v.Clock.Running;
         v.Clock.Seek(to);

@@ -69,10 +69,16 @@ public sealed class DesktopSettingsService : ISettingsService, IReadOnlyDictiona
         lock (gate)
         {
             pending[name] = node;
-            if (writing) return;
-            writing = true;
-            writer = writer.ContinueWith(_ => WritePending(), TaskScheduler.Default);
+            WriteLater();
         }
+    }
+
+    // Under the gate: starts the writer unless it is running (it then takes what is pending).
+    private void WriteLater()
+    {
+        if (writing) return;
+        writing = true;
+        writer = writer.ContinueWith(_ => WritePending(), TaskScheduler.Default);
     }
 
     private void WritePending()
@@ -123,10 +129,24 @@ public sealed class DesktopSettingsService : ISettingsService, IReadOnlyDictiona
     public IEnumerator<KeyValuePair<string, string>> GetEnumerator() => texts.GetEnumerator();
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
-    /// <summary>Waits a moment for the last changes to reach the disk, so a quick quit keeps them.</summary>
+    /// <summary>Waits a moment for the last changes to reach the disk, so a quick quit keeps them. Changes a
+    /// failed write left waiting are tried once more: the file may have been held only a moment (by an
+    /// editor or a virus scanner).</summary>
     public void Dispose()
     {
-        try { Written.Wait(TimeSpan.FromSeconds(2)); }
+        var within = TimeSpan.FromSeconds(2);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            if (!Written.Wait(within)) return;
+            lock (gate)
+            {
+                if (pending.Count == 0) return;
+                WriteLater();
+            }
+            var left = within - clock.Elapsed;
+            if (left > TimeSpan.Zero) Written.Wait(left);
+        }
         catch (AggregateException) { }
     }
 }

@@ -18,7 +18,7 @@ internal static partial class StartFailure
     internal static void Report(string message, TextWriter? error, HostSystem system, bool errorsSeen, Action<string> box)
     {
         error?.WriteLine("beatway: " + message);
-        if (system == HostSystem.Windows && !errorsSeen) box(char.ToUpperInvariant(message[0]) + message[1..]);
+        if (system == HostSystem.Windows && !errorsSeen) box(message.Length == 0 ? message : char.ToUpperInvariant(message[0]) + message[1..]);
     }
 
     private const uint IconError = 0x10, SetForeground = 0x10000;

@@ -130,7 +130,8 @@ public static class AudioDecoder
         {
             if (WavFile.Sniff(head)) return WavFile.ReadTags(stream);
             if (FlacDecoder.Sniff(head)) return FlacDecoder.ReadTags(stream);
-            if (OggVorbisStream.Sniff(head)) return OggVorbisStream.Read(head, headOnly: true).Tags;
+            if (OggVorbisStream.Sniff(head))
+                return OggVorbisStream.Read(ReadStart(stream, default, bytes => OggVorbisStream.CommentBytes(bytes), head), headOnly: true).Tags;
             return Id3v2.Read(head).Or(ReadId3v1(stream));
         }
         catch (Exception)
@@ -223,11 +224,12 @@ public static class AudioDecoder
 
     // The file's first bytes, read a block at a time (each twice the last) until `wanted` says how many of
     // them hold what is to be decoded (-1: more must be read to tell); all of it when that is the whole file.
-    private static byte[] ReadStart(FileStream stream, CancellationToken cancel, Func<byte[], long> wanted)
+    // `first`: the first bytes, read already.
+    private static byte[] ReadStart(FileStream stream, CancellationToken cancel, Func<byte[], long> wanted, byte[]? first = null)
     {
-        var file = new byte[Math.Min(stream.Length, 1 << 20)];
-        stream.Position = 0;
-        int at = 0;
+        var file = first ?? new byte[Math.Min(stream.Length, 1 << 20)];
+        int at = first?.Length ?? 0;
+        stream.Position = at;
         while (true)
         {
             for (; at < file.Length;)

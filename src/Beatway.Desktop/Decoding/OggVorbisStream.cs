@@ -60,6 +60,8 @@ internal sealed record OggVorbisStream(int SampleRate, int Channels, long Frames
             page++;
             if (headOnly && packetIndex >= 2) break;
         }
+        // A comment longer than is kept (cover art of hundreds of kB) gives the tags its kept part holds.
+        if (headOnly && packetIndex == 1) tags = Comment(packet.ToArray());
         if (rate == 0 && !headOnly) throw new DecodeFailure(DecodeReasons.CutShort, "no Vorbis header");
         if (!ended && !headOnly && !start) throw new DecodeFailure(DecodeReasons.CutShort, "the stream does not end");
         return new OggVorbisStream(rate, channels, lastGranule, tags);
@@ -116,11 +118,42 @@ internal sealed record OggVorbisStream(int SampleRate, int Channels, long Frames
                 rate = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(12));
                 if (channels == 0 || rate <= 0) throw new DecodeFailure(DecodeReasons.Damaged, "Vorbis header");
             }
-            else if (data.Length >= 7 && data.AsSpan(0, 7).SequenceEqual("\u0003vorbis"u8))
-            {
-                tags = VorbisComment.Read(data.AsSpan(7));
-            }
+            else tags = Comment(data);
             index++;
         }
+    }
+
+    private static TrackTags Comment(byte[] packet) =>
+        packet.Length >= 7 && packet.AsSpan(0, 7).SequenceEqual("\u0003vorbis"u8) ? VorbisComment.Read(packet.AsSpan(7)) : TrackTags.None;
+
+    /// <summary>How many of the file's first bytes hold its comment as far as it is read for the tags: the end
+    /// of the page where the comment ends, or where its first <see cref="MaxCommentBytes"/> do; -1 when
+    /// <paramref name="head"/>, the file's first bytes, ends before. A picture in the comment (cover art, tens
+    /// to hundreds of kB) carries it past any fixed head. Only the pages' lengths and lacing are read:
+    /// <see cref="Read"/> checks the rest.</summary>
+    public static long CommentBytes(ReadOnlySpan<byte> head)
+    {
+        int p = 0, packets = 0;
+        long comment = 0;
+        while (head.Length - p >= 27)
+        {
+            if (!head.Slice(p, 4).SequenceEqual("OggS"u8)) return head.Length; // not a page: Read says why
+            int segments = head[p + 26];
+            if (head.Length - p < 27 + segments) return -1;
+            int length = 27 + segments;
+            bool ours = head.Slice(p + 14, 4).SequenceEqual(head.Slice(14, 4)); // the first stream's pages
+            foreach (byte l in head.Slice(p + 27, segments))
+            {
+                length += l;
+                if (!ours) continue;
+                if (packets == 1) comment += l;
+                if (l < 255) packets++;
+            }
+            p += length;
+            if (p > head.Length) return -1;
+            // Far past where any comment's kept part ends (other streams' pages in between): look no further.
+            if (packets >= 2 || comment >= MaxCommentBytes || p >= 2 * MaxCommentBytes) return p;
+        }
+        return -1;
     }
 }

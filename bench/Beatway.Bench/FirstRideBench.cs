@@ -118,10 +118,14 @@ public sealed class FirstRideBench : IBenchmark
         var counter = loading.Skip(5).ToList();
         var ordinary = ride.Skip(First + 60).OrderBy(x => x).ToArray();
         double median = ordinary[ordinary.Length / 2];
-        // A single frame stands above the median half the time: the first pictures are held to the
-        // spread of ordinary frames, their 90th percentile. The frames behind the loading panel show
-        // nothing new; they only must not hold its picture past one refresh at 60 Hz.
         double p90 = ordinary[ordinary.Length * 9 / 10];
+        // The first pictures are held to ordinary ones the same way: the slowest of them against the slowest
+        // of each run of as many ordinary frames, at its 90th percentile (a single frame stands above the
+        // median half the time). The frames behind the loading panel show nothing new; they only must not
+        // hold its picture past one refresh at 60 Hz.
+        var after = ride.Skip(First + 60).ToArray();
+        var runs = Enumerable.Range(0, after.Length - First + 1).Select(i => after.Skip(i).Take(First).Max()).Order().ToArray();
+        double runP90 = runs[runs.Length * 9 / 10];
         var first = ride.Take(First).ToArray();
         return Measure.Json(("bench", Name),
             ("loading_frames", loading.Count), ("loading_max_ms", counter.Max()), ("loading_median_ms", Median(counter)),
@@ -129,8 +133,8 @@ public sealed class FirstRideBench : IBenchmark
             ("first_pictures_ms", Frames(first)), ("first_pictures_jit_ms", firstJitMs), ("first_pictures_jit_methods", firstJitMethods),
             ("again_first_pictures_ms", Frames(again.Take(First))),
             ("opening_mean_ms", ride.Take(Opening).Average()), ("again_opening_mean_ms", again.Average()), ("to_first_picture_ms", hidden.Sum() + first[0]),
-            ("ordinary_ride_frame_ms", median), ("ordinary_p90_ms", p90), ("ride_max_ms", ride.Max()), ("ride_bytes_per_frame", (double)rideBytes / (RideFrames - First - 60)),
-            ("textures", window.Textures), ("ok", first.Max() <= p90 && hidden.Max() <= 1000.0 / 60));
+            ("ordinary_ride_frame_ms", median), ("ordinary_p90_ms", p90), ("ordinary_run_max_p90_ms", runP90), ("ride_max_ms", ride.Max()), ("ride_bytes_per_frame", (double)rideBytes / (RideFrames - First - 60)),
+            ("textures", window.Textures), ("ok", first.Max() <= runP90 && hidden.Max() <= 1000.0 / 60));
     }
 
     private static string Frames(IEnumerable<double> ms) =>

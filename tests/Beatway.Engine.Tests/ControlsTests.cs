@@ -356,6 +356,8 @@ public class ControlsTests
             added = true;
             input.AddReader();
         };
+        // With no reader nothing is kept: reading it would give a stale frame.
+        Assert.Throws<InvalidOperationException>(() => input.Committed);
         input.SetKey(Key.Q, true);
         engine.Frame(Dt);
         Assert.Equal(input.Capture(), input.Committed);

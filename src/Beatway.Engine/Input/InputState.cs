@@ -295,16 +295,21 @@ public sealed class InputState
 
     private int readers;
 
+    private InputFrame committed;
+
     /// <summary>The input of this frame as the game reads it (see <see cref="Capture"/>), kept only while
-    /// something reads it (<see cref="AddReader"/>): otherwise it is the last frame kept.</summary>
-    public InputFrame Committed { get; private set; }
+    /// something reads it (<see cref="AddReader"/>). Read without a reader it throws: it would be the
+    /// frame kept last, and a recording of it would replay stale input.</summary>
+    public InputFrame Committed => readers > 0
+        ? committed
+        : throw new InvalidOperationException("The input is kept frame by frame only between AddReader and RemoveReader");
 
     /// <summary>Keeps <see cref="Committed"/> from now on, until the matching <see cref="RemoveReader"/>
     /// (a ride recorder does so while it records). Added during a frame, it starts with that frame's input
     /// as it stands.</summary>
     public void AddReader()
     {
-        if (readers++ == 0) Committed = Capture();
+        if (readers++ == 0) committed = Capture();
     }
 
     public void RemoveReader()
@@ -320,7 +325,7 @@ public sealed class InputState
             Apply(replayed);
         }
         else Derive(unscaledDt);
-        if (readers > 0) Committed = Capture();
+        if (readers > 0) committed = Capture();
     }
 
     private void Derive(float unscaledDt)

@@ -80,6 +80,22 @@ public static class ReplayFile
     /// <summary>The header alone (song, score, ...), of any build; refused when the file is not a whole replay.</summary>
     public static RideRecording ReadHeader(byte[] bytes) => ReadChecked(bytes).Recording;
 
+    // A replay may be passed on: a track in the rider's home folder is kept as "~" and the rest of its path,
+    // so the file carries no user name, and is looked for in the watcher's home.
+    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    internal static string? Portable(string? path)
+    {
+        string home = Home.TrimEnd('/', '\\');
+        if (path == null || home.Length == 0 || path.Length <= home.Length + 1 || !path.StartsWith(home, StringComparison.Ordinal)
+            || path[home.Length] is not ('/' or '\\'))
+            return path;
+        return "~" + path[home.Length..];
+    }
+
+    internal static string Local(string path) =>
+        path.Length > 1 && path[0] == '~' && path[1] is '/' or '\\' && Home.Length > 0 ? Path.Join(Home, path[2..]) : path;
+
     private static (RideRecording Recording, ushort Format, int BodyAt, int BodyLength) ReadChecked(byte[] bytes)
     {
         if (bytes.Length < Magic.Length + 2 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
@@ -119,7 +135,7 @@ public static class ReplayFile
         if (r.Song.TrackHash != null) w.Write(r.Song.TrackHash);
         w.Write(r.Song.AnalyserVersion);
         w.Write(r.Song.Title ?? "");
-        w.Write(r.Song.Path ?? "");
+        w.Write(Portable(r.Song.Path) ?? "");
         w.Write(r.Seed);
         w.Write((byte)((r.Traffic ? 1 : 0) | (r.Hazards ? 2 : 0) | (r.Winner ? 4 : 0)));
         var s = r.Summary;
@@ -144,7 +160,7 @@ public static class ReplayFile
             r.ReadInt32(), r.ReadBoolean(), r.ReadInt32(), r.ReadDouble(), r.ReadInt64());
         return new RideRecording
         {
-            GameVersion = version, Build = build, Song = new RideSong(builtIn, hash, analyser, hash != null ? title : null) { Path = hash != null && path.Length > 0 ? path : null }, Seed = seed,
+            GameVersion = version, Build = build, Song = new RideSong(builtIn, hash, analyser, hash != null ? title : null) { Path = hash != null && path.Length > 0 ? Local(path) : null }, Seed = seed,
             Traffic = (flags & 1) != 0, Hazards = (flags & 2) != 0, Winner = (flags & 4) != 0, Summary = summary,
             Settings = new Dictionary<string, string>(), Random = default, Clock = default,
             FrameTimes = [], Inputs = [], EntryStarts = [0], Entries = [],

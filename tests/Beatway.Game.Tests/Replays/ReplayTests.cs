@@ -8,6 +8,22 @@ public class ReplayTests(Xunit.Abstractions.ITestOutputHelper output)
     private static DataSong Catalogue() => SongCatalogue.Create(Clips);
 
     [Fact]
+    public void A_track_in_the_riders_home_is_kept_without_the_home_and_found_in_the_watchers()
+    {
+        // Before, a replay passed on carried the rider's whole path, their user name in it.
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/');
+        Assert.False(string.IsNullOrEmpty(home), "the tests need a home folder");
+        string inHome = Path.Join(home, "Music", "Tandem Hearts.flac");
+        Assert.Equal("~/Music/Tandem Hearts.flac", ReplayFile.Portable(inHome));
+        Assert.Equal(inHome, ReplayFile.Local(ReplayFile.Portable(inHome)!));
+        foreach (var elsewhere in new[] { "/srv/music/a.flac", home + "x/a.flac", home, "~user/a.flac" })
+        {
+            Assert.Equal(elsewhere, ReplayFile.Portable(elsewhere));
+            Assert.Equal(elsewhere, ReplayFile.Local(elsewhere));
+        }
+    }
+
+    [Fact]
     public void The_keys_buttons_and_actions_a_replay_stores_by_number_keep_their_numbers()
     {
         // A replay keeps the keys, pad buttons and actions of each frame as bits numbered by these lists; a

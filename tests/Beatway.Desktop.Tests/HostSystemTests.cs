@@ -113,6 +113,21 @@ public class HostSystemTests
         Assert.Empty(SystemFonts.Candidates(bold: false, Machine(TempDir.Make(), HostSystem.MacOS, "HOME=home"), log));
     }
 
+    [Fact]
+    public void Without_fontconfig_a_linux_machine_offers_the_usual_faces_from_the_users_font_folders()
+    {
+        // Before, a Linux without fc-match had no candidates and the UI fell back to raylib's small font.
+        var root = TempDir.Make();
+        var dejavu = Directory.CreateDirectory(Path.Combine(root, "home", ".local", "share", "fonts", "truetype", "dejavu")).FullName;
+        var plain = Directory.CreateDirectory(Path.Combine(root, "home", ".fonts")).FullName;
+        File.WriteAllBytes(Path.Combine(dejavu, "DejaVuSans-Bold.ttf"), FontTests.Font());
+        File.WriteAllBytes(Path.Combine(plain, "NotoSans-Regular.ttf"), FontTests.Font());
+        var host = Machine(root, HostSystem.Linux, "HOME=home");
+        // This machine's own font folders stand aside: only the fake home answers.
+        Assert.Equal([Path.Combine(plain, "NotoSans-Regular.ttf")], SystemFonts.LinuxFaces(bold: false, host, systemFolders: []));
+        Assert.Equal([Path.Combine(dejavu, "DejaVuSans-Bold.ttf")], SystemFonts.LinuxFaces(bold: true, host, systemFolders: []));
+    }
+
     [Theory]
     [InlineData(HostSystem.Windows, false, true)]
     [InlineData(HostSystem.Windows, true, false)]

@@ -5,7 +5,7 @@ namespace Beatway.Desktop;
 
 /// <summary>
 /// The font files the system offers for the UI's sans-serif, best first: on Linux what fontconfig
-/// (fc-match) matches; on Windows and macOS, which have no fontconfig, the usual faces looked up by name in
+/// (fc-match) matches, or without it the usual faces in the usual folders; on Windows and macOS, which have no fontconfig, the usual faces looked up by name in
 /// the system's font folders. Only .ttf and .otf files are offered: raylib reads no font collection (.ttc).
 /// </summary>
 internal static class SystemFonts
@@ -23,8 +23,25 @@ internal static class SystemFonts
     {
         HostSystem.Windows => InFolders(bold ? WindowsBold : WindowsRegular, WindowsFolders(host)),
         HostSystem.MacOS => InFolders(bold ? MacBold : MacRegular, MacFolders(host)),
-        _ => FontConfig(bold ? "sans-serif:bold" : "sans-serif", log),
+        _ => FontConfig(bold ? "sans-serif:bold" : "sans-serif", log) is { Count: > 0 } matched ? matched : LinuxFaces(bold, host),
     };
+
+    // Linux without fontconfig's tool: the sans-serif faces most systems carry, in the folders the
+    // distributions put them in (Debian, Fedora, Arch), the machine's first, then the user's.
+    private static readonly string[] LinuxRegular = ["DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf"];
+    private static readonly string[] LinuxBold = ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf"];
+    private static readonly string[] LinuxSubfolders =
+        ["", "truetype/dejavu", "dejavu", "dejavu-sans-fonts", "TTF", "truetype/liberation", "truetype/liberation2",
+         "liberation-sans", "truetype/noto", "noto", "google-noto", "opentype/noto"];
+
+    private static readonly string[] LinuxSystemFonts = ["/usr/share/fonts", "/usr/local/share/fonts"];
+
+    internal static List<string> LinuxFaces(bool bold, HostEnvironment host, IEnumerable<string>? systemFolders = null)
+    {
+        var roots = new List<string>(systemFolders ?? LinuxSystemFonts);
+        if (host.Home is { } home) roots.AddRange([Path.Combine(home, ".local", "share", "fonts"), Path.Combine(home, ".fonts")]);
+        return InFolders(bold ? LinuxBold : LinuxRegular, roots.SelectMany(r => LinuxSubfolders.Select(sub => Path.Combine(r, sub))));
+    }
 
     /// <summary>The system's fonts, then those one user installed (Windows 10 puts them apart).</summary>
     private static IEnumerable<string> WindowsFolders(HostEnvironment host)

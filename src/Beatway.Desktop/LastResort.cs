@@ -27,5 +27,11 @@ public static class LastResort
         var text = e == null ? "unknown" : $"{e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}";
         try { log.Write(LogLevel.Error, "Beatway stopped on an unhandled exception: " + text); }
         catch (Exception) { /* the log itself failed; the exit code still tells */ }
+        // A windowed program started without a console would otherwise just vanish: say so in a box there.
+        try { StartFailure.Report(Stopped(e, log.Path), error: null); }
+        catch (Exception) { /* nothing more can be told */ }
     }
+
+    internal static string Stopped(Exception? e, string? logPath) =>
+        $"stopped on an unexpected fault ({e?.GetType().Name ?? "unknown"})" + (logPath != null ? $"; what happened is written in {logPath}" : "");
 }

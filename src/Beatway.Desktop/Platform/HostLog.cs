@@ -21,6 +21,7 @@ public sealed class HostLog : ILog, IDisposable
     {
         this.console = console;
         this.clock = clock ?? (() => DateTimeOffset.Now);
+        Path = path;
         Level = level;
         // After a failure the game goes on without a log file.
         if (path != null)
@@ -34,6 +35,9 @@ public sealed class HostLog : ILog, IDisposable
     public static string MessageOf(string line) => line.Length >= MessageColumn ? line[MessageColumn..] : line;
 
     public LogLevel Level { get; set; }
+
+    /// <summary>The log file, or null when the log goes to the console only.</summary>
+    public string? Path { get; }
 
     /// <summary>Lines written to the file since start (for tests and diagnostics).</summary>
     public int LinesWritten { get; private set; }

@@ -6,7 +6,8 @@ namespace Beatway.Desktop;
 /// A start that fails before the window opens (a wrong option, a data folder in use or unusable, no window)
 /// says why in one line on standard error. On Windows the game is a windowed program: started by a
 /// double-click or a shortcut it has no console, and the line would go nowhere, so there it is shown in a
-/// message box too. On Linux and macOS standard error is wherever the player started it from, as ever.
+/// message box too (as is a crash, see <see cref="LastResort"/>). On Linux and macOS standard error is
+/// wherever the player started it from, as ever.
 /// </summary>
 internal static partial class StartFailure
 {

@@ -77,10 +77,13 @@ public class TrackPreviewerTests(MusicFixtures music) : IClassFixture<MusicFixtu
         Assert.Equal(("gone", null, DecodeReasons.Missing), Result(Await(previewer)));
         lock (log) Assert.Contains(log, l => l.StartsWith("Preview: Music file '" + text + "' cannot be played: not an audio file", StringComparison.Ordinal));
 
-        // Given up before it is made: nothing comes.
+        // Given up before it is made: once the worker is done with it, nothing came of it.
+        int finished = previewer.Finished;
         previewer.Request(minute, null);
         previewer.Cancel();
-        Thread.Sleep(300);
+        var guard = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (previewer.Finished == finished && DateTime.UtcNow < guard) Thread.Sleep(5);
+        Assert.True(previewer.Finished > finished, "the worker never finished with the request");
         Assert.Null(previewer.TakeReady());
     }
 

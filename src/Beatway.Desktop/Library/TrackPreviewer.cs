@@ -43,6 +43,10 @@ public sealed class TrackPreviewer : ITrackPreviewer, IDisposable
         wake.Release();
     }
 
+    /// <summary>Requests the worker has finished with, made, given up or found given up before it began
+    /// (one for each <see cref="Request"/>; for tests).</summary>
+    internal int Finished { get; private set; }
+
     public TrackPreview? TakeReady()
     {
         lock (gate)
@@ -71,7 +75,11 @@ public sealed class TrackPreviewer : ITrackPreviewer, IDisposable
             catch (OperationCanceledException) { return; }
             Ask? job;
             lock (gate) job = asked;
-            if (job == null || job.Cancel.IsCancellationRequested) continue;
+            if (job == null || job.Cancel.IsCancellationRequested)
+            {
+                lock (gate) Finished++;
+                continue;
+            }
             TrackPreview made;
             try { made = Make(job.Track, job.Beats, job.Cancel.Token, log); }
             catch (Exception e)
@@ -88,6 +96,7 @@ public sealed class TrackPreviewer : ITrackPreviewer, IDisposable
                     if (!job.Cancel.IsCancellationRequested) ready = made;
                     asked = null;
                 }
+                Finished++;
             }
         }
     }

@@ -185,6 +185,26 @@ public class ControlsTests
     }
 
     [Fact]
+    public void Down_from_a_button_over_one_side_of_a_wide_row_reaches_the_row_before_a_far_button_in_line()
+    {
+        // Before, the row counted as far aside (its centre is), and Down went past it: in the song list, from
+        // the sort buttons past the player's own tracks to the privacy button below them.
+        var m = new Menu();
+        for (int r = 1; r < 3; r++)
+            for (int c = 0; c < 2; c++) m.Grid[r, c].SceneObject.SetActive(false);
+        var row = m.Button(m.Canvas.SceneObject, "row", Vector2.Zero);
+        row.SceneObject.GetComponent<LayoutRect>()!.Place(Vector2.Zero, new Vector2(200f, 1000f), new Vector2(880f, 150f));
+        var far = m.Button(m.Canvas.SceneObject, "far", new Vector2(640f, 200f));
+        m.Engine.Frame(Dt);
+        m.Press(Key.Down); // shows the focus
+        Assert.Same(m.Grid[0, 0], m.Engine.UI.Focused);
+        m.Press(Key.Down);
+        Assert.Same(row, m.Engine.UI.Focused);
+        m.Press(Key.Down);
+        Assert.Same(far, m.Engine.UI.Focused);
+    }
+
+    [Fact]
     public void The_arrows_move_the_focus_to_the_nearest_button_that_way_and_enter_presses_it()
     {
         var m = new Menu();

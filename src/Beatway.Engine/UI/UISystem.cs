@@ -669,9 +669,9 @@ public sealed class UISystem
         ScrollFocusIntoView();
     }
 
-    /// <summary>Moves to the nearest button whose centre lies that way, the distance counted along and
-    /// across that way (so a big button a little aside is found before a far one in line); buttons within
-    /// 45 degrees of that way come first. Stays put when there is none.</summary>
+    /// <summary>Moves to the nearest button whose centre lies that way, the distance counted along that way
+    /// to its centre and across it to its nearest side (so a big button a little aside is found before a far
+    /// one in line); buttons within 45 degrees of that way come first. Stays put when there is none.</summary>
     private void MoveFocus(Vector2 dir)
     {
         if (focused == null) return;
@@ -683,10 +683,14 @@ public sealed class UISystem
         {
             var b = candidates[i];
             if (b == focused) continue;
-            var d = GetCanvasRect(b.SceneObject).Center - from;
+            var rect = GetCanvasRect(b.SceneObject);
+            var d = rect.Center - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Across is counted to the button's nearest side, not its centre: a wide row straight below
+            // is in line with every button above it, not only with the one at its middle.
+            float half = dir.Y != 0f ? rect.Width * 0.5f : rect.Height * 0.5f;
+            float across = MathF.Max(0f, MathF.Abs(d.X * dir.Y - d.Y * dir.X) - half);
             bool inCone = across <= along;
             float score = along + across;
             if ((inCone && !bestInCone) || (inCone == bestInCone && score < bestScore))

@@ -13,9 +13,16 @@ public class StartPrompt : Behaviour
 
     protected override void OnStart()
     {
-        var song = SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? SongCatalogue.At(0);
-        if (txtTitle != null) txtTitle.Text = song?.s_Name ?? "";
-        if (txtArtist != null) txtArtist.Text = string.IsNullOrEmpty(song?.s_Artist) ? "" : "by " + song.s_Artist;
+        // A ride of the player's own track names that track, not the built-in song last chosen.
+        string title, artist;
+        if (OwnMusic.RidingNow is TrackRide own) (title, artist) = (own.Title, own.Artist);
+        else
+        {
+            var song = SongCatalogue.At(PlayerPrefsController.MusicPlay) ?? SongCatalogue.At(0);
+            (title, artist) = (song?.s_Name ?? "", song?.s_Artist ?? "");
+        }
+        if (txtTitle != null) txtTitle.Text = title;
+        if (txtArtist != null) txtArtist.Text = string.IsNullOrEmpty(artist) ? "" : "by " + artist;
     }
 
     protected override void OnFrame()

@@ -56,6 +56,17 @@ public class OwnTrackRideTests
     }
 
     [Fact]
+    public void The_start_prompt_names_the_own_track_being_ridden()
+    {
+        // Before, it named the built-in song last chosen in the list.
+        var (game, _, _) = Ride(Track("h2", 12f, 0.5f, title: "Tandem Hearts"), hazards: false);
+        game.Runner.Step();
+        var prompt = game.Engine.FindObjectOfType<StartPrompt>()!;
+        Assert.Equal("Tandem Hearts", prompt.txtTitle!.Text);
+        Assert.Equal("by Me", prompt.txtArtist!.Text);
+    }
+
+    [Fact]
     public void An_offered_song_on_the_result_panel_rides_the_built_in_song_and_leaves_the_own_track()
     {
         var (game, session, _) = Ride(Track("h1", 12f, 0.5f), hazards: false);
